@@ -1,0 +1,30 @@
+namespace TableFootball.Platform;
+
+/// <summary>
+/// A texture described on the CPU side by a recipe. The picture is made the first time it is
+/// needed and the window host uploads it on first draw, so scenes build without a window.
+/// </summary>
+public sealed class Texture
+{
+    readonly Func<PixelImage> recipe;
+    PixelImage? image;
+
+    public string name { get; }
+
+    public Texture(string name, Func<PixelImage> recipe)
+    {
+        this.name = name;
+        this.recipe = recipe;
+    }
+
+    public Texture(string name, PixelImage image) : this(name, () => image) => this.image = image;
+
+    public PixelImage Image => image ??= recipe();
+    public int width => Image.Width;
+    public int height => Image.Height;
+
+    /// <summary>Set by the host that uploaded the picture; opaque to everyone else.</summary>
+    internal object? HostHandle { get; set; }
+
+    public override string ToString() => name;
+}
