@@ -1,0 +1,84 @@
+namespace TableFootball.Platform;
+
+/// <summary>
+/// A piece of behaviour or data on a <see cref="GameObject"/>. The engine calls the virtual
+/// hooks of components on active objects: Awake at creation, OnEnable, Start on the first frame,
+/// Update and LateUpdate every frame, and the contact and pointer hooks as they happen.
+/// </summary>
+public abstract class Component
+{
+    bool isEnabled = true;
+
+    internal bool awoken;
+    internal bool started;
+    internal bool enableCalled;
+
+    public GameObject gameObject { get; internal set; } = null!;
+    public Transform transform => gameObject.transform;
+    public string name { get => gameObject.name; set => gameObject.name = value; }
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+
+    /// <summary>Whether the hooks run; switching fires OnEnable and OnDisable on an active object.</summary>
+    public bool enabled
+    {
+        get => isEnabled;
+        set
+        {
+            if (isEnabled == value) return;
+            isEnabled = value;
+            if (!awoken || !gameObject.activeInHierarchy) return;
+            if (value) Engine.CallEnable(this);
+            else Engine.CallDisable(this);
+        }
+    }
+
+    /// <summary>Enabled, on an active object, not destroyed.</summary>
+    public bool isActiveAndEnabled => isEnabled && gameObject.activeInHierarchy && !gameObject.destroyed;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public bool CompareTag(string t) => gameObject.tag == t;
+
+    /// <summary>Starts a routine owned by this component; its first step runs now.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => Engine.Current.Routines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine routine) => routine.Stop();
+
+    public void StopAllCoroutines() => Engine.Current.Routines.StopAll(this);
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnMouseDown() { }
+    protected internal virtual void OnMouseDrag() { }
+    protected internal virtual void OnMouseUp() { }
+
+    /// <summary>A copy for <see cref="GameObject.Instantiate"/>; override to deep-copy owned data.</summary>
+    protected internal virtual Component CloneFor(GameObject owner)
+    {
+        var c = (Component)MemberwiseClone();
+        c.gameObject = owner;
+        c.awoken = c.started = c.enableCalled = false;
+        return c;
+    }
+}
+
+/// <summary>What a contact reports: the other object.</summary>
+public sealed class Collision
+{
+    internal Collision(Collider other, Vec3 relativeVelocity)
+    {
+        collider = other;
+        this.relativeVelocity = relativeVelocity;
+    }
+
+    public Collider collider { get; }
+    public GameObject gameObject => collider.gameObject;
+    public Transform transform => collider.transform;
+    public Vec3 relativeVelocity { get; }
+}

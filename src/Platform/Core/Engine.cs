@@ -1,0 +1,415 @@
+namespace TableFootball.Platform;
+
+/// <summary>
+/// The running game: the loaded scene and its objects, the frame loop, time, routines, physics,
+/// input, sound and the preference store. One is current at a time; the window host and the
+/// headless host both drive it one frame at a time through <see cref="Frame"/>.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    static Engine? current;
+
+    /// <summary>The engine the static facades (Time, Input, SceneManager, …) talk to.</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running.");
+
+    readonly Dictionary<string, Action> scenes = new();
+    readonly List<GameObject> objects = new();
+    readonly List<GameObject> iterate = new();
+    readonly List<Component> componentPass = new();
+    readonly List<(GameObject obj, float at)> pendingDestroy = new();
+    string? pendingScene;
+    bool building;
+    readonly List<Component> createdWhileBuilding = new();
+
+    internal TimeState TimeState { get; } = new();
+    internal RoutineScheduler Routines { get; }
+    public PhysicsWorld Physics { get; }
+    public InputState Input { get; } = new();
+    public AudioSystem Audio { get; }
+    public PreferenceData Prefs { get; private set; }
+    public ScreenInfo Screen { get; } = new();
+
+    /// <summary>Name of the loaded scene ("" before the first load).</summary>
+    public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>Set when the game asked to quit; the host closes the window.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    /// <summary>Drawing, step 8 of a frame; the window host sets it, the headless host leaves it empty.</summary>
+    public Action? Draw { get; set; }
+
+    public Engine(PreferenceData prefs, IAudioDevice? audioDevice = null)
+    {
+        Prefs = prefs;
+        Routines = new RoutineScheduler(TimeState);
+        Physics = new PhysicsWorld();
+        Audio = new AudioSystem(audioDevice ?? new SilentAudioDevice(), TimeState);
+        current = this;
+    }
+
+    public void Dispose()
+    {
+        Routines.Clear();
+        foreach (var o in objects) DestroyNow(o, callHooks: false);
+        objects.Clear();
+        Physics.Dispose();
+        Prefs.Flush();
+        if (current == this) current = null;
+    }
+
+    /// <summary>Registers a scene by name; the builder creates its objects and components.</summary>
+    public void RegisterScene(string name, Action build) => scenes[name] = build;
+
+    public bool HasScene(string name) => scenes.ContainsKey(name);
+
+    /// <summary>Asks for a scene; the load takes effect at the start of the next frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!scenes.ContainsKey(name)) throw new ArgumentException($"Unknown scene \"{name}\".", nameof(name));
+        pendingScene = name;
+    }
+
+    /// <summary>All objects in creation order, persistent ones included.</summary>
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    // ------------------------------------------------------------------ frame
+
+    /// <summary>Runs one frame of the given real duration.</summary>
+    public void Frame(float frameSeconds)
+    {
+        current = this;
+        TimeState.Advance(frameSeconds);
+
+        // 1. a pending scene load
+        if (pendingScene != null) ApplySceneLoad();
+
+        // 2. Start for everything that has not started
+        RunStarts();
+
+        // 3. physics in fixed steps of scaled time
+        Physics.Simulate(TimeState.DeltaTime, TimeState.FixedDeltaTime, objects);
+
+        // 4. input for the frame, then pointer-over-collider events
+        Input.Latch();
+        DispatchPointerEvents();
+
+        // 5. Update
+        ForEachEnabled(static c => c.Update());
+
+        // 6. routines
+        Routines.RunUpdatePhase();
+
+        // 7. LateUpdate, then destruction that was asked for
+        ForEachEnabled(static c => c.LateUpdate());
+        ProcessDestroys();
+
+        // 8. drawing
+        Draw?.Invoke();
+
+        // 9. end of frame
+        Routines.RunEndOfFramePhase();
+        Audio.EndFrame();
+        Prefs.Flush();
+    }
+
+    void ApplySceneLoad()
+    {
+        string name = pendingScene!;
+        pendingScene = null;
+        Routines.StopWhere(static c => !c.gameObject.persistent);
+        iterate.Clear();
+        iterate.AddRange(objects);
+        foreach (var o in iterate)
+            if (!IsPersistentTree(o)) DestroyNow(o, callHooks: true);
+        objects.RemoveAll(static o => o.destroyed);
+        pendingDestroy.RemoveAll(static d => d.obj.destroyed);
+
+        ActiveSceneName = name;
+        TimeState.LevelLoadTime = TimeState.Time;
+        building = true;
+        createdWhileBuilding.Clear();
+        try
+        {
+            scenes[name]();
+        }
+        finally
+        {
+            building = false;
+        }
+        // Awake for every component of every active object, then OnEnable, before any Start.
+        componentPass.Clear();
+        componentPass.AddRange(createdWhileBuilding);
+        createdWhileBuilding.Clear();
+        foreach (var c in componentPass)
+            if (!c.awoken && !c.gameObject.destroyed && c.gameObject.activeInHierarchy) CallAwake(c);
+        foreach (var c in componentPass)
+            if (c.awoken && c.enabled && !c.enableCalled && !c.gameObject.destroyed && c.gameObject.activeInHierarchy) CallEnable(c);
+        componentPass.Clear();
+    }
+
+    static bool IsPersistentTree(GameObject o)
+    {
+        for (var t = o.transform; t != null; t = t.parent)
+            if (t.gameObject.persistent) return true;
+        return false;
+    }
+
+    void RunStarts()
+    {
+        componentPass.Clear();
+        foreach (var o in objects)
+        {
+            if (o.destroyed || !o.activeInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (!c.started && c.awoken && c.enabled) componentPass.Add(c);
+        }
+        foreach (var c in componentPass)
+        {
+            if (c.started || !c.isActiveAndEnabled) continue;
+            c.started = true;
+            c.Start();
+        }
+        componentPass.Clear();
+    }
+
+    void ForEachEnabled(Action<Component> hook)
+    {
+        componentPass.Clear();
+        foreach (var o in objects)
+        {
+            if (o.destroyed || !o.activeInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c.enabled && c.started) componentPass.Add(c);
+        }
+        // Iterate a copy: hooks may create, destroy or switch objects.
+        int n = componentPass.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = componentPass[i];
+            if (c.isActiveAndEnabled) hook(c);
+        }
+        componentPass.Clear();
+    }
+
+    // ------------------------------------------------------------------ pointer events
+
+    GameObject? pressedObject;
+
+    void DispatchPointerEvents()
+    {
+        if (Input.MouseButtonDown(0))
+        {
+            pressedObject = null;
+            var cam = Camera.main;
+            if (cam != null && Physics.Raycast(cam.ScreenPointToRay(Input.MousePosition), out var hit, float.PositiveInfinity, objects))
+                pressedObject = hit.collider.gameObject;
+            if (pressedObject != null) SendToObject(pressedObject, static c => c.OnMouseDown());
+        }
+        if (pressedObject != null && Input.MouseButton(0))
+            SendToObject(pressedObject, static c => c.OnMouseDrag());
+        if (pressedObject != null && Input.MouseButtonUp(0))
+        {
+            var obj = pressedObject;
+            pressedObject = null;
+            SendToObject(obj, static c => c.OnMouseUp());
+        }
+    }
+
+    internal void SendToObject(GameObject o, Action<Component> hook)
+    {
+        if (o.destroyed || !o.activeInHierarchy) return;
+        componentPass.Clear();
+        componentPass.AddRange(o.Components);
+        int n = componentPass.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = componentPass[i];
+            if (c.isActiveAndEnabled && c.started) hook(c);
+        }
+        componentPass.Clear();
+    }
+
+    // ------------------------------------------------------------------ object lifecycle
+
+    internal void Register(GameObject o)
+    {
+        o.MarkRegistered();
+        objects.Add(o);
+    }
+
+    /// <summary>Brings an instantiated tree into the scene and wakes it.</summary>
+    internal void Adopt(GameObject root)
+    {
+        root.ForEachInTree(o => { o.MarkRegistered(); objects.Add(o); });
+        root.ForEachInTree(o =>
+        {
+            foreach (var c in o.Components) ComponentAdded(c);
+        });
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        if (building)
+        {
+            createdWhileBuilding.Add(c);
+            return;
+        }
+        if (!c.gameObject.activeInHierarchy) return;
+        CallAwake(c);
+        if (c.enabled && !c.enableCalled) CallEnable(c);
+    }
+
+    static void CallAwake(Component c)
+    {
+        c.awoken = true;
+        c.Awake();
+    }
+
+    internal static void CallEnable(Component c)
+    {
+        c.enableCalled = true;
+        c.OnEnable();
+    }
+
+    internal static void CallDisable(Component c)
+    {
+        if (!c.enableCalled) return;
+        c.enableCalled = false;
+        c.OnDisable();
+    }
+
+    internal void ActiveChanged(GameObject root, bool nowActive)
+    {
+        if (building && nowActive) return; // woken with the rest of the scene
+        root.ForEachInTree(o =>
+        {
+            if (nowActive && !o.activeInHierarchy) return; // an inactive child stays asleep
+            foreach (var c in o.Components)
+            {
+                if (nowActive)
+                {
+                    if (!c.awoken) CallAwake(c);
+                    if (c.enabled && !c.enableCalled) CallEnable(c);
+                }
+                else
+                {
+                    CallDisable(c);
+                }
+            }
+        });
+        if (!nowActive) Routines.StopWhere(c => IsInTree(c.gameObject, root));
+    }
+
+    static bool IsInTree(GameObject o, GameObject root)
+    {
+        for (var t = o.transform; t != null; t = t.parent)
+            if (t.gameObject == root) return true;
+        return false;
+    }
+
+    internal void ScheduleDestroy(GameObject o, float delay)
+    {
+        if (o.destroyed) return;
+        pendingDestroy.Add((o, TimeState.Time + Math.Max(0f, delay)));
+    }
+
+    void ProcessDestroys()
+    {
+        if (pendingDestroy.Count == 0) return;
+        bool any = false;
+        for (int i = pendingDestroy.Count - 1; i >= 0; i--)
+        {
+            var (o, at) = pendingDestroy[i];
+            if (o.destroyed) { pendingDestroy.RemoveAt(i); continue; }
+            if (TimeState.Time + 1e-6f < at) continue;
+            pendingDestroy.RemoveAt(i);
+            o.ForEachInTree(x => Routines.StopWhere(c => c.gameObject == x));
+            DestroyNow(o, callHooks: true);
+            any = true;
+        }
+        if (any) objects.RemoveAll(static o => o.destroyed);
+    }
+
+    void DestroyNow(GameObject root, bool callHooks)
+    {
+        root.ForEachInTree(o =>
+        {
+            if (o.destroyed) return;
+            if (callHooks)
+                foreach (var c in o.Components)
+                {
+                    if (c.awoken && o.activeInHierarchy) CallDisable(c);
+                    if (c.awoken) c.OnDestroy();
+                }
+            o.destroyed = true;
+            Physics.Forget(o);
+        });
+        root.transform.SetParent(null);
+    }
+
+    // ------------------------------------------------------------------ lookups
+
+    internal GameObject? Find(Func<GameObject, bool> match)
+    {
+        foreach (var o in objects)
+            if (!o.destroyed && o.activeInHierarchy && match(o)) return o;
+        return null;
+    }
+
+    internal GameObject[] FindAll(Func<GameObject, bool> match)
+    {
+        var list = new List<GameObject>();
+        foreach (var o in objects)
+            if (!o.destroyed && o.activeInHierarchy && match(o)) list.Add(o);
+        return list.ToArray();
+    }
+
+    internal T? FindComponent<T>() where T : class
+    {
+        foreach (var o in objects)
+        {
+            if (o.destroyed || !o.activeInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Swaps the preference store, e.g. for a test; the old one is flushed first.</summary>
+    public void UsePrefs(PreferenceData prefs)
+    {
+        Prefs.Flush();
+        Prefs = prefs;
+    }
+}
+
+/// <summary>The logical screen the game lays itself out on.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 800;
+    public int Height { get; set; } = 480;
+}
+
+/// <summary>Scene loading by name.</summary>
+public static class SceneManager
+{
+    public static void LoadScene(string name) => Engine.Current.LoadScene(name);
+    public static Scene GetActiveScene() => new(Engine.Current.ActiveSceneName);
+}
+
+public readonly record struct Scene(string name);
+
+/// <summary>The application as a whole.</summary>
+public static class Application
+{
+    public static void Quit() => Engine.Current.QuitRequested = true;
+
+    /// <summary>The game's own data folder (settings, screenshots).</summary>
+    public static string persistentDataPath { get; set; } = DataFolder.Default();
+}
+
+public static class Screen
+{
+    public static int width => Engine.Current.Screen.Width;
+    public static int height => Engine.Current.Screen.Height;
+}

@@ -1,0 +1,114 @@
+namespace TableFootball.Platform;
+
+public enum KeyCode
+{
+    None, Escape, Space, Return, Backspace, Tab,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    LeftArrow, RightArrow, UpArrow, DownArrow, F11,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int fingerId, Vec2 position, TouchPhase phase);
+
+/// <summary>
+/// The input of one frame. Hosts write the raw state (pointer position and button, key
+/// presses, touches) between frames; the engine latches it at step 4 so every component of a
+/// frame sees the same presses and releases.
+/// </summary>
+public sealed class InputState
+{
+    static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+
+    // written by the host
+    Vec2 rawPointer;
+    bool rawButton;
+    readonly bool[] rawKeys = new bool[KeyCount];
+    readonly bool[] rawPressedSince = new bool[KeyCount];
+    readonly bool[] rawReleasedSince = new bool[KeyCount];
+    bool rawButtonPressedSince, rawButtonReleasedSince;
+    readonly List<Touch> rawTouches = new();
+
+    // latched for the frame
+    Vec2 pointer;
+    bool button, buttonDown, buttonUp;
+    readonly bool[] keys = new bool[KeyCount];
+    readonly bool[] keysDown = new bool[KeyCount];
+    readonly bool[] keysUp = new bool[KeyCount];
+    readonly List<Touch> touches = new();
+
+    /// <summary>Pointer position in logical screen pixels, origin at the bottom left.</summary>
+    public void SetPointer(Vec2 logical) => rawPointer = logical;
+
+    public void SetButton(bool held)
+    {
+        if (held && !rawButton) rawButtonPressedSince = true;
+        if (!held && rawButton) rawButtonReleasedSince = true;
+        rawButton = held;
+    }
+
+    public void SetKey(KeyCode key, bool held)
+    {
+        int k = (int)key;
+        if (held && !rawKeys[k]) rawPressedSince[k] = true;
+        if (!held && rawKeys[k]) rawReleasedSince[k] = true;
+        rawKeys[k] = held;
+    }
+
+    /// <summary>Replaces the touches the next frame reports.</summary>
+    public void SetTouches(IEnumerable<Touch> list)
+    {
+        rawTouches.Clear();
+        rawTouches.AddRange(list);
+    }
+
+    internal void Latch()
+    {
+        pointer = rawPointer;
+        buttonDown = rawButtonPressedSince;
+        buttonUp = rawButtonReleasedSince;
+        button = rawButton || buttonDown && !buttonUp;
+        rawButtonPressedSince = rawButtonReleasedSince = false;
+        for (int k = 0; k < KeyCount; k++)
+        {
+            keysDown[k] = rawPressedSince[k];
+            keysUp[k] = rawReleasedSince[k];
+            keys[k] = rawKeys[k];
+            rawPressedSince[k] = rawReleasedSince[k] = false;
+        }
+        touches.Clear();
+        touches.AddRange(rawTouches);
+        // A touch that ended is reported for one frame only.
+        rawTouches.RemoveAll(static t => t.phase is TouchPhase.Ended or TouchPhase.Canceled);
+        for (int i = 0; i < rawTouches.Count; i++)
+            if (rawTouches[i].phase == TouchPhase.Began)
+                rawTouches[i] = rawTouches[i] with { phase = TouchPhase.Stationary };
+    }
+
+    public Vec3 MousePosition => new(pointer.X, pointer.Y, 0f);
+    public bool MouseButton(int b) => b == 0 && button;
+    public bool MouseButtonDown(int b) => b == 0 && buttonDown;
+    public bool MouseButtonUp(int b) => b == 0 && buttonUp;
+    public bool Key(KeyCode k) => keys[(int)k];
+    public bool KeyDown(KeyCode k) => keysDown[(int)k];
+    public bool KeyUp(KeyCode k) => keysUp[(int)k];
+    public int TouchCount => touches.Count;
+    public Touch GetTouch(int i) => touches[i];
+}
+
+/// <summary>The game's view of the input of the current frame.</summary>
+public static class Input
+{
+    static InputState S => Engine.Current.Input;
+
+    public static Vec3 mousePosition => S.MousePosition;
+    public static bool GetMouseButton(int button) => S.MouseButton(button);
+    public static bool GetMouseButtonDown(int button) => S.MouseButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => S.MouseButtonUp(button);
+    public static bool GetKey(KeyCode key) => S.Key(key);
+    public static bool GetKeyDown(KeyCode key) => S.KeyDown(key);
+    public static bool GetKeyUp(KeyCode key) => S.KeyUp(key);
+    public static int touchCount => S.TouchCount;
+    public static Touch GetTouch(int index) => S.GetTouch(index);
+}

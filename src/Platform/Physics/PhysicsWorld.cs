@@ -1,0 +1,321 @@
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace TableFootball.Platform;
+
+/// <summary>
+/// The engine's 2D physics over Aether: one body per object with colliders (dynamic when it has
+/// a <see cref="Rigidbody"/>), fixed steps of scaled time, transforms moved by code teleporting
+/// their bodies, and contact and trigger events delivered to both objects after each step.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    readonly World world = new(AVec2.Zero);
+    readonly Dictionary<GameObject, Link> links = new();
+    readonly List<Link> linkList = new();
+    readonly List<(Fixture a, Fixture b)> begun = new();
+    readonly List<(Collider a, Collider b, Vec3 relVel, bool trigger)> events = new();
+    float accumulator;
+
+    public PhysicsWorld()
+    {
+        world.ContactManager.BeginContact = OnBeginContact;
+    }
+
+    /// <summary>Whether camera rays see triggers (goal volumes and the like): off.</summary>
+    public bool QueriesHitTriggers { get; set; }
+
+    public int BodyCount => world.BodyList.Count;
+
+    public void Dispose()
+    {
+        foreach (var l in linkList) l.Remove();
+        links.Clear();
+        linkList.Clear();
+        world.Clear();
+    }
+
+    internal void Track(GameObject o)
+    {
+        if (links.ContainsKey(o)) return;
+        var link = new Link(this, o);
+        links[o] = link;
+        linkList.Add(link);
+    }
+
+    internal void Forget(GameObject o)
+    {
+        if (!links.Remove(o, out var link)) return;
+        link.Remove();
+        linkList.Remove(link);
+    }
+
+    bool OnBeginContact(Contact contact)
+    {
+        begun.Add((contact.FixtureA, contact.FixtureB));
+        return true;
+    }
+
+    internal void Simulate(float scaledDelta, float fixedStep, IReadOnlyList<GameObject> objects)
+    {
+        accumulator += scaledDelta;
+        int guard = 0;
+        while (accumulator >= fixedStep - 1e-6f && guard++ < 64)
+        {
+            accumulator -= fixedStep;
+            Step(fixedStep);
+        }
+    }
+
+    void Step(float h)
+    {
+        foreach (var l in linkList) l.SyncToBody();
+        begun.Clear();
+        world.Step(h);
+        foreach (var l in linkList) l.SyncFromBody();
+        if (begun.Count == 0) return;
+
+        events.Clear();
+        foreach (var (fa, fb) in begun)
+        {
+            if (fa.Tag is not Collider ca || fb.Tag is not Collider cb) continue;
+            var va = fa.Body.LinearVelocity;
+            var vb = fb.Body.LinearVelocity;
+            events.Add((ca, cb, new Vec3(va.X - vb.X, va.Y - vb.Y, 0f), fa.IsSensor || fb.IsSensor));
+        }
+        var engine = Engine.Current;
+        foreach (var (a, b, rel, trigger) in events)
+        {
+            if (trigger)
+            {
+                engine.SendToObject(a.gameObject, c => c.OnTriggerEnter(b));
+                engine.SendToObject(b.gameObject, c => c.OnTriggerEnter(a));
+            }
+            else
+            {
+                var toA = new Collision(b, rel);
+                var toB = new Collision(a, -rel);
+                engine.SendToObject(a.gameObject, c => c.OnCollisionEnter(toA));
+                engine.SendToObject(b.gameObject, c => c.OnCollisionEnter(toB));
+            }
+        }
+        events.Clear();
+    }
+
+    /// <summary>The nearest enabled collider of an active object along a ray, UI elements included.</summary>
+    internal bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, IReadOnlyList<GameObject> objects)
+    {
+        hit = default;
+        float best = float.PositiveInfinity;
+        var dir = Mathf.Normalized(ray.direction);
+        if (MathF.Abs(dir.Z) < 1e-6f) return false; // rays run from the camera, into the scene
+        foreach (var o in objects)
+        {
+            if (o.destroyed || !o.activeInHierarchy) continue;
+            foreach (var comp in o.Components)
+            {
+                if (comp is not Collider col || !col.enabled) continue;
+                if (col.isTrigger && !QueriesHitTriggers) continue;
+                var fp = col.WorldFootprint(Vec3.Zero);
+                if (fp.IsDegenerate) continue;
+                float front = dir.Z > 0 ? fp.MinZ : fp.MaxZ;
+                float t = (front - ray.origin.Z) / dir.Z;
+                if (t < 0f)
+                {
+                    // The ray starts inside the collider's depth: test at its origin.
+                    float back = dir.Z > 0 ? fp.MaxZ : fp.MinZ;
+                    if ((back - ray.origin.Z) / dir.Z < 0f) continue;
+                    t = 0f;
+                }
+                if (t > maxDistance || t >= best) continue;
+                var p = ray.origin + dir * t;
+                if (!fp.Contains(new Vec2(p.X, p.Y))) continue;
+                best = t;
+                hit = new RaycastHit(col, p, t);
+            }
+        }
+        return best < float.PositiveInfinity;
+    }
+
+    /// <summary>An object's body and the fixtures made from its colliders.</summary>
+    internal sealed class Link
+    {
+        readonly PhysicsWorld owner;
+        readonly GameObject obj;
+        readonly List<(Collider col, Fixture fix)> fixtures = new();
+        readonly List<Collider> colliders = new();
+        int shapeKey = int.MinValue;
+        int syncedVersion = int.MinValue;
+        bool bodyEnabled = true;
+
+        public Body? Body { get; private set; }
+        public Rigidbody? Rigidbody { get; private set; }
+
+        public Link(PhysicsWorld owner, GameObject obj)
+        {
+            this.owner = owner;
+            this.obj = obj;
+        }
+
+        public void Remove()
+        {
+            if (Body != null) owner.world.Remove(Body);
+            Body = null;
+            if (Rigidbody != null) Rigidbody.Link = null;
+        }
+
+        int ComputeShapeKey()
+        {
+            var hc = new HashCode();
+            foreach (var c in obj.Components)
+                if (c is Collider col) { hc.Add(col); hc.Add(col.ShapeVersion); hc.Add(col.enabled); }
+            var t = obj.transform;
+            hc.Add(t.lossyScale);
+            hc.Add(t.rotation);
+            hc.Add(obj.layer);
+            return hc.ToHashCode();
+        }
+
+        public void SyncToBody()
+        {
+            if (obj.destroyed) return;
+            bool active = obj.activeInHierarchy && obj.layer != Layer.UI;
+            if (Body == null)
+            {
+                if (!active) return;
+                Create();
+            }
+            if (active != bodyEnabled)
+            {
+                bodyEnabled = active;
+                Body!.Enabled = active;
+            }
+            if (!active) return;
+            int key = ComputeShapeKey();
+            if (key != shapeKey) RebuildFixtures(key);
+            var t = obj.transform;
+            if (t.Version != syncedVersion)
+            {
+                var p = t.position;
+                Body!.SetTransform(new AVec2(p.X, p.Y), Body.Rotation);
+                Body.Awake = true;
+                syncedVersion = t.Version;
+            }
+        }
+
+        public void SyncFromBody()
+        {
+            if (Body == null || !bodyEnabled || Body.BodyType != BodyType.Dynamic) return;
+            var t = obj.transform;
+            var p = t.position;
+            var bp = Body.Position;
+            if (p.X != bp.X || p.Y != bp.Y) t.position = new Vec3(bp.X, bp.Y, p.Z);
+            syncedVersion = t.Version;
+        }
+
+        void Create()
+        {
+            var p = obj.transform.position;
+            Rigidbody = obj.GetComponent<Rigidbody>();
+            var type = Rigidbody == null ? BodyType.Static : Rigidbody.isKinematic ? BodyType.Kinematic : BodyType.Dynamic;
+            Body = owner.world.CreateBody(new AVec2(p.X, p.Y), 0f, type);
+            Body.Tag = obj;
+            syncedVersion = obj.transform.Version;
+            RebuildFixtures(ComputeShapeKey());
+            if (Rigidbody != null)
+            {
+                Rigidbody.Link = this;
+                ApplySettings();
+                Body.LinearVelocity = new AVec2(Rigidbody.PendingVelocity.X, Rigidbody.PendingVelocity.Y);
+                Body.AngularVelocity = Rigidbody.PendingAngular;
+                if (Rigidbody.PendingImpulse != Vec2.Zero)
+                    Body.ApplyLinearImpulse(new AVec2(Rigidbody.PendingImpulse.X, Rigidbody.PendingImpulse.Y));
+                Rigidbody.PendingImpulse = Vec2.Zero;
+            }
+        }
+
+        void RebuildFixtures(int key)
+        {
+            shapeKey = key;
+            var body = Body!;
+            foreach (var (_, f) in fixtures) body.Remove(f);
+            fixtures.Clear();
+            colliders.Clear();
+            foreach (var c in obj.Components)
+                if (c is Collider col) colliders.Add(col);
+            var origin = obj.transform.position;
+            foreach (var col in colliders)
+            {
+                var fp = col.WorldFootprint(origin);
+                if (fp.IsDegenerate) continue;
+                Fixture fix;
+                if (fp.Polygon == null)
+                    fix = body.CreateCircle(fp.Radius, 1f, new AVec2(fp.Center.X, fp.Center.Y));
+                else
+                {
+                    var verts = new nkast.Aether.Physics2D.Common.Vertices(fp.Polygon.Length);
+                    foreach (var v in fp.Polygon) verts.Add(new AVec2(v.X, v.Y));
+                    fix = body.CreatePolygon(verts, 1f);
+                }
+                fix.Tag = col;
+                fix.IsSensor = col.isTrigger;
+                fix.Restitution = col.bounciness;
+                fix.Friction = col.friction;
+                if (!col.enabled)
+                {
+                    fix.CollisionCategories = Category.None;
+                    fix.CollidesWith = Category.None;
+                }
+                fixtures.Add((col, fix));
+            }
+            if (Rigidbody != null) ApplySettings();
+        }
+
+        public void ApplySettings()
+        {
+            if (Body == null || Rigidbody == null) return;
+            var rb = Rigidbody;
+            var want = rb.isKinematic ? BodyType.Kinematic : BodyType.Dynamic;
+            if (Body.BodyType != want) Body.BodyType = want;
+            Body.LinearDamping = rb.drag;
+            Body.AngularDamping = rb.angularDrag;
+            Body.IsBullet = rb.continuous;
+            Body.FixedRotation = rb.freezeRotation;
+            if (Body.FixtureList.Count > 0 && want == BodyType.Dynamic) Body.Mass = rb.mass;
+        }
+    }
+}
+
+public readonly record struct Ray(Vec3 origin, Vec3 direction)
+{
+    public Vec3 GetPoint(float distance) => origin + Mathf.Normalized(direction) * distance;
+}
+
+public readonly struct RaycastHit
+{
+    internal RaycastHit(Collider collider, Vec3 point, float distance)
+    {
+        this.collider = collider;
+        this.point = point;
+        this.distance = distance;
+    }
+
+    public Collider collider { get; }
+    public Transform transform => collider.transform;
+    public Vec3 point { get; }
+    public float distance { get; }
+}
+
+/// <summary>Ray casts against every collider of the scene.</summary>
+public static class Physics
+{
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+        => Engine.Current.Physics.Raycast(ray, out hit, maxDistance, Engine.Current.Objects);
+
+    public static bool queriesHitTriggers
+    {
+        get => Engine.Current.Physics.QueriesHitTriggers;
+        set => Engine.Current.Physics.QueriesHitTriggers = value;
+    }
+}

@@ -1,0 +1,134 @@
+using System.IO;
+using System.Text.Json;
+
+namespace TableFootball.Platform;
+
+/// <summary>
+/// The integers the game keeps between runs. Reads and writes are immediate in memory; a
+/// change reaches the disk by the end of the frame in which it happened, by writing a temporary
+/// file and renaming it over the old one, so a crash never leaves a half-written file.
+/// A damaged file is set aside and the game starts from defaults; a folder that cannot be
+/// written leaves the game running on what it holds in memory.
+/// </summary>
+public sealed class PreferenceData
+{
+    readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    readonly string? path;
+    readonly Action<string> log;
+    bool dirty;
+    bool writeFailedLogged;
+
+    /// <summary>A store in memory only.</summary>
+    public PreferenceData(IDictionary<string, int>? initial = null)
+    {
+        log = static _ => { };
+        if (initial != null)
+            foreach (var (k, v) in initial) values[k] = v;
+    }
+
+    /// <summary>A store backed by a JSON file, read now.</summary>
+    public PreferenceData(string filePath, Action<string>? log = null)
+    {
+        path = filePath;
+        this.log = log ?? Debug.Log;
+        Load();
+    }
+
+    public string? FilePath => path;
+
+    public int GetInt(string key) => GetInt(key, 0);
+
+    public int GetInt(string key, int defaultValue) => values.TryGetValue(key, out int v) ? v : defaultValue;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        if (values.TryGetValue(key, out int old) && old == value) return;
+        values[key] = value;
+        dirty = true;
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key)) dirty = true;
+    }
+
+    public IReadOnlyDictionary<string, int> All => values;
+
+    /// <summary>Writes pending changes; called by the engine at the end of every frame.</summary>
+    public void Flush()
+    {
+        if (!dirty || path == null) return;
+        dirty = false;
+        string tmp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(fs, values, PreferenceJson.Default.DictionaryStringInt32);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            if (!writeFailedLogged)
+            {
+                writeFailedLogged = true;
+                log($"Settings cannot be saved to {path} ({e.Message}); this run keeps them in memory only.");
+            }
+            try { File.Delete(tmp); } catch (Exception) { /* nothing more to do */ }
+        }
+    }
+
+    void Load()
+    {
+        if (path == null || !File.Exists(path)) return;
+        Dictionary<string, int>? read;
+        try
+        {
+            using var fs = File.OpenRead(path);
+            read = JsonSerializer.Deserialize(fs, PreferenceJson.Default.DictionaryStringInt32);
+            if (read == null) throw new JsonException("the file holds no settings object");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            SetAside(e.Message);
+            return;
+        }
+        foreach (var (k, v) in read) values[k] = v;
+    }
+
+    void SetAside(string reason)
+    {
+        string aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        try
+        {
+            File.Move(path!, aside, overwrite: true);
+            log($"Settings file {path} could not be read ({reason}); it was set aside as {aside} and the game starts from defaults.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"Settings file {path} could not be read ({reason}) nor set aside ({e.Message}); the game starts from defaults.");
+        }
+    }
+}
+
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, int>))]
+internal sealed partial class PreferenceJson : System.Text.Json.Serialization.JsonSerializerContext { }
+
+/// <summary>The persistent integer store of the running game.</summary>
+public static class PreferenceStore
+{
+    static PreferenceData D => Engine.Current.Prefs;
+
+    /// <summary>The stored value; a missing key reads as 0.</summary>
+    public static int GetInt(string key) => D.GetInt(key);
+    public static int GetInt(string key, int defaultValue) => D.GetInt(key, defaultValue);
+    public static bool HasKey(string key) => D.HasKey(key);
+    public static void SetInt(string key, int value) => D.SetInt(key, value);
+    public static void DeleteKey(string key) => D.DeleteKey(key);
+}

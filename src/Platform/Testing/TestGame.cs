@@ -1,0 +1,160 @@
+using System.IO;
+
+namespace TableFootball.Testing;
+
+using TableFootball.Platform;
+
+/// <summary>
+/// Runs the game headless for a test: a fresh in-memory store, a seeded random source, a
+/// movable wall clock, scripted pointer and keys, and every log line and sound recorded.
+/// </summary>
+public sealed class TestGame : IDisposable
+{
+    /// <summary>Registers the game's scenes; the game's test project sets it once.</summary>
+    public static Action<Engine>? RegisterScenes { get; set; }
+
+    readonly Engine engine;
+    readonly Action<string> previousSink;
+    readonly string dataFolder;
+    readonly string previousDataPath;
+    DateTime utc = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+    Vec3 pointerWorld;
+
+    public float FrameSeconds { get; }
+    public PreferenceData Prefs => engine.Prefs;
+    public List<string> Log { get; } = new();
+    public List<SoundPlayed> Sounds { get; } = new();
+    public Engine Engine => engine;
+    public string ActiveScene => engine.ActiveSceneName;
+    public float Time => TableFootball.Platform.Time.time;
+    public string DataFolder => dataFolder;
+
+    /// <summary>The wall clock the game sees; it also moves on with every frame.</summary>
+    public DateTime Utc
+    {
+        get => utc;
+        set => utc = DateTime.SpecifyKind(value, DateTimeKind.Utc);
+    }
+
+    TestGame(string scene, IDictionary<string, int>? prefs, int seed, float frameSeconds, Action<Engine>? scenes)
+    {
+        FrameSeconds = frameSeconds;
+        previousSink = Debug.Sink;
+        Debug.Sink = Log.Add;
+        previousDataPath = Application.persistentDataPath;
+        dataFolder = Path.Combine(Path.GetTempPath(), "table-football-test-" + Guid.NewGuid().ToString("N"));
+        Application.persistentDataPath = dataFolder;
+        Clock.Set(() => utc);
+        Random.InitState(seed);
+        engine = new Engine(new PreferenceData(prefs));
+        engine.Audio.Record = Sounds;
+        (scenes ?? RegisterScenes ?? throw new InvalidOperationException("No scenes registered for the test game."))(engine);
+        engine.LoadScene(scene);
+        Frames(1);
+    }
+
+    public static TestGame Start(string scene, IDictionary<string, int>? prefs = null, int seed = 0,
+        float frameSeconds = 1f / 60f, Action<Engine>? scenes = null)
+        => new(scene, prefs, seed, frameSeconds, scenes);
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            utc = utc.AddSeconds(FrameSeconds);
+            engine.Frame(FrameSeconds);
+        }
+    }
+
+    /// <summary>Runs whole frames covering the given seconds of real time.</summary>
+    public void Seconds(float s) => Frames((int)MathF.Ceiling(s / FrameSeconds - 1e-4f));
+
+    /// <summary>Runs frames until the condition holds (checked before each frame); false if it never did.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        int max = (int)MathF.Ceiling(maxSeconds / FrameSeconds);
+        for (int i = 0; i <= max; i++)
+        {
+            if (condition()) return true;
+            if (i < max) Frames(1);
+        }
+        return false;
+    }
+
+    /// <summary>An active object by name.</summary>
+    public GameObject? Find(string name) => GameObject.Find(name);
+
+    /// <summary>The first component of the type among the active objects.</summary>
+    public T? Get<T>() where T : class => engine.FindComponent<T>();
+
+    // ---- pointer, in world coordinates on the camera's view ----
+
+    Vec2 ToScreen(Vec3 world)
+    {
+        var cam = Camera.main ?? throw new InvalidOperationException("The scene has no camera.");
+        var s = cam.WorldToScreenPoint(world);
+        return new Vec2(s.X, s.Y);
+    }
+
+    /// <summary>Pointer down at a world point; takes effect in the next frame.</summary>
+    public void Press(Vec3 world)
+    {
+        pointerWorld = world;
+        engine.Input.SetPointer(ToScreen(world));
+        engine.Input.SetButton(true);
+        Frames(1);
+    }
+
+    /// <summary>Moves the held or hovering pointer to a world point and runs one frame.</summary>
+    public void MoveTo(Vec3 world)
+    {
+        pointerWorld = world;
+        engine.Input.SetPointer(ToScreen(world));
+        Frames(1);
+    }
+
+    public void Release()
+    {
+        engine.Input.SetButton(false);
+        Frames(1);
+    }
+
+    /// <summary>Pointer down and up over the named object's collider.</summary>
+    public void Tap(string objectName)
+    {
+        var target = Find(objectName) ?? throw new InvalidOperationException($"No active object \"{objectName}\".");
+        Press(PointOn(target));
+        Release();
+    }
+
+    /// <summary>A world point that a camera ray would hit on the object's collider.</summary>
+    public static Vec3 PointOn(GameObject target)
+    {
+        var col = target.GetComponent<Collider>();
+        if (col == null) return target.transform.position;
+        var fp = col.WorldFootprint(Vec3.Zero);
+        return new Vec3(fp.Center.X, fp.Center.Y, target.transform.position.Z);
+    }
+
+    /// <summary>A press and release of a key, each in its own frame.</summary>
+    public void Key(KeyCode key)
+    {
+        engine.Input.SetKey(key, true);
+        Frames(1);
+        engine.Input.SetKey(key, false);
+        Frames(1);
+    }
+
+    /// <summary>Touches the next frame reports (touches that end are reported once).</summary>
+    public void Touches(params Touch[] touches) => engine.Input.SetTouches(touches);
+
+    public void Dispose()
+    {
+        engine.Dispose();
+        Debug.Sink = previousSink;
+        Clock.Reset();
+        Application.persistentDataPath = previousDataPath;
+        try { if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true); }
+        catch (IOException) { /* a leftover temp folder is harmless */ }
+    }
+}
