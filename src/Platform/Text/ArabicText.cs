@@ -81,7 +81,9 @@ public static class ArabicText
         new('\u0646', '\uFEE5', '\uFEE6', '\uFEE7', '\uFEE8'), // ن noon
         new('\u0647', '\uFEE9', '\uFEEA', '\uFEEB', '\uFEEC'), // ه heh
         new('\u0648', '\uFEED', '\uFEEE', '\0',     '\0'),     // و waw
-        new('\u0649', '\uFEEF', '\uFEF0', '\0',     '\0'),     // ى alef maksura
+        // ى alef maksura: right-joining here. ArabicShaping.txt makes it dual-joining (for Uyghur and
+        // Kazakh, whose initial/medial forms are U+FBE8/FBE9); in Arabic it only ends a word.
+        new('\u0649', '\uFEEF', '\uFEF0', '\0',     '\0'),
         new('\u064A', '\uFEF1', '\uFEF2', '\uFEF3', '\uFEF4'), // ي yeh
         new('\u067E', '\uFB56', '\uFB57', '\uFB58', '\uFB59'), // پ peh
         new('\u0686', '\uFB7A', '\uFB7B', '\uFB7C', '\uFB7D'), // چ tcheh
