@@ -30,7 +30,14 @@ public sealed class AudioSystem
         this.time = time;
     }
 
-    public IAudioDevice Device { get; }
+    public IAudioDevice Device { get; private set; }
+
+    /// <summary>Switches to another device (the window host brings the sound card).</summary>
+    public void UseDevice(IAudioDevice device)
+    {
+        Device = device;
+        Device.SetMasterVolume(masterVolume);
+    }
 
     /// <summary>Every clip started, oldest first, when recording is on (tests turn it on).</summary>
     public List<SoundPlayed>? Record { get; set; }

@@ -38,6 +38,9 @@ public sealed class Engine : IDisposable
     /// <summary>Drawing, step 8 of a frame; the window host sets it, the headless host leaves it empty.</summary>
     public Action? Draw { get; set; }
 
+    /// <summary>The picture drawn this frame, read back at the end of the frame (null where nothing is drawn).</summary>
+    public Func<PixelImage?>? CaptureScreen { get; set; }
+
     public Engine(PreferenceData prefs, IAudioDevice? audioDevice = null)
     {
         Prefs = prefs;
@@ -388,6 +391,9 @@ public sealed class ScreenInfo
 {
     public int Width { get; set; } = 800;
     public int Height { get; set; } = 480;
+
+    /// <summary>A window size the game asked for; the window host applies it and clears it.</summary>
+    public (int width, int height, bool fullScreen)? RequestedWindow { get; set; }
 }
 
 /// <summary>Scene loading by name.</summary>

@@ -36,12 +36,18 @@ public sealed class PhysicsWorld : IDisposable
         world.Clear();
     }
 
+    /// <summary>Gives an object its body at once, so velocities and impulses apply from its first frame.</summary>
     internal void Track(GameObject o)
     {
-        if (links.ContainsKey(o)) return;
-        var link = new Link(this, o);
+        if (links.TryGetValue(o, out var link))
+        {
+            link.Refresh();
+            return;
+        }
+        link = new Link(this, o);
         links[o] = link;
         linkList.Add(link);
+        link.SyncToBody();
     }
 
     internal void Forget(GameObject o)
@@ -156,6 +162,16 @@ public sealed class PhysicsWorld : IDisposable
         {
             this.owner = owner;
             this.obj = obj;
+        }
+
+        /// <summary>Remakes the body when a rigidbody was added after the colliders.</summary>
+        public void Refresh()
+        {
+            if (Body == null || Rigidbody != null || obj.GetComponent<Rigidbody>() == null) return;
+            Remove();
+            fixtures.Clear();
+            shapeKey = int.MinValue;
+            SyncToBody();
         }
 
         public void Remove()

@@ -1,0 +1,102 @@
+using TableFootball.Content;
+
+namespace TableFootball;
+
+/// <summary>
+/// The game's pictures and sounds, made once per run and shared by every scene, so loading
+/// scenes again and again never makes new textures or clips.
+/// </summary>
+public static class Art
+{
+    static readonly Dictionary<string, Texture> textures = new();
+    static readonly Dictionary<string, AudioClip> clips = new();
+
+    static Texture Tex(string key, Func<PixelImage> make)
+    {
+        lock (textures)
+        {
+            if (!textures.TryGetValue(key, out var t)) textures[key] = t = new Texture(key, make);
+            return t;
+        }
+    }
+
+    static AudioClip Clip(string key, Func<AudioClip> make)
+    {
+        lock (clips)
+        {
+            if (!clips.TryGetValue(key, out var c)) clips[key] = c = make();
+            return c;
+        }
+    }
+
+    public static int TextureCount { get { lock (textures) return textures.Count; } }
+
+    // ---- team pictures, in team-index order ----
+
+    public static Texture Flag(int team) => Tex("flag-" + team, () => Flags.Flag(team));
+    public static Texture FlagDisc(int team) => Tex("flagdisc-" + team, () => Pictures.FlagDisc(team));
+
+    /// <summary>The 21 flags in team-index order, as the scenes' flag lists hold them.</summary>
+    public static Texture[] FlagList() => Enumerable.Range(0, Flags.Count).Select(Flag).ToArray();
+
+    /// <summary>The 21 unit discs in team-index order.</summary>
+    public static Texture[] FlagDiscList() => Enumerable.Range(0, Flags.Count).Select(FlagDisc).ToArray();
+
+    // ---- pictures ----
+
+    public static Texture Pitch => Tex("pitch", () => Pictures.Pitch(1024, 482));
+    public static Texture GoalNet => Tex("goalnet", Pictures.GoalNet);
+    public static Texture Ball => Tex("ball", Pictures.Ball);
+    public static Texture UnitRim => Tex("unitrim", Pictures.UnitRim);
+    public static Texture SelectionRing => Tex("selectionring", Pictures.SelectionRing);
+    public static Texture PowerRing => Tex("powerring", Pictures.PowerRing);
+    public static Texture Arrow => Tex("arrow", Pictures.Arrow);
+    public static Texture Panel => Tex("panel", () => Pictures.Panel(512, 320));
+    public static Texture Bar => Tex("bar", Pictures.Bar);
+    public static Texture BarBack => Tex("barback", Pictures.BarBack);
+    public static Texture Light(bool? scored) => Tex("light-" + scored, () => Pictures.Light(scored));
+    public static Texture ResultPicture(int kind) => Tex("result-" + kind, () => Pictures.ResultPicture(kind));
+    public static Texture GoalBanner => Tex("goalbanner", Pictures.GoalBanner);
+    public static Texture Coin => Tex("coin", Pictures.Coin);
+    public static Texture Trophy => Tex("trophy", Pictures.Trophy);
+    public static Texture Gift => Tex("gift", Pictures.Gift);
+    public static Texture Lock => Tex("lock", Pictures.Lock);
+    public static Texture Tick => Tex("tick", Pictures.Tick);
+    public static Texture Pause => Tex("pause", Pictures.Pause);
+    public static Texture Share => Tex("share", Pictures.Share);
+    public static Texture Background => Tex("background", () => Pictures.Background(800, 480));
+    public static Texture White => Tex("white", () => { var i = new PixelImage(4, 4); i.Fill(new Color32(255, 255, 255)); return i; });
+
+    /// <summary>A button face in the given colour (text is drawn over it).</summary>
+    public static Texture Button(Color32 fill) =>
+        Tex($"button-{fill.r:x2}{fill.g:x2}{fill.b:x2}", () => Pictures.Button(256, 96, fill));
+
+    // ---- sounds ----
+
+    public static AudioClip StartWhistle => Clip("startWhistle", Sounds.StartWhistle);
+    public static AudioClip FinishWhistle => Clip("finishWhistle", Sounds.FinishWhistle);
+    public static AudioClip Kick => Clip("kick", Sounds.Kick);
+    public static AudioClip PostHit => Clip("postHit", Sounds.PostHit);
+    public static AudioClip UnitHit => Clip("unitHit", Sounds.UnitHit);
+    public static AudioClip CrowdChant(int variant) => Clip("crowdChant" + variant, () => Sounds.CrowdChant(variant));
+    public static AudioClip GoalCheer => Clip("goalCheer", Sounds.GoalCheer);
+    public static AudioClip GoalHorn => Clip("goalHorn", Sounds.GoalHorn);
+    public static AudioClip Tap => Clip("tap", Sounds.Tap);
+    public static AudioClip CoinsCheckout => Clip("coinsCheckout", Sounds.CoinsCheckout);
+}
+
+/// <summary>The game's colours.</summary>
+public static class Palette
+{
+    public static readonly Color32 Green = new(46, 164, 79);
+    public static readonly Color32 Blue = new(40, 120, 220);
+    public static readonly Color32 Orange = new(240, 140, 30);
+    public static readonly Color32 Red = new(210, 55, 60);
+    public static readonly Color32 Purple = new(130, 80, 200);
+    public static readonly Color32 Grey = new(110, 118, 128);
+    public static readonly Color32 Gold = new(240, 190, 40);
+
+    public static readonly Color Text = new(1f, 1f, 1f);
+    public static readonly Color TextDark = new(0.12f, 0.14f, 0.16f);
+    public static readonly Color Accent = new(1f, 0.84f, 0.2f);
+}

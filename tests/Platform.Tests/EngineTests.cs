@@ -1,0 +1,232 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Linq;
+using TableFootball.Platform;
+using TableFootball.Testing;
+using Xunit;
+using Vec3 = System.Numerics.Vector3;
+
+namespace TableFootball.Platform.Tests;
+
+/// <summary>Records the hooks it receives into a shared journal.</summary>
+sealed class Probe : Component
+{
+    public static List<string> Journal = new();
+    public string Id = "";
+    protected internal override void Awake() => Journal.Add($"Awake {Id}");
+    protected internal override void OnEnable() => Journal.Add($"OnEnable {Id}");
+    protected internal override void Start() => Journal.Add($"Start {Id}");
+    protected internal override void Update() => Journal.Add($"Update {Id}");
+    protected internal override void LateUpdate() => Journal.Add($"LateUpdate {Id}");
+    protected internal override void OnDisable() => Journal.Add($"OnDisable {Id}");
+    protected internal override void OnTriggerEnter(Collider other) => Journal.Add($"Trigger {Id}<-{other.tag}");
+    protected internal override void OnCollisionEnter(Collision c) => Journal.Add($"Collision {Id}<-{c.gameObject.tag}");
+    protected internal override void OnMouseDown() => Journal.Add($"MouseDown {Id}");
+    protected internal override void OnMouseDrag() => Journal.Add($"MouseDrag {Id}");
+    protected internal override void OnMouseUp() => Journal.Add($"MouseUp {Id}");
+}
+
+/// <summary>Runs a routine given by the test when it starts.</summary>
+sealed class RoutineHost : Component
+{
+    public Func<RoutineHost, IEnumerator>? Routine;
+    public Coroutine? Running;
+    protected internal override void Start()
+    {
+        if (Routine != null) Running = StartCoroutine(Routine(this));
+    }
+}
+
+[Collection("engine")]
+public class EngineTests
+{
+    static TestGame Run(Action build, string name = "Test")
+        => TestGame.Start(name, scenes: e => { e.RegisterScene(name, build); e.RegisterScene("Other", () => SceneKitLite.Camera()); });
+
+    [Fact]
+    public void Awake_and_OnEnable_of_the_whole_scene_run_before_any_Start_and_frames_run_in_order()
+    {
+        Probe.Journal = new();
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            new GameObject("a").AddComponent<Probe>().Id = "a";
+            new GameObject("b").AddComponent<Probe>().Id = "b";
+        });
+        Assert.Equal(new[] { "Awake a", "Awake b", "OnEnable a", "OnEnable b", "Start a", "Start b", "Update a", "Update b", "LateUpdate a", "LateUpdate b" },
+            Probe.Journal);
+    }
+
+    [Fact]
+    public void A_routine_runs_its_first_step_at_once_and_then_one_step_a_frame()
+    {
+        var steps = new List<int>();
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            new GameObject("r").AddComponent<RoutineHost>().Routine = _ => Count(steps);
+        });
+        // Started in frame 1's Start: the first step ran in that frame.
+        Assert.Equal(new[] { 1 }, steps);
+        game.Frames(2);
+        Assert.Equal(new[] { 1, 2, 3 }, steps);
+
+        static IEnumerator Count(List<int> into)
+        {
+            for (int i = 0; ; i++)
+            {
+                into.Add(Time.frameCount);
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void Scaled_waits_stand_still_while_time_is_frozen()
+    {
+        bool done = false;
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            new GameObject("r").AddComponent<RoutineHost>().Routine = _ => Wait(() => done = true);
+        });
+        game.Seconds(0.5f);
+        Time.timeScale = 0f;
+        game.Seconds(5f);
+        Assert.False(done);
+        Time.timeScale = 1f;
+        game.Seconds(0.6f);
+        Assert.True(done);
+
+        static IEnumerator Wait(Action then)
+        {
+            yield return new WaitForSeconds(1f);
+            then();
+        }
+    }
+
+    [Fact]
+    public void Routines_end_with_their_object_and_with_the_scene()
+    {
+        int ticks = 0;
+        GameObject? owner = null;
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            owner = new GameObject("r");
+            owner.AddComponent<RoutineHost>().Routine = _ => Forever(() => ticks++);
+            new GameObject("s").AddComponent<RoutineHost>().Routine = _ => Forever(() => ticks += 100);
+        });
+        game.Frames(1);
+        owner!.SetActive(false);
+        int afterDeactivate = ticks;
+        game.Frames(3);
+        Assert.Equal(afterDeactivate + 300, ticks); // only the second routine still runs
+        game.Engine.LoadScene("Other");
+        game.Frames(1);
+        int afterLoad = ticks;
+        game.Frames(3);
+        Assert.Equal(afterLoad, ticks);
+
+        static IEnumerator Forever(Action tick)
+        {
+            while (true) { tick(); yield return null; }
+        }
+    }
+
+    [Fact]
+    public void A_scene_load_takes_effect_next_frame_and_keeps_only_objects_marked_to_survive()
+    {
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            var keep = new GameObject("Keeper");
+            GameObject.DontDestroyOnLoad(keep);
+            new GameObject("Temporary");
+        });
+        SceneManager.LoadScene("Other");
+        Assert.NotNull(game.Find("Temporary"));
+        Assert.Equal("Test", SceneManager.GetActiveScene().name);
+        game.Frames(1);
+        Assert.Equal("Other", SceneManager.GetActiveScene().name);
+        Assert.Null(game.Find("Temporary"));
+        Assert.NotNull(game.Find("Keeper"));
+    }
+
+    [Fact]
+    public void Destroy_with_a_delay_waits_scaled_time()
+    {
+        using var game = Run(() => SceneKitLite.Camera());
+        var go = new GameObject("Banner");
+        GameObject.Destroy(go, 1.5f);
+        game.Seconds(1.4f);
+        Assert.NotNull(game.Find("Banner"));
+        game.Seconds(0.2f);
+        Assert.Null(game.Find("Banner"));
+    }
+
+    [Fact]
+    public void Instantiate_copies_a_template_that_lives_outside_the_scene()
+    {
+        using var game = Run(() => SceneKitLite.Camera());
+        var template = GameObject.Prefab("Template");
+        template.AddComponent<Renderer>().material.color = Color.red;
+        Assert.Null(game.Find("Template"));
+        var copy = GameObject.Instantiate(template, new Vec3(30, 0, -2), Mathf.Euler(new Vec3(0, 180, 0)));
+        copy.GetComponent<Renderer>()!.material.color = Color.green;
+        Assert.Equal(Color.red, template.GetComponent<Renderer>()!.material.color);
+        Assert.Same(copy, game.Find("Template"));
+        Assert.Equal(30f, copy.transform.position.X, 4);
+    }
+
+    [Fact]
+    public void Keys_go_down_and_up_in_single_frames()
+    {
+        var seen = new List<string>();
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            new GameObject("k").AddComponent<KeyWatcher>().Seen = seen;
+        });
+        game.Key(KeyCode.P);
+        Assert.Equal(new[] { "down P", "held P", "up P" }, seen);
+    }
+
+    sealed class KeyWatcher : Component
+    {
+        public List<string> Seen = new();
+        protected internal override void Update()
+        {
+            if (Input.GetKeyDown(KeyCode.P)) Seen.Add("down P");
+            if (Input.GetKey(KeyCode.P)) Seen.Add("held P");
+            if (Input.GetKeyUp(KeyCode.P)) Seen.Add("up P");
+            if (Input.touchCount > 0) Seen.Add($"touch {Input.GetTouch(0).phase}");
+        }
+    }
+
+    [Fact]
+    public void An_ended_touch_is_reported_for_one_frame()
+    {
+        var seen = new List<string>();
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            new GameObject("k").AddComponent<KeyWatcher>().Seen = seen;
+        });
+        game.Touches(new Touch(0, new System.Numerics.Vector2(100, 100), TouchPhase.Ended));
+        game.Frames(3);
+        Assert.Equal(new[] { "touch Ended" }, seen);
+    }
+}
+
+/// <summary>A camera like the game's: orthographic, 10.8 units half-height, at z = −10.5.</summary>
+static class SceneKitLite
+{
+    public static Camera Camera()
+    {
+        var go = new GameObject("Main Camera", "MainCamera");
+        go.transform.position = new Vec3(0, 0, -10.5f);
+        return go.AddComponent<Camera>();
+    }
+}

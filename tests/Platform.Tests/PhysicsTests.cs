@@ -1,0 +1,190 @@
+using System;
+using System.Linq;
+using TableFootball.Platform;
+using TableFootball.Testing;
+using Xunit;
+using Vec3 = System.Numerics.Vector3;
+
+namespace TableFootball.Platform.Tests;
+
+[Collection("engine")]
+public class PhysicsTests
+{
+    static TestGame Run(Action build) => TestGame.Start("Test", scenes: e => e.RegisterScene("Test", build));
+
+    static GameObject Disc(string name, string tag, Vec3 pos, float radius = 0.5f, bool body = true)
+    {
+        var go = new GameObject(name, tag);
+        go.transform.position = pos;
+        go.AddComponent<CircleCollider>().radius = radius;
+        if (body) go.AddComponent<Rigidbody>();
+        go.AddComponent<Probe>().Id = name;
+        return go;
+    }
+
+    static GameObject Box(string name, string tag, Vec3 pos, Vec3 size, bool trigger = false)
+    {
+        var go = new GameObject(name, tag);
+        go.transform.position = pos;
+        var box = go.AddComponent<BoxCollider>();
+        box.size = size;
+        box.isTrigger = trigger;
+        go.AddComponent<Probe>().Id = name;
+        return go;
+    }
+
+    [Fact]
+    public void Contacts_and_trigger_entries_reach_both_objects_with_the_others_tag()
+    {
+        Probe.Journal = new();
+        GameObject? ball = null;
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            ball = Disc("ball", "ball", new Vec3(0, 0, -0.5f));
+            Box("post", "gatePost", new Vec3(3, 0, -0.5f), new Vec3(0.5f, 2, 1)).GetComponent<BoxCollider>()!.bounciness = 0.8f;
+            Box("goal", "opponentGoalTrigger", new Vec3(-3, 0, -0.5f), new Vec3(1, 2, 1), trigger: true);
+        });
+        ball!.GetComponent<Rigidbody>()!.velocity = new Vec3(10, 0, 0);
+        game.Seconds(1f);
+        Assert.Contains("Collision ball<-gatePost", Probe.Journal);
+        Assert.Contains("Collision post<-ball", Probe.Journal);
+        Assert.True(ball.GetComponent<Rigidbody>()!.velocity.X < 0, "the ball bounced back");
+        game.Seconds(2f);
+        Assert.Contains("Trigger ball<-opponentGoalTrigger", Probe.Journal);
+        Assert.Contains("Trigger goal<-ball", Probe.Journal);
+    }
+
+    [Fact]
+    public void An_impulse_sets_speed_by_mass_and_linear_drag_slows_the_body()
+    {
+        GameObject? unit = null;
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            unit = Disc("unit", "Player", Vec3.Zero);
+            var rb = unit.GetComponent<Rigidbody>()!;
+            rb.mass = 2f;
+            rb.drag = 1.5f;
+        });
+        var body = unit!.GetComponent<Rigidbody>()!;
+        body.AddForce(new Vec3(10, 0, 0), ForceMode.Impulse);
+        Assert.Equal(5f, body.velocity.X, 3);
+        game.Seconds(1f);
+        // v·(1 − h·d) per 0.02 s step, about e^(−1.5) after a second.
+        Assert.InRange(body.velocity.X, 5f * 0.18f, 5f * 0.26f);
+        Assert.True(unit.transform.position.X > 1.5f);
+        Assert.Equal(0f, unit.transform.position.Z);
+    }
+
+    [Fact]
+    public void A_switched_off_collider_lets_bodies_pass_and_switching_it_on_stops_them_again()
+    {
+        GameObject? ball = null, wall = null;
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            ball = Disc("ball", "ball", new Vec3(0, 0, -0.5f));
+            wall = Box("wall", "wall", new Vec3(2, 0, -0.5f), new Vec3(0.4f, 4, 1));
+        });
+        wall!.GetComponent<BoxCollider>()!.enabled = false;
+        ball!.GetComponent<Rigidbody>()!.velocity = new Vec3(6, 0, 0);
+        game.Seconds(1f);
+        Assert.True(ball.transform.position.X > 3f, "passed through the switched-off wall");
+
+        wall.GetComponent<BoxCollider>()!.enabled = true;
+        ball.transform.position = new Vec3(0, 0, -0.5f);
+        ball.GetComponent<Rigidbody>()!.velocity = new Vec3(6, 0, 0);
+        game.Seconds(1f);
+        Assert.True(ball.transform.position.X < 2f, "stopped by the wall");
+    }
+
+    [Fact]
+    public void Moving_a_resting_body_by_its_transform_teleports_it_into_a_trigger()
+    {
+        Probe.Journal = new();
+        GameObject? ball = null;
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            ball = Disc("ball", "ball", new Vec3(-5, 0, -0.5f));
+            Box("goal", "playerGoalTrigger", new Vec3(5, 0, -0.5f), new Vec3(2, 2, 1), trigger: true);
+        });
+        game.Seconds(3f); // long enough for the body to fall asleep
+        ball!.transform.position = new Vec3(5, 0, -0.5f);
+        game.Frames(3);
+        Assert.Contains("Trigger ball<-playerGoalTrigger", Probe.Journal);
+        Assert.Equal(5f, ball.transform.position.X, 3);
+    }
+
+    [Fact]
+    public void Fast_bodies_marked_continuous_do_not_tunnel_through_thin_walls()
+    {
+        GameObject? ball = null;
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            ball = Disc("ball", "ball", new Vec3(0, 0, -0.5f), radius: 0.3f);
+            ball.GetComponent<Rigidbody>()!.continuous = true;
+            Box("wall", "wall", new Vec3(3, 0, -0.5f), new Vec3(0.1f, 6, 1));
+        });
+        ball!.GetComponent<Rigidbody>()!.velocity = new Vec3(90, 0, 0);
+        game.Seconds(0.2f);
+        Assert.True(ball.transform.position.X < 3f);
+    }
+
+    [Fact]
+    public void A_camera_ray_hits_the_nearest_collider_and_sees_interface_buttons()
+    {
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            Disc("unit", "Player", new Vec3(0, 0, -0.5f), body: false);
+            var button = Box("PauseBtn", "Untagged", new Vec3(0, 0, -3f), new Vec3(2, 2, 0.2f));
+            button.layer = Layer.UI;
+            Box("far", "Untagged", new Vec3(6, 0, 2f), new Vec3(2, 2, 0.2f));
+        });
+        var cam = Camera.main!;
+        Assert.True(Physics.Raycast(cam.ScreenPointToRay(cam.WorldToScreenPoint(new Vec3(0.2f, 0.1f, 0))), out var hit));
+        Assert.Equal("PauseBtn", hit.collider.gameObject.name);
+        game.Find("PauseBtn")!.SetActive(false);
+        Assert.True(Physics.Raycast(cam.ScreenPointToRay(cam.WorldToScreenPoint(new Vec3(0.2f, 0.1f, 0))), out hit));
+        Assert.Equal("unit", hit.collider.gameObject.name);
+        Assert.True(Physics.Raycast(cam.ScreenPointToRay(cam.WorldToScreenPoint(new Vec3(6.5f, 0, 0))), out hit));
+        Assert.Equal("far", hit.collider.gameObject.name);
+        Assert.False(Physics.Raycast(cam.ScreenPointToRay(cam.WorldToScreenPoint(new Vec3(-9, 5, 0))), out _));
+    }
+
+    [Fact]
+    public void Interface_colliders_take_no_part_in_physics()
+    {
+        GameObject? ball = null;
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            ball = Disc("ball", "ball", new Vec3(0, 0, -0.5f));
+            Box("button", "Untagged", new Vec3(2, 0, -1f), new Vec3(1, 4, 0.2f)).layer = Layer.UI;
+        });
+        ball!.GetComponent<Rigidbody>()!.velocity = new Vec3(6, 0, 0);
+        game.Seconds(1f);
+        Assert.True(ball.transform.position.X > 3f);
+    }
+
+    [Fact]
+    public void Pointer_down_drag_and_up_reach_the_pressed_collider()
+    {
+        Probe.Journal = new();
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            Disc("unit", "Player", new Vec3(2, 1, -0.5f), body: false);
+        });
+        game.Press(new Vec3(2, 1, -0.5f));
+        game.MoveTo(new Vec3(4, 1, -0.5f));
+        game.Release();
+        var pointer = Probe.Journal.Where(l => l.StartsWith("Mouse")).ToList();
+        Assert.Equal("MouseDown unit", pointer[0]);
+        Assert.Contains("MouseDrag unit", pointer);
+        Assert.Equal("MouseUp unit", pointer[^1]);
+    }
+}

@@ -1,0 +1,106 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using TableFootball.Platform;
+using Xunit;
+
+namespace TableFootball.Platform.Tests;
+
+public sealed class PreferenceTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "tf-prefs-" + Guid.NewGuid().ToString("N"));
+    readonly List<string> log = new();
+    string FilePath => Path.Combine(folder, "settings.json");
+
+    PreferenceData Open() => new(FilePath, log.Add);
+
+    public void Dispose()
+    {
+        if (!Directory.Exists(folder)) return;
+        foreach (var f in Directory.GetFiles(folder)) File.SetAttributes(f, FileAttributes.Normal);
+        new DirectoryInfo(folder).Attributes = FileAttributes.Normal;
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void A_stored_zero_exists_a_missing_key_does_not_and_writes_are_seen_at_once()
+    {
+        var p = Open();
+        Assert.False(p.HasKey("OpponentFlag"));
+        Assert.Equal(1, p.GetInt("OpponentFlag", 1));
+        p.SetInt("OpponentFlag", 0);
+        Assert.True(p.HasKey("OpponentFlag"));
+        Assert.Equal(0, p.GetInt("OpponentFlag", 1));
+        p.DeleteKey("OpponentFlag");
+        Assert.Equal(0, p.GetInt("OpponentFlag"));
+        Assert.False(p.HasKey("OpponentFlag"));
+    }
+
+    [Fact]
+    public void Values_survive_a_restart_of_the_store_and_deletions_too()
+    {
+        var p = Open();
+        p.SetInt("PlayerMoney", 130);
+        p.SetInt("TorunamentLevel", 2);
+        p.Flush();
+        p.DeleteKey("TorunamentLevel");
+        p.Flush();
+        var again = Open();
+        Assert.Equal(130, again.GetInt("PlayerMoney"));
+        Assert.False(again.HasKey("TorunamentLevel"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{\"PlayerMoney\": 13")]            // cut off mid-write by an older build
+    [InlineData("{\"PlayerMoney\": \"lots\"}")]     // wrong type
+    [InlineData("{\"PlayerMoney\": 1.5}")]          // not an integer
+    [InlineData("[1, 2, 3]")]                       // not an object
+    [InlineData("\0\0\0\0")]                        // garbage
+    public void A_damaged_file_is_set_aside_and_the_game_starts_from_defaults(string content)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(FilePath, content);
+        var p = Open();
+        Assert.Equal(0, p.GetInt("PlayerMoney"));
+        Assert.False(File.Exists(FilePath));
+        var aside = Assert.Single(Directory.GetFiles(folder, "settings.json.damaged-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains(log, l => l.Contains("set aside"));
+        p.SetInt("PlayerMoney", 5);
+        p.Flush();
+        Assert.Equal(5, Open().GetInt("PlayerMoney"));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_keeps_the_game_running_in_memory_and_says_so_once()
+    {
+        if (Environment.UserName == "root" || OperatingSystem.IsWindows())
+        {
+            // root ignores permission bits; use a path below a file instead, which no one can create.
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "blocker"), "");
+            var p = new PreferenceData(Path.Combine(folder, "blocker", "settings.json"), log.Add);
+            Exercise(p);
+        }
+        else
+        {
+            Directory.CreateDirectory(folder);
+            new DirectoryInfo(folder).Attributes = FileAttributes.ReadOnly;
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            Exercise(Open());
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        void Exercise(PreferenceData p)
+        {
+            p.SetInt("PlayerMoney", 30);
+            p.Flush();
+            p.SetInt("PlayerMoney", 60);
+            p.Flush();
+            Assert.Equal(60, p.GetInt("PlayerMoney"));
+            Assert.Single(log, l => l.Contains("cannot be saved"));
+        }
+    }
+}
