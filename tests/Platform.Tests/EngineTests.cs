@@ -14,17 +14,17 @@ sealed class Probe : Component
 {
     public static List<string> Journal = new();
     public string Id = "";
-    protected internal override void Awake() => Journal.Add($"Awake {Id}");
-    protected internal override void OnEnable() => Journal.Add($"OnEnable {Id}");
-    protected internal override void Start() => Journal.Add($"Start {Id}");
-    protected internal override void Update() => Journal.Add($"Update {Id}");
-    protected internal override void LateUpdate() => Journal.Add($"LateUpdate {Id}");
-    protected internal override void OnDisable() => Journal.Add($"OnDisable {Id}");
-    protected internal override void OnTriggerEnter(Collider other) => Journal.Add($"Trigger {Id}<-{other.tag}");
-    protected internal override void OnCollisionEnter(Collision c) => Journal.Add($"Collision {Id}<-{c.gameObject.tag}");
-    protected internal override void OnMouseDown() => Journal.Add($"MouseDown {Id}");
-    protected internal override void OnMouseDrag() => Journal.Add($"MouseDrag {Id}");
-    protected internal override void OnMouseUp() => Journal.Add($"MouseUp {Id}");
+    protected override void Awake() => Journal.Add($"Awake {Id}");
+    protected override void OnEnable() => Journal.Add($"OnEnable {Id}");
+    protected override void Start() => Journal.Add($"Start {Id}");
+    protected override void Update() => Journal.Add($"Update {Id}");
+    protected override void LateUpdate() => Journal.Add($"LateUpdate {Id}");
+    protected override void OnDisable() => Journal.Add($"OnDisable {Id}");
+    protected override void OnTriggerEnter(Collider other) => Journal.Add($"Trigger {Id}<-{other.tag}");
+    protected override void OnCollisionEnter(Collision c) => Journal.Add($"Collision {Id}<-{c.gameObject.tag}");
+    protected override void OnMouseDown() => Journal.Add($"MouseDown {Id}");
+    protected override void OnMouseDrag() => Journal.Add($"MouseDrag {Id}");
+    protected override void OnMouseUp() => Journal.Add($"MouseUp {Id}");
 }
 
 /// <summary>Runs a routine given by the test when it starts.</summary>
@@ -32,7 +32,7 @@ sealed class RoutineHost : Component
 {
     public Func<RoutineHost, IEnumerator>? Routine;
     public Coroutine? Running;
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Routine != null) Running = StartCoroutine(Routine(this));
     }
@@ -196,7 +196,7 @@ public class EngineTests
     sealed class KeyWatcher : Component
     {
         public List<string> Seen = new();
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Input.GetKeyDown(KeyCode.P)) Seen.Add("down P");
             if (Input.GetKey(KeyCode.P)) Seen.Add("held P");

@@ -17,7 +17,7 @@ public abstract class PulseAnimator : Component
     protected abstract float ShrinkingSpeed { get; }
     protected abstract float WaitAfterShrinking { get; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         animationFlag = true;
         var s = transform.localScale;
@@ -27,7 +27,7 @@ public abstract class PulseAnimator : Component
         endScaleY = startScaleY * intensity;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!animationFlag) return;
         animationFlag = false;

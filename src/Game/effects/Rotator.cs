@@ -6,7 +6,7 @@ public sealed class Rotator : Component
     public int dir = 1;
     public int speed = 40;
 
-    protected internal override void Update() =>
+    protected override void Update() =>
         transform.eulerAngles = new Vec3(0f, 180f, Time.time * speed * dir);
 }
 
@@ -16,7 +16,7 @@ public sealed class Rotator : Component
 /// </summary>
 public sealed class ResolutionSet : Component
 {
-    protected internal override void Start() =>
+    protected override void Start() =>
         Engine.Current.Screen.RequestedWindow = (800, 480, false);
 }
 
@@ -26,13 +26,13 @@ public sealed class mouseFollow : Component
     public float zOffset = -0.5f;
     public Vec3 tmpPosition;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var p = transform.position;
         transform.position = new Vec3(p.X, p.Y, zOffset);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var cam = Camera.main;
         if (cam == null) return;

@@ -20,9 +20,9 @@ public abstract class ScreenController : Component
 
     protected ScreenController(float animationSpeed) => buttonAnimationSpeed = animationSpeed;
 
-    protected internal override void Awake() => source = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+    protected override void Awake() => source = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         language();
         if (canTap) StartCoroutine(tapManager());

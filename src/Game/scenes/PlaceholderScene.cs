@@ -17,7 +17,7 @@ public static class PlaceholderScene
 /// <summary>Sends taps on the placeholder's buttons to their scenes.</summary>
 public sealed class PlaceholderController : Component
 {
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.Escape) && SceneManager.GetActiveScene().name != Scenes.Menu)
         {

@@ -45,18 +45,33 @@ public abstract class Component
 
     public void StopAllCoroutines() => Engine.Current.Routines.StopAll(this);
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnMouseDown() { }
-    protected internal virtual void OnMouseDrag() { }
-    protected internal virtual void OnMouseUp() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnMouseDown() { }
+    protected virtual void OnMouseDrag() { }
+    protected virtual void OnMouseUp() { }
+
+
+    // The engine calls the hooks through these.
+    internal void InvokeAwake() => Awake();
+    internal void InvokeOnEnable() => OnEnable();
+    internal void InvokeOnDisable() => OnDisable();
+    internal void InvokeStart() => Start();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeLateUpdate() => LateUpdate();
+    internal void InvokeOnDestroy() => OnDestroy();
+    internal void InvokeCollisionEnter(Collision c) => OnCollisionEnter(c);
+    internal void InvokeTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void InvokeMouseDown() => OnMouseDown();
+    internal void InvokeMouseDrag() => OnMouseDrag();
+    internal void InvokeMouseUp() => OnMouseUp();
 
     /// <summary>A copy for <see cref="GameObject.Instantiate"/>; override to deep-copy owned data.</summary>
     protected internal virtual Component CloneFor(GameObject owner)

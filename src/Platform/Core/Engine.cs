@@ -97,13 +97,13 @@ public sealed class Engine : IDisposable
         DispatchPointerEvents();
 
         // 5. Update
-        ForEachEnabled(static c => c.Update());
+        ForEachEnabled(static c => c.InvokeUpdate());
 
         // 6. routines
         Routines.RunUpdatePhase();
 
         // 7. LateUpdate, then destruction that was asked for
-        ForEachEnabled(static c => c.LateUpdate());
+        ForEachEnabled(static c => c.InvokeLateUpdate());
         ProcessDestroys();
 
         // 8. drawing
@@ -170,7 +170,7 @@ public sealed class Engine : IDisposable
         {
             if (c.started || !c.isActiveAndEnabled) continue;
             c.started = true;
-            c.Start();
+            c.InvokeStart();
         }
         componentPass.Clear();
     }
@@ -206,15 +206,15 @@ public sealed class Engine : IDisposable
             var cam = Camera.main;
             if (cam != null && Physics.Raycast(cam.ScreenPointToRay(Input.MousePosition), out var hit, float.PositiveInfinity, objects))
                 pressedObject = hit.collider.gameObject;
-            if (pressedObject != null) SendToObject(pressedObject, static c => c.OnMouseDown());
+            if (pressedObject != null) SendToObject(pressedObject, static c => c.InvokeMouseDown());
         }
         if (pressedObject != null && Input.MouseButton(0))
-            SendToObject(pressedObject, static c => c.OnMouseDrag());
+            SendToObject(pressedObject, static c => c.InvokeMouseDrag());
         if (pressedObject != null && Input.MouseButtonUp(0))
         {
             var obj = pressedObject;
             pressedObject = null;
-            SendToObject(obj, static c => c.OnMouseUp());
+            SendToObject(obj, static c => c.InvokeMouseUp());
         }
     }
 
@@ -265,20 +265,20 @@ public sealed class Engine : IDisposable
     static void CallAwake(Component c)
     {
         c.awoken = true;
-        c.Awake();
+        c.InvokeAwake();
     }
 
     internal static void CallEnable(Component c)
     {
         c.enableCalled = true;
-        c.OnEnable();
+        c.InvokeOnEnable();
     }
 
     internal static void CallDisable(Component c)
     {
         if (!c.enableCalled) return;
         c.enableCalled = false;
-        c.OnDisable();
+        c.InvokeOnDisable();
     }
 
     internal void ActiveChanged(GameObject root, bool nowActive)
@@ -342,7 +342,7 @@ public sealed class Engine : IDisposable
                 foreach (var c in o.Components)
                 {
                     if (c.awoken && o.activeInHierarchy) CallDisable(c);
-                    if (c.awoken) c.OnDestroy();
+                    if (c.awoken) c.InvokeOnDestroy();
                 }
             o.destroyed = true;
             Physics.Forget(o);

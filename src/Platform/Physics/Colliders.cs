@@ -28,9 +28,9 @@ public abstract class Collider : Component
 
     protected void ShapeChanged() => ShapeVersion++;
 
-    protected internal override void Awake() => Engine.Current.Physics.Track(gameObject);
-    protected internal override void OnEnable() => ShapeChanged();
-    protected internal override void OnDisable() => ShapeChanged();
+    protected override void Awake() => Engine.Current.Physics.Track(gameObject);
+    protected override void OnEnable() => ShapeChanged();
+    protected override void OnDisable() => ShapeChanged();
 
     /// <summary>The footprint on the x-y plane, in world units, relative to the object's position.</summary>
     internal abstract Footprint WorldFootprint(Vec3 origin);

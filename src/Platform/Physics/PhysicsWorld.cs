@@ -95,15 +95,15 @@ public sealed class PhysicsWorld : IDisposable
         {
             if (trigger)
             {
-                engine.SendToObject(a.gameObject, c => c.OnTriggerEnter(b));
-                engine.SendToObject(b.gameObject, c => c.OnTriggerEnter(a));
+                engine.SendToObject(a.gameObject, c => c.InvokeTriggerEnter(b));
+                engine.SendToObject(b.gameObject, c => c.InvokeTriggerEnter(a));
             }
             else
             {
                 var toA = new Collision(b, rel);
                 var toB = new Collision(a, -rel);
-                engine.SendToObject(a.gameObject, c => c.OnCollisionEnter(toA));
-                engine.SendToObject(b.gameObject, c => c.OnCollisionEnter(toB));
+                engine.SendToObject(a.gameObject, c => c.InvokeCollisionEnter(toA));
+                engine.SendToObject(b.gameObject, c => c.InvokeCollisionEnter(toB));
             }
         }
         events.Clear();

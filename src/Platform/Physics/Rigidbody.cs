@@ -74,5 +74,5 @@ public sealed class Rigidbody : Component
         }
     }
 
-    protected internal override void Awake() => Engine.Current.Physics.Track(gameObject);
+    protected override void Awake() => Engine.Current.Physics.Track(gameObject);
 }

@@ -119,9 +119,9 @@ public sealed class TrailRenderer : Component
 
     public void Clear() => count = 0;
 
-    protected internal override void OnEnable() => Clear();
+    protected override void OnEnable() => Clear();
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         float now = Time.time;
         while (count > 0 && now - times[(head - count + Capacity) % Capacity] > time) count--;
