@@ -1,0 +1,934 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using TableFootball.Platform;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace TableFootball.Content;
+
+/// <summary>The game's textures, all painted in code.</summary>
+public static class Pictures
+{
+    /// <summary>Size of the unit pictures (<see cref="FlagDisc"/>, <see cref="UnitRim"/>, <see cref="SelectionRing"/>).</summary>
+    public const int UnitSize = 128;
+
+    /// <summary>Radius in pixels of the unit's edge inside the 128-pixel unit pictures; the rest is room for shadow and glow.</summary>
+    public const float UnitRadius = 58f;
+
+    readonly record struct Metal(Color32 Light, Color32 Mid, Color32 Dark, Color32 Edge);
+
+    static readonly Metal Gold = new(Paint.Hex(0xFFF1B0), Paint.Hex(0xF7C531), Paint.Hex(0xB77B14), Paint.Hex(0x7A4C08));
+    static readonly Metal Silver = new(Paint.Hex(0xF4F7FA), Paint.Hex(0xB9C1CA), Paint.Hex(0x78818C), Paint.Hex(0x474E57));
+    static readonly Metal Steel = new(Paint.Hex(0xE8F4FF), Paint.Hex(0x9EC3E6), Paint.Hex(0x5B82AA), Paint.Hex(0x2F4D6E));
+
+    // ---------------------------------------------------------------- pitch
+
+    /// <summary>The pitch seen from above, filling the whole image (the world is about 34 × 16 units).</summary>
+    public static PixelImage Pitch(int width, int height)
+    {
+        var img = new PixelImage(Math.Max(1, width), Math.Max(1, height));
+        int w = img.Width, h = img.Height;
+        float u = h / 16f;
+        var light = Paint.Hex(0x4DB356);
+        var dark = Paint.Hex(0x3F9F48);
+        int stripes = 16;
+        float sw = (float)w / stripes;
+        float checkH = h / 6f;
+        Paint.Set(img, (x, y) =>
+        {
+            int band = (int)(x / sw);
+            float edge = x / sw - band;
+            // soften the stripe borders over about a pixel
+            float t = (band & 1) == 0 ? 0f : 1f;
+            float blend = Paint.SmoothStep(0f, 1f / sw, edge) * Paint.SmoothStep(0f, 1f / sw, 1f - edge);
+            float tt = band == 0 ? t : t * blend + (1f - t) * (1f - blend);
+            var c = Color32.Lerp(light, dark, tt);
+            float check = ((int)(y / checkH) & 1) == 0 ? 0.025f : -0.015f;
+            float n = (Paint.Fractal(x * 0.035f, y * 0.035f, 3, 7) - 0.5f) * 0.12f + (Paint.Noise(x * 0.6f, y * 0.6f, 3) - 0.5f) * 0.05f;
+            float k = 1f + check + n;
+            return new Color32(Paint.ToByte(c.r * k), Paint.ToByte(c.g * k), Paint.ToByte(c.b * k));
+        });
+
+        var line = new Color32(255, 255, 255, 235);
+        float lw = MathF.Max(1.5f, u * 0.1f);
+        float m = u * 0.35f;                      // inset of the outer line
+        float l = m, r = w - m, t0 = m, b = h - m, cy = h * 0.5f, cx = w * 0.5f;
+
+        // outer line and halfway line
+        Paint.Rect(img, l - lw / 2, t0 - lw / 2, r - l + lw, lw, line);
+        Paint.Rect(img, l - lw / 2, b - lw / 2, r - l + lw, lw, line);
+        Paint.Rect(img, l - lw / 2, t0 + lw / 2, lw, b - t0 - lw, line);
+        Paint.Rect(img, r - lw / 2, t0 + lw / 2, lw, b - t0 - lw, line);
+        Paint.Rect(img, cx - lw / 2, t0 + lw / 2, lw, b - t0 - lw, line);
+        Paint.Ring(img, cx, cy, u * 2.2f, lw, line);
+        Paint.Disc(img, cx, cy, lw * 1.3f, line);
+
+        float boxD = u * 3.6f, boxH = MathF.Min(u * 8.6f, b - t0 - 2 * lw);
+        float goalD = u * 1.3f, goalH = MathF.Min(u * 4.2f, boxH * 0.6f);
+        float spotD = u * 2.6f, arcR = u * 2.2f;
+        for (int side = 0; side < 2; side++)
+        {
+            float gx = side == 0 ? l : r;
+            float dir = side == 0 ? 1f : -1f;
+            OutlineBox(img, gx, cy, dir * boxD, boxH, lw, line);
+            OutlineBox(img, gx, cy, dir * goalD, goalH, lw, line);
+            float sx = gx + dir * spotD;
+            Paint.Disc(img, sx, cy, lw * 1.1f, line);
+            // the arc outside the penalty box
+            float half = MathF.Acos(Math.Clamp((boxD - spotD) / arcR, -1f, 1f));
+            float a0 = side == 0 ? -half : MathF.PI - half;
+            Paint.Arc(img, sx, cy, arcR, lw, a0, 2f * half, line);
+        }
+        float cr = u * 0.5f;
+        Paint.Arc(img, l, t0, cr, lw, 0f, MathF.PI / 2f, line);
+        Paint.Arc(img, r, t0, cr, lw, MathF.PI / 2f, MathF.PI / 2f, line);
+        Paint.Arc(img, r, b, cr, lw, MathF.PI, MathF.PI / 2f, line);
+        Paint.Arc(img, l, b, cr, lw, MathF.PI * 1.5f, MathF.PI / 2f, line);
+
+        Vignette(img, 0.22f);
+        return img;
+    }
+
+    /// <summary>Three sides of a box standing on the goal line at x = <paramref name="gx"/>, reaching <paramref name="depth"/> into the pitch.</summary>
+    static void OutlineBox(PixelImage img, float gx, float cy, float depth, float height, float lw, Color32 c)
+    {
+        float x0 = MathF.Min(gx, gx + depth), x1 = MathF.Max(gx, gx + depth);
+        float top = cy - height / 2, bottom = cy + height / 2;
+        float inner = depth > 0 ? x1 : x0;
+        Paint.Rect(img, inner - lw / 2, top - lw / 2, lw, height + lw, c);
+        Paint.Rect(img, x0 + lw / 2, top - lw / 2, x1 - x0 - lw, lw, c);
+        Paint.Rect(img, x0 + lw / 2, bottom - lw / 2, x1 - x0 - lw, lw, c);
+    }
+
+    /// <summary>Darkens towards the edges by up to <paramref name="amount"/>.</summary>
+    static void Vignette(PixelImage img, float amount)
+    {
+        int w = img.Width, h = img.Height;
+        byte[] px = img.Rgba;
+        for (int y = 0; y < h; y++)
+        {
+            float ny = (y + 0.5f) / h * 2f - 1f;
+            for (int x = 0; x < w; x++)
+            {
+                float nx = (x + 0.5f) / w * 2f - 1f;
+                float d = MathF.Sqrt(nx * nx * 0.8f + ny * ny * 0.8f);
+                float k = 1f - amount * Paint.SmoothStep(0.45f, 1.25f, d);
+                int i = (y * w + x) * 4;
+                px[i] = (byte)(px[i] * k);
+                px[i + 1] = (byte)(px[i + 1] * k);
+                px[i + 2] = (byte)(px[i + 2] * k);
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- goal and ball
+
+    /// <summary>A goal seen from above: white diagonal mesh on transparent, with a thin frame. 64 × 256.</summary>
+    public static PixelImage GoalNet()
+    {
+        const int w = 64, h = 256;
+        var img = new PixelImage(w, h);
+        const float spacing = 9f, frame = 3.5f;
+        float hw = w / 2f, hh = h / 2f;
+        Paint.Set(img, (x, y) =>
+        {
+            float box = Paint.SdRoundBox(x, y, hw, hh, hw - 0.5f, hh - 0.5f, 6f);
+            if (box > 0.5f) return Paint.Clear;
+            // mesh: distance to the nearest line of either diagonal family
+            float a = (x + y) / spacing, bb = (x - y) / spacing;
+            float da = MathF.Abs(a - MathF.Round(a)) * spacing * 0.7071f;
+            float db = MathF.Abs(bb - MathF.Round(bb)) * spacing * 0.7071f;
+            float mesh = Paint.Coverage(MathF.Min(da, db) - 0.6f);
+            // a soft shade inside the goal, deeper towards the middle of the net
+            float shade = 0.18f + 0.1f * Paint.SmoothStep(0f, 20f, -box);
+            float alpha = MathF.Max(mesh * 0.8f, shade);
+            var c = Color32.Lerp(new Color32(20, 40, 30), new Color32(250, 252, 255), mesh);
+            return Paint.Fade(c, alpha * Paint.Coverage(box));
+        });
+        // frame: a white band with a grey inner edge
+        Paint.Fill(img, 0, 0, w, h, (x, y) => MathF.Abs(Paint.SdRoundBox(x, y, hw, hh, hw - 0.5f, hh - 0.5f, 6f) + frame * 0.5f) - frame * 0.5f,
+            (x, y) =>
+            {
+                float d = -Paint.SdRoundBox(x, y, hw, hh, hw - 0.5f, hh - 0.5f, 6f);
+                return Color32.Lerp(Paint.Hex(0xFFFFFF), Paint.Hex(0xB8C0C8), Paint.SmoothStep(0.5f, frame, d));
+            });
+        return img;
+    }
+
+    readonly record struct Face(Vector3 Normal, bool Pentagon);
+
+    static Face[]? ballFaces;
+
+    /// <summary>Face planes of a truncated icosahedron, each normal pre-divided by its plane distance.</summary>
+    static Face[] BallFaces()
+    {
+        if (ballFaces != null) return ballFaces;
+        float phi = (1f + MathF.Sqrt(5f)) / 2f;
+        var v = new List<Vector3>();
+        foreach (float s1 in new[] { -1f, 1f })
+            foreach (float s2 in new[] { -1f, 1f })
+            {
+                v.Add(new Vector3(0f, s1, s2 * phi));
+                v.Add(new Vector3(s1, s2 * phi, 0f));
+                v.Add(new Vector3(s2 * phi, 0f, s1));
+            }
+        var faces = new List<Face>();
+        // Pentagons sit where the icosahedron's corners were cut, a third of the way along each edge.
+        float len = v[0].Length();
+        float dp = len - (len * len - phi) / (3f * len);
+        foreach (var p in v) faces.Add(new Face(Vector3.Normalize(p) / dp, true));
+        // Hexagons keep the icosahedron's own face planes.
+        for (int i = 0; i < v.Count; i++)
+            for (int j = i + 1; j < v.Count; j++)
+                for (int k = j + 1; k < v.Count; k++)
+                {
+                    if (MathF.Abs(Vector3.Distance(v[i], v[j]) - 2f) > 0.01f) continue;
+                    if (MathF.Abs(Vector3.Distance(v[i], v[k]) - 2f) > 0.01f) continue;
+                    if (MathF.Abs(Vector3.Distance(v[j], v[k]) - 2f) > 0.01f) continue;
+                    var c = (v[i] + v[j] + v[k]) / 3f;
+                    faces.Add(new Face(Vector3.Normalize(c) / c.Length(), false));
+                }
+        return ballFaces = faces.ToArray();
+    }
+
+    /// <summary>A classic black-and-white panelled ball seen from the front, shaded, transparent outside. 128 × 128.</summary>
+    public static PixelImage Ball()
+    {
+        const int size = 128;
+        const float c = 64f, r = 61f;
+        var img = new PixelImage(size, size);
+        var faces = BallFaces();
+        var turn = Quaternion.CreateFromYawPitchRoll(0.32f, -0.5f, 0.18f);
+        var light = Vector3.Normalize(new Vector3(-0.45f, 0.6f, 0.75f));
+        var white = new Vector3(0.97f, 0.97f, 0.98f);
+        var black = new Vector3(0.1f, 0.11f, 0.13f);
+        var seam = new Vector3(0.55f, 0.57f, 0.6f);
+
+        for (int py = 0; py < size; py++)
+            for (int px = 0; px < size; px++)
+            {
+                float cov = Paint.Coverage(Paint.SdCircle(px + 0.5f, py + 0.5f, c, c, r));
+                if (cov <= 0f) continue;
+                // panel colour, 3 × 3 samples
+                var baseCol = Vector3.Zero;
+                for (int sy = 0; sy < 3; sy++)
+                    for (int sx = 0; sx < 3; sx++)
+                    {
+                        var n = SphereNormal(px + (sx + 0.5f) / 3f, py + (sy + 0.5f) / 3f, c, r);
+                        var q = Vector3.Transform(n, turn);
+                        float best = float.MinValue, second = float.MinValue;
+                        bool pent = false;
+                        foreach (var f in faces)
+                        {
+                            float d = Vector3.Dot(q, f.Normal);
+                            if (d > best) { second = best; best = d; pent = f.Pentagon; }
+                            else if (d > second) second = d;
+                        }
+                        var col = pent ? black : white;
+                        // stitched seams between panels
+                        float gap = (best - second) * r * n.Z;
+                        if (gap < 0.55f) col = pent ? black : seam;
+                        baseCol += col;
+                    }
+                baseCol /= 9f;
+
+                var nn = SphereNormal(px + 0.5f, py + 0.5f, c, r);
+                float diff = MathF.Max(0f, Vector3.Dot(nn, light));
+                float rim = 1f - nn.Z;
+                float lightK = 0.42f + 0.62f * diff - 0.25f * rim * rim;
+                var h = Vector3.Normalize(light + Vector3.UnitZ);
+                float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(nn, h)), 40f) * 0.55f;
+                var outc = baseCol * lightK + new Vector3(spec);
+                Paint.Blend(img, px, py, new Color32(Paint.ToByte(outc.X * 255f), Paint.ToByte(outc.Y * 255f), Paint.ToByte(outc.Z * 255f)), cov);
+            }
+        return img;
+    }
+
+    static Vector3 SphereNormal(float x, float y, float c, float r)
+    {
+        float nx = (x - c) / r, ny = -(y - c) / r;
+        float q = nx * nx + ny * ny;
+        if (q > 0.998f)
+        {
+            float k = MathF.Sqrt(0.998f / q);
+            nx *= k; ny *= k; q = 0.998f;
+        }
+        return new Vector3(nx, ny, MathF.Sqrt(1f - q));
+    }
+
+    // ---------------------------------------------------------------- units
+
+    /// <summary>The team's flag cut into a disc with a glossy highlight and a thin rim; transparent outside. 128 × 128.</summary>
+    public static PixelImage FlagDisc(int team)
+    {
+        const int size = UnitSize;
+        const float c = size / 2f, r = UnitRadius;
+        var flag = new PixelImage(size, size);
+        Flags.Draw(flag, team, c - r - 2f, c - r - 2f, 2f * r + 4f, 2f * r + 4f);
+
+        var img = new PixelImage(size, size);
+        Paint.Fill(img, c - r, c - r, c + r, c + r, (x, y) => Paint.SdCircle(x, y, c, c, r), (x, y) =>
+        {
+            var f = flag[Math.Clamp((int)x, 0, size - 1), Math.Clamp((int)y, 0, size - 1)];
+            // a little spherical shading: lighter top-left, darker bottom-right
+            float nx = (x - c) / r, ny = (y - c) / r;
+            float shade = 1.04f - 0.16f * Paint.SmoothStep(-0.6f, 1.1f, nx * 0.5f + ny * 0.8f);
+            return new Color32(Paint.ToByte(f.r * shade), Paint.ToByte(f.g * shade), Paint.ToByte(f.b * shade));
+        });
+        // gloss: the upper part of the disc, inside a larger circle shifted up
+        Paint.Fill(img, c - r, c - r, c + r, c,
+            (x, y) => MathF.Max(Paint.SdCircle(x, y, c, c, r - 5f), Paint.SdCircle(x, y, c + r * 0.1f, c - r * 0.75f, r * 1.02f)),
+            (x, y) => new Color32(255, 255, 255, Paint.ToByte(95f * (1f - Paint.SmoothStep(c - r, c - r * 0.05f, y)))));
+        // thin rim
+        Paint.Ring(img, c, c, r - 1f, 2f, new Color32(20, 24, 30, 150));
+        Paint.Ring(img, c, c, r - 2.6f, 1.2f, new Color32(255, 255, 255, 70));
+        return img;
+    }
+
+    /// <summary>A metallic rim to lay around a unit disc, with a soft drop shadow outside; transparent centre. 128 × 128.</summary>
+    public static PixelImage UnitRim()
+    {
+        const int size = UnitSize;
+        const float c = size / 2f, r = UnitRadius, band = 6f;
+        var img = new PixelImage(size, size);
+        // shadow outside the rim, cast a little downwards
+        Paint.Set(img, (x, y) =>
+        {
+            float d = Paint.SdCircle(x, y, c, c + 2.5f, r - 1f);
+            float inner = Paint.SdCircle(x, y, c, c, r - 1f);
+            if (inner < 0f) return Paint.Clear;
+            float a = 0.5f * MathF.Exp(-MathF.Max(0f, d) / 2.2f) * Paint.Coverage(-inner);
+            return new Color32(0, 0, 0, Paint.ToByte(a * 255f));
+        });
+        Paint.Fill(img, c - r, c - r, c + r, c + r,
+            (x, y) => MathF.Abs(Paint.SdCircle(x, y, c, c, r - band / 2f)) - band / 2f,
+            (x, y) =>
+            {
+                // brushed metal: bright at the top-left, darker at the bottom-right, with a thin bright bevel
+                float ang = MathF.Atan2(y - c, x - c);
+                float lit = 0.5f + 0.5f * MathF.Cos(ang + MathF.PI * 0.75f);
+                float dist = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
+                float across = (dist - (r - band)) / band;            // 0 inner edge … 1 outer edge
+                float bevel = 1f - MathF.Abs(across - 0.4f) * 1.6f;
+                float v = 0.55f + 0.3f * lit + 0.18f * bevel;
+                var col = Color32.Lerp(Paint.Hex(0x8C96A3), Paint.Hex(0xFFFFFF), Math.Clamp(v, 0f, 1f));
+                return across > 0.85f || across < 0.1f ? Paint.Darken(col, 0.35f) : col;
+            });
+        return img;
+    }
+
+    /// <summary>A glowing yellowish-white ring shown under the units of the side whose turn it is. 128 × 128.</summary>
+    public static PixelImage SelectionRing()
+    {
+        const int size = UnitSize;
+        const float c = size / 2f, r = UnitRadius + 1f;
+        var img = new PixelImage(size, size);
+        Paint.Set(img, (x, y) =>
+        {
+            float d = MathF.Abs(Paint.SdCircle(x, y, c, c, r));
+            float core = Paint.Coverage(d - 1.6f);
+            float glow = MathF.Exp(-d * d / (2f * 3.2f * 3.2f)) * 0.75f;
+            var col = Color32.Lerp(Paint.Hex(0xFFD54A), Paint.Hex(0xFFFBE6), core);
+            float a = MathF.Max(core, glow);
+            return Paint.Fade(col, a);
+        });
+        return img;
+    }
+
+    /// <summary>A thin dashed ring shown around the unit while aiming. 256 × 256.</summary>
+    public static PixelImage PowerRing()
+    {
+        const int size = 256;
+        const float c = size / 2f, r = 118f, thick = 4.5f;
+        const int dashes = 32;
+        const float step = MathF.Tau / dashes, halfDash = step * 0.3f;
+        var img = new PixelImage(size, size);
+        Paint.Set(img, (x, y) =>
+        {
+            float dx = x - c, dy = y - c;
+            float ang = MathF.Atan2(dy, dx);
+            float k = MathF.Round(ang / step);
+            float centre = k * step;
+            float dash = Paint.SdArc(x, y, c, c, r, centre - halfDash, 2f * halfDash) - thick / 2f;
+            float ring = MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - r);
+            float soft = MathF.Exp(-ring * ring / (2f * 5f * 5f)) * 0.22f;
+            float a = MathF.Max(Paint.Coverage(dash) * 0.95f, soft);
+            return new Color32(255, 255, 255, Paint.ToByte(a * 255f));
+        });
+        return img;
+    }
+
+    /// <summary>The aiming arrow, pointing towards negative x (its tip on the left). 128 × 64.</summary>
+    public static PixelImage Arrow()
+    {
+        const int w = 128, h = 64;
+        var img = new PixelImage(w, h);
+        var pts = new[]
+        {
+            new Vector2(7f, 32f), new Vector2(52f, 6f), new Vector2(52f, 21f), new Vector2(118f, 21f),
+            new Vector2(118f, 43f), new Vector2(52f, 43f), new Vector2(52f, 58f),
+        };
+        const float round = 2f;
+        // soft shadow
+        Paint.Fill(img, 0, 0, w, h, (x, y) => Paint.SdPolygon(x - 1.5f, y - 2.5f, pts) - round, new Color32(0, 0, 0, 80), 5f);
+        Paint.Fill(img, 0, 0, w, h, (x, y) => Paint.SdPolygon(x, y, pts) - round, (x, y) =>
+        {
+            float d = Paint.SdPolygon(x, y, pts) - round;        // ≤ 0 inside
+            var fill = Color32.Lerp(Paint.Hex(0xFFE45C), Paint.Hex(0xFF8A1E), Paint.SmoothStep(10f, 118f, x));
+            fill = Color32.Lerp(Paint.Lighten(fill, 0.35f), fill, Paint.SmoothStep(18f, 34f, y));
+            var body = Color32.Lerp(Paint.White, fill, Paint.SmoothStep(-5.2f, -6.2f, d));
+            return Color32.Lerp(Paint.Hex(0x3A2308), body, Paint.SmoothStep(-1.8f, -2.8f, d));
+        });
+        return img;
+    }
+
+    // ---------------------------------------------------------------- interface
+
+    /// <summary>A rounded, slightly glossy button face with a darker bottom edge; transparent corners.</summary>
+    public static PixelImage Button(int width, int height, Color32 fill)
+    {
+        var img = new PixelImage(Math.Max(1, width), Math.Max(1, height));
+        float w = img.Width, h = img.Height;
+        float radius = MathF.Min(h * 0.32f, w * 0.5f);
+        float lip = MathF.Max(1f, MathF.Round(h * 0.09f));
+        fill = fill with { a = 255 };
+        var edge = Paint.Darken(fill, 0.38f);
+        var outline = Paint.Fade(Paint.Darken(fill, 0.6f), 0.8f);
+        // lip and outline
+        Paint.RoundRect(img, 0f, 0f, w, h, radius, outline);
+        Paint.RoundRect(img, 1f, 1f + lip, w - 2f, h - 2f - lip, radius - 1f, edge);
+        // face
+        var top = Paint.Lighten(fill, 0.2f);
+        Paint.RoundRect(img, 1f, 1f, w - 2f, h - 2f - lip, radius - 1f, (x, y) => Color32.Lerp(top, fill, y / h));
+        // gloss over the upper half
+        float gh = (h - lip) * 0.46f;
+        if (gh > 2f && w > 6f)
+            Paint.RoundRect(img, 3f, 2.5f, w - 6f, gh, MathF.Max(0f, radius - 2.5f),
+                (x, y) => new Color32(255, 255, 255, Paint.ToByte(80f * (1f - (y - 2.5f) / gh))));
+        return img;
+    }
+
+    /// <summary>A rounded, semi-transparent dark panel with a light border, for overlays.</summary>
+    public static PixelImage Panel(int width, int height)
+    {
+        var img = new PixelImage(Math.Max(1, width), Math.Max(1, height));
+        float w = img.Width, h = img.Height;
+        float radius = MathF.Min(18f, MathF.Min(w, h) * 0.5f);
+        float hw = w / 2f, hh = h / 2f;
+        Paint.Fill(img, 0, 0, w, h, (x, y) => Paint.SdRoundBox(x, y, hw, hh, hw, hh, radius),
+            (x, y) => Color32.Lerp(new Color32(30, 40, 58, 224), new Color32(14, 19, 30, 236), y / h));
+        Paint.Fill(img, 0, 0, w, h, (x, y) => MathF.Abs(Paint.SdRoundBox(x, y, hw, hh, hw, hh, radius) + 2f) - 1f,
+            new Color32(255, 255, 255, 95));
+        return img;
+    }
+
+    /// <summary>A small white rounded bar (the engine tints it) for power and time bars. 64 × 16.</summary>
+    public static PixelImage Bar()
+    {
+        var img = new PixelImage(64, 16);
+        Paint.RoundRect(img, 0.5f, 0.5f, 63f, 15f, 7.5f, (x, y) => Color32.Lerp(Paint.White, Paint.Hex(0xD9DDE2), Paint.SmoothStep(3f, 15f, y)));
+        Paint.RoundRect(img, 4f, 2f, 56f, 4.5f, 2.25f, new Color32(255, 255, 255, 150));
+        return img;
+    }
+
+    /// <summary>The darker track behind <see cref="Bar"/>. 64 × 16.</summary>
+    public static PixelImage BarBack()
+    {
+        var img = new PixelImage(64, 16);
+        Paint.RoundRect(img, 0f, 0f, 64f, 16f, 8f, (x, y) => Color32.Lerp(new Color32(0, 0, 0, 170), new Color32(20, 24, 30, 130), y / 16f));
+        Paint.Fill(img, 0, 0, 64, 16, (x, y) => MathF.Abs(Paint.SdRoundBox(x, y, 32f, 8f, 32f, 8f, 8f) + 0.75f) - 0.75f, new Color32(255, 255, 255, 60));
+        return img;
+    }
+
+    /// <summary>A round penalty light: null = not kicked yet (grey), true = scored (green), false = missed (red). 64 × 64.</summary>
+    public static PixelImage Light(bool? scored)
+    {
+        var img = new PixelImage(64, 64);
+        var col = scored switch { true => Paint.Hex(0x2FD35C), false => Paint.Hex(0xF0453A), null => Paint.Hex(0x8D949E) };
+        const float c = 32f, r = 25f;
+        if (scored.HasValue) Paint.Glow(img, c, c, 30f, Paint.Fade(col, 0.55f));
+        Paint.Disc(img, c, c, r + 2.5f, Paint.Darken(col, 0.55f));
+        var lightC = Paint.Lighten(col, 0.45f);
+        Paint.Disc(img, c, c, r, Paint.White);
+        Paint.Fill(img, c - r, c - r, c + r, c + r, (x, y) => Paint.SdCircle(x, y, c, c, r), (x, y) =>
+        {
+            float d = MathF.Sqrt((x - c + 7f) * (x - c + 7f) + (y - c + 8f) * (y - c + 8f)) / (r * 1.6f);
+            return d < 0.5f ? Color32.Lerp(lightC, col, d * 2f) : Color32.Lerp(col, Paint.Darken(col, 0.3f), (d - 0.5f) * 2f);
+        });
+        Paint.Fill(img, 0, 0, 64, 32, (x, y) => Paint.SdEllipse(x, y, c - 3f, c - 12f, 14f, 8f),
+            (x, y) => new Color32(255, 255, 255, Paint.ToByte(150f * (1f - Paint.SmoothStep(c - 20f, c - 4f, y)))));
+        return img;
+    }
+
+    // ---------------------------------------------------------------- end of match
+
+    /// <summary>
+    /// End-of-match pictures, 256 × 160: 0 = the first side beat the computer, 1 = the computer won,
+    /// 2 = player 1 won, 3 = player 2 won, 4 = draw. Other values give the draw picture.
+    /// </summary>
+    public static PixelImage ResultPicture(int kind)
+    {
+        const int w = 256, h = 160;
+        var img = new PixelImage(w, h);
+        switch (kind)
+        {
+            case 0:
+                Backdrop(img, Paint.Hex(0xFFC83D), true);
+                Confetti(img, 11, 22);
+                DrawTrophy(img, 128f, 18f, 128f, Gold, true);
+                break;
+            case 1:
+                Backdrop(img, Paint.Hex(0x7B8794), false);
+                DrawTrophy(img, 80f, 26f, 112f, Silver, false);
+                CrossBadge(img, 108f, 112f, 17f);
+                DrawRobot(img, 180f, 80f);
+                break;
+            case 2:
+            case 3:
+                bool one = kind == 2;
+                var badge = one ? Paint.Hex(0x2F80ED) : Paint.Hex(0xEB3B3B);
+                Backdrop(img, one ? Paint.Hex(0x5AA8FF) : Paint.Hex(0xFF6B5A), true);
+                DrawTrophy(img, 112f, 18f, 128f, Gold, false);
+                DigitBadge(img, 172f, 108f, 30f, badge, one ? 1 : 2);
+                break;
+            default:
+                Backdrop(img, Paint.Hex(0x3CC8B4), false);
+                DrawBalance(img, 128f, 80f);
+                break;
+        }
+        return img;
+    }
+
+    static void Backdrop(PixelImage img, Color32 col, bool rays)
+    {
+        float cx = img.Width / 2f, cy = img.Height / 2f;
+        float rr = img.Height * 0.62f;
+        Paint.Over(img, (x, y) =>
+        {
+            float dx = (x - cx) / rr, dy = (y - cy) / rr;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float a = 0.55f * MathF.Exp(-d * d * 1.6f);
+            if (rays)
+            {
+                float ang = MathF.Atan2(dy, dx);
+                float ray = Paint.SmoothStep(0.1f, 0.5f, MathF.Sin(ang * 9f)) * 0.35f * Paint.SmoothStep(1.5f, 0.2f, d);
+                a += ray * Paint.SmoothStep(0.05f, 0.3f, d);
+            }
+            return Paint.Fade(col, Math.Clamp(a, 0f, 1f));
+        });
+    }
+
+    static void Confetti(PixelImage img, int seed, int count)
+    {
+        var rnd = new System.Random(seed);
+        Color32[] colours = { Paint.Hex(0xFF4F8B), Paint.Hex(0x3DD6F5), Paint.Hex(0xFFE14D), Paint.Hex(0x7CEB5A), Paint.Hex(0xB57BFF), Paint.White };
+        for (int i = 0; i < count; i++)
+        {
+            float x = (float)rnd.NextDouble() * img.Width, y = (float)rnd.NextDouble() * img.Height;
+            float ang = (float)rnd.NextDouble() * MathF.PI;
+            float len = 3f + (float)rnd.NextDouble() * 4f;
+            var col = colours[rnd.Next(colours.Length)];
+            if (rnd.Next(3) == 0)
+                Paint.Star(img, x, y, len * 1.2f, col, 5, 0.45f, ang);
+            else
+                Paint.Fill(img, x - len, y - len, x + len, y + len, (px, py) => Paint.SdRotatedBox(px, py, x, y, len, len * 0.45f, ang, 0.8f), col);
+        }
+    }
+
+    /// <summary>Vertical band shading for a metal object centred on cx: a bright streak left of the middle.</summary>
+    static Func<float, float, Color32> MetalShader(Metal m, float cx, float hw) => (x, y) =>
+    {
+        float t = (x - cx) / hw;
+        float b = 1f - MathF.Abs(t + 0.3f);
+        return b < 0.55f
+            ? Color32.Lerp(m.Dark, m.Mid, Paint.SmoothStep(-0.3f, 0.55f, b))
+            : Color32.Lerp(m.Mid, m.Light, Paint.SmoothStep(0.55f, 0.98f, b));
+    };
+
+    /// <summary>A trophy whose top edge is at <paramref name="top"/> and whose height is <paramref name="s"/>.</summary>
+    static void DrawTrophy(PixelImage img, float cx, float top, float s, Metal m, bool star)
+    {
+        float y0 = top + 0.04f * s;
+        float bowlY = y0 + 0.05f * s, bowlRx = 0.27f * s, bowlRy = 0.36f * s;
+        float handleR = 0.1f * s, handleT = 0.045f * s, handleY = y0 + 0.17f * s;
+        float stemTop = bowlY + bowlRy - 0.03f * s, stemBottom = y0 + 0.64f * s;
+        float plinthTop = stemBottom, plinthBottom = y0 + 0.72f * s;
+        float baseTop = plinthBottom, baseBottom = y0 + 0.9f * s;
+
+        Func<float, float, float> metal = (x, y) =>
+        {
+            float rim = Paint.SdRoundBox(x, y, cx, y0 + 0.025f * s, 0.31f * s, 0.03f * s, 0.02f * s);
+            float bowl = MathF.Max(Paint.SdEllipse(x, y, cx, bowlY, bowlRx, bowlRy), bowlY - y);
+            float hl = Paint.SdArc(x, y, cx - bowlRx + 0.02f * s, handleY, handleR, MathF.PI / 2f, MathF.PI) - handleT / 2f;
+            float hr = Paint.SdArc(x, y, cx + bowlRx - 0.02f * s, handleY, handleR, -MathF.PI / 2f, MathF.PI) - handleT / 2f;
+            float stem = Paint.SdRoundBox(x, y, cx, (stemTop + stemBottom) / 2f, 0.035f * s, (stemBottom - stemTop) / 2f, 0f);
+            float knot = Paint.SdEllipse(x, y, cx, stemTop + 0.07f * s, 0.07f * s, 0.035f * s);
+            float plinth = Paint.SdRoundBox(x, y, cx, (plinthTop + plinthBottom) / 2f, 0.16f * s, (plinthBottom - plinthTop) / 2f, 0.015f * s);
+            return MathF.Min(MathF.Min(MathF.Min(rim, bowl), MathF.Min(hl, hr)), MathF.Min(MathF.Min(stem, knot), plinth));
+        };
+        float x0 = cx - 0.45f * s, x1 = cx + 0.45f * s;
+
+        // shadow on the ground
+        Paint.Fill(img, x0, baseBottom - 8f, x1, baseBottom + 10f, (x, y) => Paint.SdEllipse(x, y, cx, baseBottom + 1f, 0.32f * s, 0.04f * s),
+            new Color32(0, 0, 0, 70), 6f);
+        // wooden base with a small golden plate
+        float baseHw = 0.24f * s;
+        Paint.RoundRect(img, cx - baseHw - 1.5f, baseTop - 1.5f, 2f * baseHw + 3f, baseBottom - baseTop + 3f, 0.03f * s + 1.5f, Paint.Hex(0x2E1A0C));
+        Paint.RoundRect(img, cx - baseHw, baseTop, 2f * baseHw, baseBottom - baseTop, 0.03f * s,
+            (x, y) => Color32.Lerp(Paint.Hex(0x8A5530), Paint.Hex(0x5A331A), (y - baseTop) / (baseBottom - baseTop)));
+        Paint.RoundRect(img, cx - 0.12f * s, baseTop + 0.05f * s, 0.24f * s, 0.08f * s, 0.01f * s, MetalShader(m, cx, 0.12f * s));
+
+        Paint.Fill(img, x0, top - 2f, x1, plinthBottom + 2f, (x, y) => metal(x, y) - 1.6f, m.Edge);
+        Paint.Fill(img, x0, top - 2f, x1, plinthBottom + 2f, metal, MetalShader(m, cx, 0.3f * s));
+        // highlight streak on the bowl
+        Paint.Fill(img, cx - 0.2f * s, bowlY, cx, bowlY + 0.3f * s, (x, y) => Paint.SdEllipse(x, y, cx - 0.14f * s, bowlY + 0.13f * s, 0.028f * s, 0.1f * s),
+            new Color32(255, 255, 255, 150), 1.5f);
+        if (star)
+        {
+            float sy = bowlY + 0.14f * s;
+            Paint.Star(img, cx + 0.01f * s, sy + 1f, 0.11f * s, Paint.Fade(m.Edge, 0.6f));
+            Paint.Star(img, cx, sy, 0.11f * s, Paint.Hex(0xFFFCEB));
+        }
+    }
+
+    static void CrossBadge(PixelImage img, float cx, float cy, float r)
+    {
+        Paint.Disc(img, cx, cy + 1.5f, r + 1f, new Color32(0, 0, 0, 80), 3f);
+        Paint.Disc(img, cx, cy, r, Paint.White);
+        Paint.Disc(img, cx, cy, r - 2.5f, Paint.Hex(0xE53935));
+        float k = r * 0.42f, t = r * 0.28f;
+        Paint.Line(img, new Vector2(cx - k, cy - k), new Vector2(cx + k, cy + k), t, Paint.White);
+        Paint.Line(img, new Vector2(cx - k, cy + k), new Vector2(cx + k, cy - k), t, Paint.White);
+    }
+
+    static void DigitBadge(PixelImage img, float cx, float cy, float r, Color32 col, int digit)
+    {
+        Paint.Disc(img, cx + 1f, cy + 2.5f, r + 1f, new Color32(0, 0, 0, 90), 4f);
+        Paint.Disc(img, cx, cy, r, Paint.White);
+        Paint.Fill(img, cx - r, cy - r, cx + r, cy + r, (x, y) => Paint.SdCircle(x, y, cx, cy, r - 3f),
+            (x, y) => Color32.Lerp(Paint.Lighten(col, 0.25f), Paint.Darken(col, 0.15f), (y - cy + r) / (2f * r)));
+        Digit(img, digit, cx, cy, r * 1.1f, r * 0.2f, Paint.White);
+    }
+
+    /// <summary>A seven-segment digit (0–9) of the given height, centred on (cx, cy).</summary>
+    static void Digit(PixelImage img, int digit, float cx, float cy, float height, float thick, Color32 col)
+    {
+        // segments a b c d e f g
+        int[] masks = { 0x3F, 0x06, 0x5B, 0x4F, 0x66, 0x6D, 0x7D, 0x07, 0x7F, 0x6F };
+        int mask = masks[Math.Clamp(digit, 0, 9)];
+        float hw = height * 0.28f, hh = height * 0.5f, gap = thick * 0.35f;
+        if (digit == 1) cx -= hw * 0.25f;
+        float l = cx - hw, r = cx + hw, t = cy - hh, b = cy + hh;
+        var segs = new (Vector2, Vector2)[]
+        {
+            (new(l + gap, t), new(r - gap, t)),
+            (new(r, t + gap), new(r, cy - gap)),
+            (new(r, cy + gap), new(r, b - gap)),
+            (new(l + gap, b), new(r - gap, b)),
+            (new(l, cy + gap), new(l, b - gap)),
+            (new(l, t + gap), new(l, cy - gap)),
+            (new(l + gap, cy), new(r - gap, cy)),
+        };
+        var shadow = new Color32(0, 0, 0, 70);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float off = pass == 0 ? 1.5f : 0f;
+            var c = pass == 0 ? shadow : col;
+            for (int i = 0; i < 7; i++)
+                if ((mask >> i & 1) != 0)
+                    Paint.Line(img, segs[i].Item1 + new Vector2(off, off), segs[i].Item2 + new Vector2(off, off), thick, c);
+            if (digit == 1) // a small flag at the top so it reads as "1"
+                Paint.Line(img, new Vector2(r - hw * 0.9f + off, t + hh * 0.35f + off), new Vector2(r + off, t + off), thick, c);
+        }
+    }
+
+    static void DrawRobot(PixelImage img, float cx, float cy)
+    {
+        var frame = Paint.Hex(0x4A5568);
+        var edge = Paint.Hex(0x1F2630);
+        float hw = 44f, hh = 34f;
+        // antenna
+        Paint.Line(img, new Vector2(cx, cy - hh - 14f), new Vector2(cx, cy - hh), 4f, edge);
+        Paint.Disc(img, cx, cy - hh - 15f, 6f, edge);
+        Paint.Disc(img, cx, cy - hh - 15f, 4.5f, Paint.Hex(0xFF5A4F));
+        // stand
+        Paint.Polygon(img, new[] { new Vector2(cx - 10f, cy + hh - 2f), new Vector2(cx + 10f, cy + hh - 2f), new Vector2(cx + 15f, cy + hh + 14f), new Vector2(cx - 15f, cy + hh + 14f) }, edge);
+        Paint.RoundRect(img, cx - 30f, cy + hh + 11f, 60f, 9f, 4.5f, frame);
+        // monitor
+        Paint.RoundRect(img, cx - hw - 2f, cy - hh - 2f, 2f * hw + 4f, 2f * hh + 4f, 14f, edge);
+        Paint.RoundRect(img, cx - hw, cy - hh, 2f * hw, 2f * hh, 12f, (x, y) => Color32.Lerp(Paint.Hex(0x6B7A90), frame, (y - cy + hh) / (2f * hh)));
+        Paint.RoundRect(img, cx - hw + 7f, cy - hh + 7f, 2f * hw - 14f, 2f * hh - 14f, 7f,
+            (x, y) => Color32.Lerp(Paint.Hex(0x22324A), Paint.Hex(0x0E1522), (y - cy + hh) / (2f * hh)));
+        var eye = Paint.Hex(0x58E1FF);
+        Paint.Glow(img, cx - 15f, cy - 6f, 11f, Paint.Fade(eye, 0.5f));
+        Paint.Glow(img, cx + 15f, cy - 6f, 11f, Paint.Fade(eye, 0.5f));
+        Paint.Disc(img, cx - 15f, cy - 6f, 6f, eye);
+        Paint.Disc(img, cx + 15f, cy - 6f, 6f, eye);
+        Paint.Arc(img, cx, cy, 13f, 3.5f, MathF.PI * 0.2f, MathF.PI * 0.6f, eye);
+        // glare on the glass
+        Paint.Polygon(img, new[] { new Vector2(cx - hw + 9f, cy - hh + 9f), new Vector2(cx - hw + 30f, cy - hh + 9f), new Vector2(cx - hw + 9f, cy + 4f) },
+            new Color32(255, 255, 255, 35));
+    }
+
+    static void DrawBalance(PixelImage img, float cx, float cy)
+    {
+        var m = Steel;
+        var edge = m.Edge;
+        float beamY = cy - 40f, armX = 70f, panY = cy + 14f;
+        // base and pillar
+        Paint.Fill(img, cx - 60f, cy + 50f, cx + 60f, cy + 70f, (x, y) => Paint.SdEllipse(x, y, cx, cy + 60f, 50f, 6f), new Color32(0, 0, 0, 60), 6f);
+        Paint.RoundRect(img, cx - 36f, cy + 44f, 72f, 16f, 6f, edge);
+        Paint.RoundRect(img, cx - 34.5f, cy + 45.5f, 69f, 13f, 5f, MetalShader(m, cx, 34f));
+        Paint.RoundRect(img, cx - 7f, beamY, 14f, cy + 46f - beamY, 3f, edge);
+        Paint.RoundRect(img, cx - 5.5f, beamY + 1f, 11f, cy + 45f - beamY, 2f, MetalShader(m, cx, 6f));
+        // beam
+        Paint.RoundRect(img, cx - armX - 2f, beamY - 5f, 2f * armX + 4f, 10f, 5f, edge);
+        Paint.RoundRect(img, cx - armX, beamY - 3.5f, 2f * armX, 7f, 3.5f, (x, y) => Color32.Lerp(m.Light, m.Dark, (y - beamY + 3.5f) / 7f));
+        Paint.Disc(img, cx, beamY - 6f, 9f, edge);
+        Paint.Disc(img, cx, beamY - 6f, 7.5f, MetalShader(m, cx, 7.5f)(cx - 2f, beamY));
+        // pans with their cords
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float px = cx + side * armX;
+            Paint.Line(img, new Vector2(px, beamY), new Vector2(px - 24f, panY), 2.2f, edge);
+            Paint.Line(img, new Vector2(px, beamY), new Vector2(px + 24f, panY), 2.2f, edge);
+            Paint.Disc(img, px, beamY, 4f, edge);
+            Func<float, float, float> pan = (x, y) => MathF.Max(Paint.SdEllipse(x, y, px, panY, 30f, 15f), panY - y);
+            Paint.Fill(img, px - 32f, panY - 2f, px + 32f, panY + 17f, (x, y) => pan(x, y) - 1.5f, edge);
+            Paint.Fill(img, px - 32f, panY - 2f, px + 32f, panY + 17f, pan, MetalShader(m, px, 30f));
+            Paint.RoundRect(img, px - 31f, panY - 2.5f, 62f, 5f, 2.5f, edge);
+            Paint.RoundRect(img, px - 29.5f, panY - 1.5f, 59f, 3f, 1.5f, m.Light);
+        }
+        // an equals badge on the pillar
+        float by = cy + 16f;
+        Paint.Disc(img, cx, by + 1.5f, 17f, new Color32(0, 0, 0, 70), 3f);
+        Paint.Disc(img, cx, by, 16f, Paint.White);
+        Paint.Disc(img, cx, by, 13.5f, Paint.Hex(0x14A38F));
+        Paint.RoundRect(img, cx - 8f, by - 6.5f, 16f, 4.5f, 2f, Paint.White);
+        Paint.RoundRect(img, cx - 8f, by + 2f, 16f, 4.5f, 2f, Paint.White);
+    }
+
+    // ---------------------------------------------------------------- banner and icons
+
+    /// <summary>A wide, bright celebratory banner with stars and confetti; the caption is written over it. 512 × 128.</summary>
+    public static PixelImage GoalBanner()
+    {
+        const int w = 512, h = 128;
+        var img = new PixelImage(w, h);
+        const float bx0 = 16f, by0 = 14f, bx1 = 496f, by1 = 114f, rad = 22f;
+        float cx = w / 2f, cy = h / 2f, hw = (bx1 - bx0) / 2f, hh = (by1 - by0) / 2f;
+        Func<float, float, float> body = (x, y) => Paint.SdRoundBox(x, y, cx, cy, hw, hh, rad);
+        // drop shadow
+        Paint.Fill(img, 0, 0, w, h, (x, y) => body(x - 2f, y - 5f), new Color32(0, 0, 0, 90), 7f);
+        var left = Paint.Hex(0xFF3D7F);
+        var mid = Paint.Hex(0xFF9A1F);
+        Paint.Fill(img, 0, 0, w, h, body, (x, y) =>
+        {
+            float t = MathF.Abs(x - cx) / hw;
+            var c = Color32.Lerp(mid, left, Paint.SmoothStep(0.1f, 1f, t));
+            // sunburst from the centre
+            float ang = MathF.Atan2((y - cy) * 2.5f, x - cx);
+            float ray = Paint.SmoothStep(0.2f, 0.6f, MathF.Sin(ang * 14f)) * 0.12f;
+            c = Paint.Lighten(c, ray);
+            // gloss at the top, a little shade at the bottom
+            float v = (y - by0) / (by1 - by0);
+            c = v < 0.45f ? Paint.Lighten(c, 0.22f * (1f - v / 0.45f)) : Paint.Darken(c, 0.18f * Paint.SmoothStep(0.55f, 1f, v));
+            return c;
+        });
+        Paint.Fill(img, 0, 0, w, h, (x, y) => MathF.Abs(body(x, y) + 3f) - 2f, new Color32(255, 255, 255, 230));
+
+        var rnd = new System.Random(2024);
+        Color32[] colours = { Paint.Hex(0xFFF176), Paint.Hex(0x3DD6F5), Paint.White, Paint.Hex(0x7CEB5A), Paint.Hex(0xB57BFF), Paint.Hex(0xFFD0E0) };
+        for (int i = 0; i < 70; i++)
+        {
+            float x = (float)rnd.NextDouble() * w, y = 4f + (float)rnd.NextDouble() * (h - 8f);
+            // keep the middle, where the caption goes, fairly clear
+            float fromMid = MathF.Abs(x - cx) / cx;
+            if (fromMid < 0.45f && rnd.NextDouble() > 0.25) continue;
+            float ang = (float)rnd.NextDouble() * MathF.PI;
+            float len = 2.5f + (float)rnd.NextDouble() * 3.5f;
+            var col = colours[rnd.Next(colours.Length)];
+            Paint.Fill(img, x - len, y - len, x + len, y + len, (px, py) => Paint.SdRotatedBox(px, py, x, y, len, len * 0.42f, ang, 0.7f), col);
+        }
+        float[] starX = { 52f, 96f, 70f, 460f, 416f, 442f, 150f, 362f };
+        float[] starY = { 40f, 86f, 96f, 42f, 88f, 98f, 30f, 30f };
+        float[] starR = { 14f, 10f, 7f, 14f, 10f, 7f, 7f, 7f };
+        for (int i = 0; i < starX.Length; i++)
+        {
+            Paint.Star(img, starX[i] + 1f, starY[i] + 2f, starR[i], new Color32(120, 30, 0, 80), 5, 0.45f, -MathF.PI / 2f + i * 0.3f);
+            Paint.Star(img, starX[i], starY[i], starR[i], i % 3 == 2 ? Paint.White : Paint.Hex(0xFFF176), 5, 0.45f, -MathF.PI / 2f + i * 0.3f);
+        }
+        return img;
+    }
+
+    /// <summary>A gold coin icon. 64 × 64.</summary>
+    public static PixelImage Coin()
+    {
+        var img = new PixelImage(64, 64);
+        const float c = 32f, r = 29f;
+        Paint.Disc(img, c, c + 2f, r, new Color32(0, 0, 0, 70), 3f);
+        Paint.Disc(img, c, c, r, Paint.Hex(0x8A5A06));
+        Paint.Fill(img, 0, 0, 64, 64, (x, y) => Paint.SdCircle(x, y, c, c, r - 1.5f),
+            (x, y) => Color32.Lerp(Paint.Hex(0xF5B82E), Paint.Hex(0xC7850F), (y - 3f) / 58f));
+        Paint.Fill(img, 0, 0, 64, 64, (x, y) => Paint.SdCircle(x, y, c, c, r - 6f),
+            (x, y) => Color32.Lerp(Paint.Hex(0xFFE37A), Paint.Hex(0xF2A81D), (y - 8f) / 48f));
+        Paint.Ring(img, c, c + 0.6f, r - 9.5f, 1.5f, new Color32(255, 255, 255, 120));
+        Paint.Ring(img, c, c - 0.6f, r - 9.5f, 1.5f, new Color32(160, 100, 0, 150));
+        Paint.Star(img, c + 0.8f, c + 2f, 12f, Paint.Hex(0xC7850F));
+        Paint.Star(img, c, c + 0.8f, 12f, Paint.Hex(0xFFF6C8));
+        Paint.Fill(img, 0, 0, 64, 30, (x, y) => MathF.Max(Paint.SdCircle(x, y, c, c, r - 2f), Paint.SdCircle(x, y, c + 6f, c - 26f, 30f)),
+            new Color32(255, 255, 255, 70));
+        return img;
+    }
+
+    /// <summary>A golden trophy icon. 128 × 128.</summary>
+    public static PixelImage Trophy()
+    {
+        var img = new PixelImage(128, 128);
+        DrawTrophy(img, 64f, 6f, 118f, Gold, true);
+        return img;
+    }
+
+    /// <summary>A wrapped gift box icon. 64 × 64.</summary>
+    public static PixelImage Gift()
+    {
+        var img = new PixelImage(64, 64);
+        var ribbon = Paint.Hex(0xFFD23F);
+        var ribbonDark = Paint.Hex(0xD9A514);
+        var edge = Paint.Hex(0x7A1420);
+        // bow loops
+        Func<float, float, float> loops = (x, y) => MathF.Min(
+            Paint.SdRotatedBox(x, y, 22f, 15f, 10f, 5.5f, 0.5f, 5f),
+            Paint.SdRotatedBox(x, y, 42f, 15f, 10f, 5.5f, -0.5f, 5f));
+        Paint.Fill(img, 8, 4, 56, 26, (x, y) => loops(x, y) - 1.5f, edge);
+        Paint.Fill(img, 8, 4, 56, 26, loops, (x, y) => Color32.Lerp(ribbon, ribbonDark, (y - 8f) / 14f));
+        Paint.Fill(img, 8, 4, 56, 26, (x, y) => Paint.SdRotatedBox(x, y, 22f, 15f, 5f, 1.5f, 0.5f, 1f), Paint.Fade(ribbonDark, 0.8f));
+        Paint.Fill(img, 8, 4, 56, 26, (x, y) => Paint.SdRotatedBox(x, y, 42f, 15f, 5f, 1.5f, -0.5f, 1f), Paint.Fade(ribbonDark, 0.8f));
+        Paint.Fill(img, 8, 4, 56, 26, (x, y) => Paint.SdRotatedBox(x, y, 42f, 15f, 5f, 1.5f, -0.5f, 1f), Paint.Fade(ribbonDark, 0.8f));
+        // box body and lid
+        Paint.RoundRect(img, 9.5f, 27.5f, 45f, 32f, 4.5f, edge);
+        Paint.RoundRect(img, 11f, 29f, 42f, 29f, 3.5f, (x, y) => Color32.Lerp(Paint.Hex(0xF0505E), Paint.Hex(0xC72638), (y - 29f) / 29f));
+        Paint.RoundRect(img, 6.5f, 20.5f, 51f, 12f, 4f, edge);
+        Paint.RoundRect(img, 8f, 22f, 48f, 9f, 3f, (x, y) => Color32.Lerp(Paint.Hex(0xFF6A78), Paint.Hex(0xE03444), (y - 22f) / 9f));
+        // ribbon bands
+        Paint.Rect(img, 28f, 22f, 8f, 36f, ribbon);
+        Paint.Rect(img, 28f, 31f, 8f, 2f, ribbonDark);
+        Paint.Rect(img, 34f, 22f, 2f, 36f, ribbonDark);
+        Paint.Disc(img, 32f, 18f, 5.5f, edge);
+        Paint.Disc(img, 32f, 18f, 4f, ribbon);
+        Paint.RoundRect(img, 10f, 23f, 16f, 2.5f, 1.2f, new Color32(255, 255, 255, 110));
+        return img;
+    }
+
+    /// <summary>A padlock icon. 48 × 48.</summary>
+    public static PixelImage Lock()
+    {
+        var img = new PixelImage(48, 48);
+        var edge = Paint.Hex(0x3B2A0A);
+        Func<float, float, float> shackle = (x, y) => MathF.Min(
+            Paint.SdArc(x, y, 24f, 17f, 9.5f, MathF.PI, MathF.PI),
+            MathF.Min(Paint.SdSegment(x, y, new Vector2(14.5f, 17f), new Vector2(14.5f, 24f)), Paint.SdSegment(x, y, new Vector2(33.5f, 17f), new Vector2(33.5f, 24f)))) - 2.6f;
+        Paint.Fill(img, 8, 2, 40, 26, (x, y) => shackle(x, y) - 1.3f, Paint.Hex(0x3E454E));
+        Paint.Fill(img, 8, 2, 40, 26, shackle, (x, y) => Color32.Lerp(Paint.Hex(0xF1F4F7), Paint.Hex(0x9AA3AD), Paint.SmoothStep(8f, 26f, y)));
+        Paint.RoundRect(img, 7f, 20f, 34f, 25f, 6f, edge);
+        Paint.RoundRect(img, 8.5f, 21.5f, 31f, 22f, 5f, (x, y) => Color32.Lerp(Paint.Hex(0xFFD75A), Paint.Hex(0xD99A1B), (y - 21f) / 22f));
+        Paint.RoundRect(img, 11f, 23f, 26f, 3f, 1.5f, new Color32(255, 255, 255, 110));
+        Paint.Disc(img, 24f, 30.5f, 3.6f, Paint.Hex(0x4A3208));
+        Paint.Polygon(img, new[] { new Vector2(22.3f, 31f), new Vector2(25.7f, 31f), new Vector2(26.6f, 38.5f), new Vector2(21.4f, 38.5f) }, Paint.Hex(0x4A3208));
+        return img;
+    }
+
+    /// <summary>A check mark on a green badge. 64 × 64.</summary>
+    public static PixelImage Tick()
+    {
+        var img = new PixelImage(64, 64);
+        const float c = 32f, r = 28f;
+        Paint.Disc(img, c, c + 2f, r, new Color32(0, 0, 0, 70), 3f);
+        Paint.Disc(img, c, c, r, Paint.Hex(0x15803D));
+        Paint.Fill(img, 0, 0, 64, 64, (x, y) => Paint.SdCircle(x, y, c, c, r - 2f),
+            (x, y) => Color32.Lerp(Paint.Hex(0x4ADE80), Paint.Hex(0x1FA653), (y - 6f) / 52f));
+        var tick = new[] { new Vector2(18f, 33f), new Vector2(28f, 43f), new Vector2(46f, 23f) };
+        Paint.Polyline(img, Shift(tick, 0f, 2f), 8f, new Color32(0, 60, 20, 90), 2f);
+        Paint.Polyline(img, tick, 8f, Paint.White);
+        return img;
+    }
+
+    /// <summary>A pause icon: two white bars with a soft shadow. 64 × 64.</summary>
+    public static PixelImage Pause()
+    {
+        var img = new PixelImage(64, 64);
+        var shadow = new Color32(0, 0, 0, 90);
+        Paint.RoundRect(img, 17f, 15f, 11f, 37f, 4f, shadow, 3f);
+        Paint.RoundRect(img, 36f, 15f, 11f, 37f, 4f, shadow, 3f);
+        Paint.RoundRect(img, 17f, 13f, 11f, 37f, 4f, Paint.White);
+        Paint.RoundRect(img, 36f, 13f, 11f, 37f, 4f, Paint.White);
+        return img;
+    }
+
+    /// <summary>A share icon: three linked nodes. 64 × 64.</summary>
+    public static PixelImage Share()
+    {
+        var img = new PixelImage(64, 64);
+        var a = new Vector2(44f, 16f);
+        var b = new Vector2(19f, 32f);
+        var d = new Vector2(44f, 48f);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var off = pass == 0 ? new Vector2(0f, 2f) : Vector2.Zero;
+            var col = pass == 0 ? new Color32(0, 0, 0, 80) : Paint.White;
+            float feather = pass == 0 ? 3f : 1f;
+            Paint.Line(img, a + off, b + off, 4.5f, col, feather);
+            Paint.Line(img, d + off, b + off, 4.5f, col, feather);
+            Paint.Disc(img, a.X + off.X, a.Y + off.Y, 8f, col, feather);
+            Paint.Disc(img, b.X + off.X, b.Y + off.Y, 8f, col, feather);
+            Paint.Disc(img, d.X + off.X, d.Y + off.Y, 8f, col, feather);
+        }
+        return img;
+    }
+
+    static Vector2[] Shift(Vector2[] pts, float dx, float dy)
+    {
+        var r = new Vector2[pts.Length];
+        for (int i = 0; i < pts.Length; i++) r[i] = pts[i] + new Vector2(dx, dy);
+        return r;
+    }
+
+    // ---------------------------------------------------------------- menu
+
+    /// <summary>The menu background: a dark green stadium gradient with soft floodlight spots and faint pitch lines.</summary>
+    public static PixelImage Background(int width, int height)
+    {
+        var img = new PixelImage(Math.Max(1, width), Math.Max(1, height));
+        float w = img.Width, h = img.Height;
+        var top = Paint.Hex(0x0F5A34);
+        var bottom = Paint.Hex(0x06281A);
+        float sw = w / 10f;
+        Paint.Set(img, (x, y) =>
+        {
+            var c = Color32.Lerp(top, bottom, Paint.SmoothStep(0f, 1f, y / h));
+            float stripe = ((int)(x / sw) & 1) == 0 ? 0.035f : 0f;
+            float n = (Paint.Fractal(x * 0.01f, y * 0.01f, 3, 5) - 0.5f) * 0.18f;
+            float k = 1f + stripe + n;
+            return new Color32(Paint.ToByte(c.r * k), Paint.ToByte(c.g * k), Paint.ToByte(c.b * k));
+        });
+        // floodlights
+        float[] lx = { 0.12f, 0.5f, 0.88f };
+        foreach (float f in lx)
+        {
+            Paint.Glow(img, w * f, -h * 0.05f, h * 0.55f, new Color32(190, 255, 200, 70));
+            Paint.Glow(img, w * f, -h * 0.02f, h * 0.18f, new Color32(255, 255, 235, 90));
+        }
+        Paint.Glow(img, w * 0.5f, h * 0.55f, h * 0.6f, new Color32(90, 200, 120, 40));
+        // faint pitch lines
+        var line = new Color32(255, 255, 255, 26);
+        float lw = MathF.Max(1.5f, h * 0.006f);
+        float m = h * 0.08f;
+        Paint.Fill(img, 0, 0, w, h, (x, y) => MathF.Abs(Paint.SdRoundBox(x, y, w / 2f, h / 2f, w / 2f - m, h / 2f - m, 0f)) - lw / 2f, line);
+        Paint.Rect(img, w / 2f - lw / 2f, m, lw, h - 2f * m, line);
+        Paint.Ring(img, w / 2f, h / 2f, h * 0.2f, lw, line);
+        Paint.Disc(img, w / 2f, h / 2f, lw * 1.5f, line);
+        Vignette(img, 0.45f);
+        return img;
+    }
+}
