@@ -1,0 +1,15 @@
+using System.Runtime.CompilerServices;
+using TableFootball.Testing;
+using Xunit;
+
+// Tests share the engine's class-wide state (the current engine, the match state, the
+// language): they run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace TableFootball.Tests;
+
+static class TestSetup
+{
+    [ModuleInitializer]
+    internal static void RegisterGameScenes() => TestGame.RegisterScenes = GameScenes.Register;
+}
