@@ -9,7 +9,7 @@ public static class GameScenes
         engine.RegisterScene(Scenes.Config, () => PlaceholderScene.Build("Match set-up", "إعداد المباراة"));
         engine.RegisterScene(Scenes.Game, () => PlaceholderScene.Build("Match", "المباراة"));
         engine.RegisterScene(Scenes.Penalty, () => PlaceholderScene.Build("Penalty shoot-out", "ركلات الترجيح"));
-        engine.RegisterScene(Scenes.Tournament, () => PlaceholderScene.Build("Tournament", "البطولة"));
+        engine.RegisterScene(Scenes.Tournament, TournamentScene.Build);
         engine.RegisterScene(Scenes.Shop, () => PlaceholderScene.Build("Shop", "المتجر"));
         engine.RegisterScene(Scenes.ShopFormation, () => PlaceholderScene.Build("Formation shop", "متجر الخطط"));
         engine.RegisterScene(Scenes.ShopTeam, () => PlaceholderScene.Build("Team shop", "متجر الفرق"));
