@@ -85,10 +85,13 @@ internal sealed class FontLibrary : IDisposable
         return list.Distinct().ToArray();
     }
 
-    static unsafe bool TryLoad(string path, out Font font)
+    static bool TryLoad(string path, out Font font)
     {
         var codepoints = Codepoints();
+        // DejaVu's tallest Arabic glyphs overhang the line box; raylib warns about each one
+        SetTraceLogLevel(TraceLogLevel.Error);
         font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        SetTraceLogLevel(TraceLogLevel.Warning);
         if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == GetFontDefault().Texture.Id)
             return false;
         var tex = font.Texture;
