@@ -7,17 +7,17 @@ namespace TableFootball;
 /// </summary>
 public static class TournamentScene
 {
-    public const float FlagWidth = 3.3f;
-    public const float FlagHeight = 2.2f;
-    const float BackWidth = 3.8f, BackHeight = 2.7f;
-    const float RingWidth = 3.62f, RingHeight = 2.52f;
+    public const float FlagWidth = 3.1f;
+    public const float FlagHeight = 2.06f;
+    const float BackWidth = 3.55f, BackHeight = 2.5f;
+    const float RingWidth = 3.4f, RingHeight = 2.36f;
     const float Line = 0.14f;
 
     const float ZLine = -0.6f, ZBack = -0.7f, ZRing = -0.8f, ZFlag = -0.9f, ZText = -1f;
 
     /// <summary>Distance of each round's column from the centre line.</summary>
     static readonly float[] ColumnX = { 15.6f, 10.3f, 5.1f };
-    static readonly float[] QuarterY = { 5.0f, 1.7f, -1.6f, -4.9f };
+    static readonly float[] QuarterY = { 5.35f, 1.85f, -1.65f, -5.15f };
 
     public static readonly Vec3 TrophyPosition = new(0f, -0.35f, -0.75f);
     public const float TrophySize = 4.6f;
@@ -62,7 +62,7 @@ public static class TournamentScene
             var round = new List<BracketSlot>();
             for (int i = 0; i < counts[r]; i++)
             {
-                var slot = BuildSlot(manager, "Level" + letters[r] + "Team" + i, SlotPosition(r, i), hidden: r > 0);
+                var slot = BuildSlot(manager, "Level" + letters[r] + "Team" + i, SlotPosition(r, i), hidden: r > 0, champion: r == 3);
                 levels[r].Add(slot.flag);
                 round.Add(slot);
             }
@@ -74,9 +74,10 @@ public static class TournamentScene
         BuildButtons(manager, view);
     }
 
-    static BracketSlot BuildSlot(TournamentManager manager, string name, Vec2 at, bool hidden)
+    static BracketSlot BuildSlot(TournamentManager manager, string name, Vec2 at, bool hidden, bool champion)
     {
-        SceneKit.Sprite(name + "-back", Art.Panel, new Vec3(at.X, at.Y, ZBack), new Vec2(BackWidth, BackHeight));
+        SceneKit.Sprite(name + "-back", Art.Panel, new Vec3(at.X, at.Y, ZBack), new Vec2(BackWidth, BackHeight),
+            tint: new Color(1f, 1f, 1f, 0.7f));
         var ring = SceneKit.Sprite(name + "-ring", Art.White, new Vec3(at.X, at.Y, ZRing), new Vec2(RingWidth, RingHeight),
             tint: BracketView.Gold);
         ring.SetActive(false);
@@ -85,8 +86,10 @@ public static class TournamentScene
         var flag = SceneKit.Sprite(name, Art.Flag(-1), new Vec3(at.X, at.Y, ZFlag), new Vec2(FlagWidth, FlagHeight));
         if (hidden) flag.SetActive(false);
 
+        // The champion's name goes above the flag: below it stands the trophy.
+        float nameOffset = BackHeight / 2f + 0.4f;
         var names = new GameObject(name + "-names");
-        names.transform.localPosition = new Vec3(at.X, at.Y - BackHeight / 2f - 0.42f, ZText);
+        names.transform.localPosition = new Vec3(at.X, champion ? at.Y + nameOffset : at.Y - nameOffset, ZText);
         var en = SceneKit.Label(name + "-name-en", "", Vec3.Zero, 0.62f, parent: names.transform);
         var ar = SceneKit.Label(name + "-name-ar", "", Vec3.Zero, 0.62f, parent: names.transform);
         manager.eng_text.Add(en.gameObject);

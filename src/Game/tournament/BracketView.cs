@@ -97,7 +97,11 @@ public sealed class BracketView : Component
 
         SetCaptions(level);
         if (startFace != null && manager.btnStart?.GetComponent<Collider>() is { } box)
+        {
+            // The way out after a defeat is not a green "go".
+            if (stage is Stage.QuarterLost or Stage.SemiLost or Stage.FinalLost) startFace.material.mainTexture = Art.Button(Palette.Orange);
             startFace.material.color = box.enabled ? Color.white : new Color(0.5f, 0.5f, 0.5f, 0.6f);
+        }
         if (stage == Stage.Champion && trophy != null && trophy.GetComponent<ScaleAnimator>() == null)
             trophy.AddComponent<ScaleAnimator>().intensity = 1.08f;
 
