@@ -35,6 +35,7 @@ public sealed class TournamentManager : ScreenController
 
     readonly Dictionary<GameObject, int> shownTeams = new();
     bool leaving;
+    bool pressedHere;
 
     public TournamentManager() : base(11f) { }
 
@@ -63,6 +64,15 @@ public sealed class TournamentManager : ScreenController
         canTap = true;
     }
 
+    protected override void Update()
+    {
+        // The match's buttons act when the pointer goes down; the release that follows lands
+        // here, and must not count as a tap on whatever button lies under it.
+        if (Input.GetMouseButtonDown(0) || (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began))
+            pressedHere = true;
+        base.Update();
+    }
+
     protected override void HandleKeys()
     {
         AdvanceInTournament();
@@ -79,7 +89,7 @@ public sealed class TournamentManager : ScreenController
     {
         // Once a button has sent the player on, a second one would only fight it for the next
         // scene (exit clears the keys that start has yet to read).
-        if (leaving) return null;
+        if (leaving || !pressedHere) return null;
         switch (buttonName)
         {
             case "BtnStart":

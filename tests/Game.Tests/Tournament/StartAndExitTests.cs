@@ -101,6 +101,21 @@ public class StartAndExitTests
     }
 
     [Fact]
+    public void A_release_left_over_from_the_screen_before_is_not_a_tap()
+    {
+        using var game = Open(Prefs(level: 1, result: 1));
+        game.Press(TestGame.PointOn(game.Find("BtnStart")!));
+        game.Key(KeyCode.W); // the bracket opens again under the held pointer
+        game.Release();
+        game.Seconds(1f);
+        Assert.Equal(Scenes.Tournament, game.ActiveScene);
+        Assert.Equal(2, TournamentManager.torunamentLevel);
+
+        game.Tap("BtnStart");
+        Assert.True(game.RunUntil(() => game.ActiveScene == Scenes.Game, maxSeconds: 1f));
+    }
+
+    [Fact]
     public void Escape_leaves_for_the_menu_and_keeps_the_tournament()
     {
         using var game = Open(Prefs(level: 1, result: 1));
