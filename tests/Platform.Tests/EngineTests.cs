@@ -83,6 +83,42 @@ public class EngineTests
     }
 
     [Fact]
+    public void A_routine_waits_for_a_nested_routine_or_another_running_one()
+    {
+        var steps = new List<string>();
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            new GameObject("r").AddComponent<RoutineHost>().Routine = host => Outer(host, steps);
+        });
+        Assert.Equal(new[] { "outer", "inner 1" }, steps);
+        game.Frames(1);
+        Assert.Equal(new[] { "outer", "inner 1", "inner 2", "after inner", "other 1" }, steps);
+        game.Seconds(1f);
+        Assert.Equal("after other", steps[^1]);
+
+        static IEnumerator Outer(RoutineHost host, List<string> log)
+        {
+            log.Add("outer");
+            yield return Inner(log);
+            log.Add("after inner");
+            yield return host.StartCoroutine(Other(log));
+            log.Add("after other");
+        }
+        static IEnumerator Inner(List<string> log)
+        {
+            log.Add("inner 1");
+            yield return null;
+            log.Add("inner 2");
+        }
+        static IEnumerator Other(List<string> log)
+        {
+            log.Add("other 1");
+            yield return new WaitForSeconds(0.5f);
+        }
+    }
+
+    [Fact]
     public void Scaled_waits_stand_still_while_time_is_frozen()
     {
         bool done = false;

@@ -18,7 +18,10 @@ public sealed class Coroutine
 {
     internal enum Wait { None, NextFrame, Seconds, EndOfFrame, Routine }
 
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The routine being stepped is the top of the stack; nested routines are pushed above it.
+    // Most routines never nest, so the stack is made only when one does.
+    IEnumerator? root;
+    Stack<IEnumerator>? nested;
     internal Component Owner;
     internal Wait Waiting;
     internal float ResumeAt;
@@ -28,15 +31,28 @@ public sealed class Coroutine
     internal Coroutine(Component owner, IEnumerator routine)
     {
         Owner = owner;
-        Stack.Push(routine);
+        root = routine;
     }
 
     public bool IsDone { get; internal set; }
 
+    internal IEnumerator? Top => nested is { Count: > 0 } ? nested.Peek() : root;
+
+    internal void Push(IEnumerator routine) => (nested ??= new Stack<IEnumerator>()).Push(routine);
+
+    /// <summary>Drops the finished top routine; false when the whole routine is done.</summary>
+    internal bool Pop()
+    {
+        if (nested is { Count: > 0 }) { nested.Pop(); return true; }
+        root = null;
+        return false;
+    }
+
     public void Stop()
     {
         IsDone = true;
-        Stack.Clear();
+        root = null;
+        nested?.Clear();
     }
 }
 
@@ -60,8 +76,8 @@ internal sealed class RoutineScheduler
             co.IsDone = true; // routines cannot run on an inactive object
             return co;
         }
-        live.Add(co);
         Step(co);
+        if (!co.IsDone) live.Add(co); // most per-frame routines end in their first step
         return co;
     }
 
@@ -117,7 +133,7 @@ internal sealed class RoutineScheduler
         {
             if (co.IsDone) return;
             if (!co.Owner.gameObject.activeInHierarchy) { co.Stop(); return; }
-            var top = co.Stack.Peek();
+            var top = co.Top!;
             bool more;
             try
             {
@@ -131,8 +147,7 @@ internal sealed class RoutineScheduler
             if (co.IsDone) return; // stopped from inside its own step
             if (!more)
             {
-                co.Stack.Pop();
-                if (co.Stack.Count == 0) { co.IsDone = true; return; }
+                if (!co.Pop()) { co.IsDone = true; return; }
                 continue; // the caller resumes at once
             }
             object? y = top.Current;
@@ -149,8 +164,8 @@ internal sealed class RoutineScheduler
                 case WaitForEndOfFrame:
                     co.Waiting = Coroutine.Wait.EndOfFrame;
                     return;
-                case IEnumerator nested:
-                    co.Stack.Push(nested);
+                case IEnumerator inner:
+                    co.Push(inner);
                     continue;
                 case Coroutine other:
                     if (other.IsDone) continue;

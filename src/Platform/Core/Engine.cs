@@ -163,7 +163,7 @@ public sealed class Engine : IDisposable
         foreach (var o in objects)
         {
             if (o.destroyed || !o.activeInHierarchy) continue;
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
                 if (!c.started && c.awoken && c.enabled) componentPass.Add(c);
         }
         foreach (var c in componentPass)
@@ -181,7 +181,7 @@ public sealed class Engine : IDisposable
         foreach (var o in objects)
         {
             if (o.destroyed || !o.activeInHierarchy) continue;
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
                 if (c.enabled && c.started) componentPass.Add(c);
         }
         // Iterate a copy: hooks may create, destroy or switch objects.
@@ -222,7 +222,7 @@ public sealed class Engine : IDisposable
     {
         if (o.destroyed || !o.activeInHierarchy) return;
         componentPass.Clear();
-        componentPass.AddRange(o.Components);
+        componentPass.AddRange(o.ComponentList);
         int n = componentPass.Count;
         for (int i = 0; i < n; i++)
         {
@@ -246,7 +246,7 @@ public sealed class Engine : IDisposable
         root.ForEachInTree(o => { o.MarkRegistered(); objects.Add(o); });
         root.ForEachInTree(o =>
         {
-            foreach (var c in o.Components) ComponentAdded(c);
+            foreach (var c in o.ComponentList) ComponentAdded(c);
         });
     }
 
@@ -287,7 +287,7 @@ public sealed class Engine : IDisposable
         root.ForEachInTree(o =>
         {
             if (nowActive && !o.activeInHierarchy) return; // an inactive child stays asleep
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
             {
                 if (nowActive)
                 {
@@ -339,7 +339,7 @@ public sealed class Engine : IDisposable
         {
             if (o.destroyed) return;
             if (callHooks)
-                foreach (var c in o.Components)
+                foreach (var c in o.ComponentList)
                 {
                     if (c.awoken && o.activeInHierarchy) CallDisable(c);
                     if (c.awoken) c.InvokeOnDestroy();

@@ -37,6 +37,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The list itself, so the per-frame passes iterate without allocating.</summary>
+    internal List<Component> ComponentList => components;
+
     public bool activeSelf => selfActive;
 
     public bool activeInHierarchy

@@ -119,7 +119,7 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var o in objects)
         {
             if (o.destroyed || !o.activeInHierarchy) continue;
-            foreach (var comp in o.Components)
+            foreach (var comp in o.ComponentList)
             {
                 if (comp is not Collider col || !col.enabled) continue;
                 if (col.isTrigger && !QueriesHitTriggers) continue;
@@ -184,7 +184,7 @@ public sealed class PhysicsWorld : IDisposable
         int ComputeShapeKey()
         {
             var hc = new HashCode();
-            foreach (var c in obj.Components)
+            foreach (var c in obj.ComponentList)
                 if (c is Collider col) { hc.Add(col); hc.Add(col.ShapeVersion); hc.Add(col.enabled); }
             var t = obj.transform;
             hc.Add(t.lossyScale);
@@ -258,7 +258,7 @@ public sealed class PhysicsWorld : IDisposable
             foreach (var (_, f) in fixtures) body.Remove(f);
             fixtures.Clear();
             colliders.Clear();
-            foreach (var c in obj.Components)
+            foreach (var c in obj.ComponentList)
                 if (c is Collider col) colliders.Add(col);
             var origin = obj.transform.position;
             foreach (var col in colliders)
