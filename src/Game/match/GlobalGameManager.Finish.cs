@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace TableFootball;
 
 // The end of the match and the penalty spots.
@@ -120,10 +118,6 @@ public sealed partial class GlobalGameManager
             playerDestination = penaltyKickGKPosition;
             AIDestination = penaltyKickStartPosition;
         }
-        Debug.Log("playerDestination: " + FormatVector(playerDestination) + " - & AIDestination: " + FormatVector(AIDestination));
+        Debug.Log("playerDestination: " + LogText.Of(playerDestination) + " - & AIDestination: " + LogText.Of(AIDestination));
     }
-
-    /// <summary>A position as the log lines write it: "(x, y, z)" with two decimals.</summary>
-    public static string FormatVector(Vec3 v) =>
-        string.Format(CultureInfo.InvariantCulture, "({0:F2}, {1:F2}, {2:F2})", v.X, v.Y, v.Z);
 }

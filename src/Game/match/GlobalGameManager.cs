@@ -98,7 +98,7 @@ public sealed partial class GlobalGameManager : Component
 
         p1ShootTime = baseShootTime + TeamsManager.getTeamSettings(PreferenceStore.GetInt(Keys.PlayerFlag)).Y;
         p2ShootTime = baseShootTime + TeamsManager.getTeamSettings(PreferenceStore.GetInt(Keys.Player2Flag)).Y;
-        Debug.Log("P1 shoot time: " + p1ShootTime + " // P2 shoot time: " + p2ShootTime);
+        Debug.Log("P1 shoot time: " + LogText.Of(p1ShootTime) + " // P2 shoot time: " + LogText.Of(p2ShootTime));
 
         gameStatusPlane?.SetActive(false);
         continueTournamentBtn?.SetActive(false);

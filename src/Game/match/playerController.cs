@@ -15,6 +15,8 @@ public sealed class playerController : Component
     public const float StrongShot = 40f;
     /// <summary>… by this factor.</summary>
     public const float StrongShotReduction = 0.85f;
+    /// <summary>What the pointer's trip through screen pixels may lose of a drag's length.</summary>
+    const float DragTolerance = 1e-4f;
     /// <summary>Depth of the aiming arrow, in front of the units.</summary>
     const float ArrowDepth = -1.5f;
 
@@ -135,8 +137,8 @@ public sealed class playerController : Component
             return;
         }
 
-        Debug.Log("currentDistance: " + currentDistance);
-        if (currentDistance < MinimumDrag)
+        Debug.Log("currentDistance: " + LogText.Of(currentDistance));
+        if (currentDistance < MinimumDrag - DragTolerance)
         {
             ShowAim(false);
             return;
@@ -151,17 +153,28 @@ public sealed class playerController : Component
         canShoot = false;
         ShowAim(false);
 
-        var force = shootDirectionVector * pwr * -1f;
         float power = TeamsManager.getTeamSettings(PreferenceStore.GetInt(Keys.PlayerFlag)).X;
-        force *= 1f + power / 50f;
-        if (force.Length() >= StrongShot) force *= StrongShotReduction;
-        Debug.Log("shoot power: " + force.Length());
+        var force = ShotForce(shootDirectionVector, pwr, power);
+        Debug.Log("shoot power: " + LogText.Of(force.Length()));
         body?.AddForce(force, ForceMode.Impulse);
 
         var manager = gameController?.GetComponent<GlobalGameManager>();
         if (manager == null) return;
         if (GlobalGameManager.gameMode == 0) StartCoroutine(manager.managePostShoot(Tags.Player));
         else if (GlobalGameManager.gameMode == 1) StartCoroutine(manager.managePostShoot(tag));
+    }
+
+    /// <summary>
+    /// The impulse of a human flick: away from the pointer, <paramref name="strength"/> strong,
+    /// strengthened by the team's power rating, and reduced by 0.85 when it reaches 40 (a
+    /// reduction, not a cap: 40.32 becomes 34.27, less than an untouched 39.6).
+    /// </summary>
+    public static Vec3 ShotForce(Vec3 towardsPointer, float strength, float powerRating)
+    {
+        var force = towardsPointer * strength * -1f;
+        force *= 1f + powerRating / 50f;
+        if (force.Length() >= StrongShot) force *= StrongShotReduction;
+        return force;
     }
 
     void ShowAim(bool shown)

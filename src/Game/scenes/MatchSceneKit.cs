@@ -191,7 +191,9 @@ public static class MatchSceneKit
         var body = unit.AddComponent<Rigidbody>();
         body.mass = UnitMass;
         body.drag = UnitDrag;
-        body.continuous = true;
+        // No continuous collision for units: at their top speed (40 units/s) a step moves them
+        // 0.8, less than the 1.16 of any overlap they could skip, and static walls are always
+        // swept. The ball, which can go faster, is continuous.
         body.freezeRotation = true;
         var collider = unit.AddComponent<CircleCollider>();
         collider.radius = UnitColliderRadius;
@@ -273,7 +275,7 @@ public static class MatchSceneKit
         // unit); the picture, which points towards −x, reaches out in the direction of the flick.
         var arrow = new GameObject("helperArrow", Tags.HelperArrow);
         arrow.transform.position = new Vec3(0f, 0f, -1.5f);
-        SceneKit.Sprite("helperArrow-picture", Art.Arrow, new Vec3(-0.5f, 0f, 0f), new Vec2(1f, 0.5f), parent: arrow.transform);
+        SceneKit.Sprite("helperArrow-picture", Art.Arrow, new Vec3(-0.6f, 0f, 0f), new Vec2(1.2f, 0.6f), parent: arrow.transform);
 
         SceneKit.Sprite("shootCircle", Art.PowerRing, new Vec3(0f, 0f, PlayDepth + 0.05f), Vec2.One, tag: Tags.ShootCircle);
     }
@@ -338,8 +340,10 @@ public static class MatchSceneKit
         manager.p1TimeBar = TimeBar("P1TimeBar", -16.5f, +1, length, height, y, MatchHud.FirstSideColour);
         manager.p2TimeBar = TimeBar("P2TimeBar", 16.5f, -1, length, height, y, MatchHud.SecondSideColour);
         hud.turnLabel = SceneKit.Label("TurnLabel", "", new Vec3(0f, y, HudZ), 0.8f);
-        hud.turnArrowFirst = SceneKit.Label("TurnArrow-P1", "◀", new Vec3(-4.9f, y, HudZ), 0.8f, MatchHud.FirstSideColour).gameObject;
-        hud.turnArrowSecond = SceneKit.Label("TurnArrow-P2", "▶", new Vec3(4.9f, y, HudZ), 0.8f, MatchHud.SecondSideColour).gameObject;
+        // arrows towards the clock of the side in turn (the picture points towards −x)
+        hud.turnArrowFirst = SceneKit.Sprite("TurnArrow-P1", Art.Arrow, new Vec3(-4.8f, y, HudZ), new Vec2(1.2f, 0.6f));
+        hud.turnArrowSecond = SceneKit.Sprite("TurnArrow-P2", Art.Arrow, new Vec3(4.8f, y, HudZ), new Vec2(1.2f, 0.6f));
+        hud.turnArrowSecond.transform.localEulerAngles = new Vec3(0f, 0f, 180f);
     }
 
     static GameObject TimeBar(string name, float anchorX, int dir, float length, float height, float y, Color tint)
