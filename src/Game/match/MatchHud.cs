@@ -45,7 +45,8 @@ public sealed class MatchHud : Component
 
     protected override void Update()
     {
-        int turn = GlobalGameManager.gameIsFinished ? 0
+        // nothing while a goal is celebrated: the conceding side's turn shows when play restarts
+        int turn = GlobalGameManager.gameIsFinished || GlobalGameManager.goalHappened ? 0
             : GlobalGameManager.playersTurn ? 1
             : GlobalGameManager.opponentsTurn ? 2 : 0;
         if (turn == shownTurn) return;
