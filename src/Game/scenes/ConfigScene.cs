@@ -21,6 +21,7 @@ public static class ConfigScene
     static readonly Color32 ArrowBlue = new(36, 104, 196);
     static readonly Color PowerColour = new(1f, 0.62f, 0.16f);
     static readonly Color TimeColour = new(0.3f, 0.78f, 1f);
+    static readonly Color TrackColour = new(0.24f, 0.29f, 0.37f);
 
     public static void Build()
     {
@@ -61,7 +62,8 @@ public static class ConfigScene
 
         var play = SceneKit.Button("Btn-Start", new Vec3(12.76f, RowY, -1f), new Vec2(7.6f, 2.3f), Palette.Green,
             face: Art.Button(Palette.Green, 264, 80));
-        Pair(config, play.transform, "Btn-Start-caption", "Kick off!", "ابدأ المباراة", new Vec3(0f, 0f, -0.1f), 1.05f);
+        if (tournament) Pair(config, play.transform, "Btn-Start-caption", "Continue", "متابعة", new Vec3(0f, 0f, -0.1f), 1.05f);
+        else Pair(config, play.transform, "Btn-Start-caption", "Kick off!", "ابدأ المباراة", new Vec3(0f, 0f, -0.1f), 1.05f);
         config.playBtn = play;
 
         LockHint(config);
@@ -143,7 +145,7 @@ public static class ConfigScene
         frame.transform.localPosition = new Vec3(shift, y, 0f);
         frame.transform.localScale = new Vec3(length, height, 1f);
         LanguageLayout.Mirror(frame, new Vec3(-shift, y, 0f));
-        SceneKit.Sprite(name + "-back", Art.BarBack, new Vec3(0f, 0f, 0.01f), Vec2.One, parent: frame.transform);
+        SceneKit.Sprite(name + "-back", Art.Bar, new Vec3(0f, 0f, 0.01f), Vec2.One, TrackColour, parent: frame.transform);
 
         var bar = new GameObject(name + "Bar", null, frame.transform);
         bar.transform.localPosition = new Vec3(-0.5f, 0f, 0f);
@@ -167,7 +169,7 @@ public static class ConfigScene
         SceneKit.Sprite(name + "-frame", Art.White, new Vec3(0f, 0f, 0.02f), sketch.size + new Vec2(0.22f, 0.22f), new Color(1f, 1f, 1f, 0.85f), parent: holder.transform);
         SceneKit.Sprite(name + "-pitch", Art.Pitch, Vec3.Zero, sketch.size, parent: holder.transform);
         for (int i = 0; i < 5; i++)
-            sketch.units.Add(SceneKit.Sprite(name + "-unit" + i, Art.FlagDisc(ConfigController.DefaultTeam), new Vec3(0f, 0f, -0.05f), new Vec2(0.72f, 0.72f), parent: holder.transform));
+            sketch.units.Add(SceneKit.Sprite(name + "-unit" + i, Art.FlagDisc(ConfigController.DefaultTeam), new Vec3(0f, 0f, -0.05f), new Vec2(0.86f, 0.86f), parent: holder.transform));
         return sketch;
     }
 
@@ -197,7 +199,9 @@ public static class ConfigScene
     {
         var hint = new GameObject("lockHint");
         hint.transform.localPosition = new Vec3(0f, -6.95f, -1f);
-        SceneKit.Sprite("lockHint-icon", Art.Lock, new Vec3(-7.3f, 0f, 0f), new Vec2(0.8f, 0.8f), parent: hint.transform);
+        // the lock leads the line: on its left in English, on its right in Arabic
+        var icon = SceneKit.Sprite("lockHint-icon", Art.Lock, new Vec3(-6.65f, 0.02f, 0f), new Vec2(0.8f, 0.8f), parent: hint.transform);
+        LanguageLayout.Mirror(icon, new Vec3(5.45f, 0.02f, 0f));
         Pair(config, hint.transform, "lockHint", "More teams and formations in the shop", "المزيد من الفرق والخطط في المتجر",
             Vec3.Zero, 0.72f, new Color(1f, 1f, 1f, 0.85f));
         config.lockHint = hint;

@@ -36,8 +36,8 @@ public static class MenuScene
         Ball("SpinningBall-R", new Vec3(12.6f, 6.5f, -1f), -1);
 
         // counters
-        menu.playerWins = Counter("PlayerWinsCounter", Art.Trophy, new Vec3(-14.3f, 9.35f, -1f));
-        menu.playerMoney = Counter("PlayerMoneyCounter", Art.Coin, new Vec3(14.3f, 9.35f, -1f));
+        menu.playerWins = Counter(menu, "PlayerWinsCounter", Art.Trophy, new Vec3(-14.3f, 9.35f, -1f), "wins", "فوز");
+        menu.playerMoney = Counter(menu, "PlayerMoneyCounter", Art.Coin, new Vec3(14.3f, 9.35f, -1f), "coins", "عملة");
 
         // the three ways to play
         var one = Card(menu, "gameMode_1", -CardSpacing, Palette.Green, "1 Player", "لاعب واحد", "against the computer", "ضد الكمبيوتر");
@@ -101,13 +101,18 @@ public static class MenuScene
         ball.AddComponent<Rotator>().dir = direction;
     }
 
-    /// <summary>A rounded pill with an icon and a number; returns the number's label object.</summary>
-    static GameObject Counter(string name, Texture icon, Vec3 position)
+    /// <summary>A rounded pill with an icon, a number and what it counts; returns the number's label object.</summary>
+    static GameObject Counter(MenuController menu, string name, Texture icon, Vec3 position, string english, string arabic)
     {
         SceneKit.Sprite(name, Art.PanelOf(256, 80), position, new Vec2(6.6f, 2.05f));
         SceneKit.Sprite(name + "-icon", icon, new Vec3(position.X - 2.3f, position.Y, position.Z - 0.05f), new Vec2(1.65f, 1.65f));
         var label = SceneKit.Label(name + "-value", "0", new Vec3(position.X - 1.15f, position.Y, position.Z - 0.1f), 1.3f,
             Palette.Accent, TextAlignment.Left);
+        var en = SceneKit.Label(name + "-caption-en", english, new Vec3(position.X + 2.85f, position.Y - 0.05f, position.Z - 0.1f), 0.8f,
+            new Color(1f, 1f, 1f, 0.8f), TextAlignment.Right);
+        var ar = SceneKit.Label(name + "-caption-ar", arabic, en.transform.localPosition, 0.8f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Right);
+        menu.eng_text.Add(en.gameObject);
+        menu.arab_text.Add(ar.gameObject);
         return label.gameObject;
     }
 
