@@ -18,7 +18,7 @@ public sealed class FormationSketch : Component
     };
 
     /// <summary>Half the pitch's length and width in match units, mapped onto the sketch's edges.</summary>
-    public const float PitchHalfLength = 17f, PitchHalfWidth = 9f;
+    public const float PitchHalfLength = 17f, PitchHalfWidth = 7.9f;
 
     /// <summary>True for the side that defends the goal at positive x: its positions are mirrored.</summary>
     public bool mirrored;

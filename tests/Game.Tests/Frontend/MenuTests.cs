@@ -2,11 +2,7 @@ namespace TableFootball.Tests.Frontend;
 
 public sealed class MenuTests : IDisposable
 {
-    public MenuTests()
-    {
-        pubR.language_option = 0;
-        AdvertAgent.instance = null;
-    }
+    public MenuTests() => pubR.language_option = 0;
 
     public void Dispose() => pubR.language_option = 0;
 
