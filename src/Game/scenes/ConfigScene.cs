@@ -165,7 +165,7 @@ public static class ConfigScene
         holder.transform.localPosition = position;
         var sketch = holder.AddComponent<FormationSketch>();
         sketch.mirrored = mirrored;
-        sketch.size = new Vec2(5.6f, 2.6f);
+        sketch.size = new Vec2(5.6f, 2.64f);
         SceneKit.Sprite(name + "-frame", Art.White, new Vec3(0f, 0f, 0.02f), sketch.size + new Vec2(0.22f, 0.22f), new Color(1f, 1f, 1f, 0.85f), parent: holder.transform);
         SceneKit.Sprite(name + "-pitch", Art.Pitch, Vec3.Zero, sketch.size, parent: holder.transform);
         for (int i = 0; i < 5; i++)

@@ -7,7 +7,7 @@ public static class GameScenes
     {
         engine.RegisterScene(Scenes.Menu, MenuScene.Build);
         engine.RegisterScene(Scenes.Config, ConfigScene.Build);
-        engine.RegisterScene(Scenes.Game, () => PlaceholderScene.Build("Match", "المباراة"));
+        engine.RegisterScene(Scenes.Game, MatchScene.Build);
         engine.RegisterScene(Scenes.Penalty, () => PlaceholderScene.Build("Penalty shoot-out", "ركلات الترجيح"));
         engine.RegisterScene(Scenes.Tournament, () => PlaceholderScene.Build("Tournament", "البطولة"));
         engine.RegisterScene(Scenes.Shop, () => PlaceholderScene.Build("Shop", "المتجر"));

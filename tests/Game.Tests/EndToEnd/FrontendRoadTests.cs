@@ -78,10 +78,13 @@ public sealed class FrontendRoadTests
         Assert.True(WaitForSettings(game, s => s.GetValueOrDefault(Keys.PlayerFlag, -1) == 11 && s.GetValueOrDefault(Keys.OpponentFlag, -1) == 11
             && s.GetValueOrDefault(Keys.PlayerFormation, -1) == 0 && s.GetValueOrDefault(Keys.GameTime, -1) == 0, 3f),
             "The match keys were not stored.\n" + game.Describe());
+        Assert.True(game.WaitForLine("My Team: 11", TimeSpan.FromSeconds(5)), "The match did not line up team 11.\n" + game.Describe());
+        Assert.True(game.WaitForLine("P1 shoot time: ", TimeSpan.FromSeconds(5)), game.Describe());
         Thread.Sleep(1500);
 
         var match = game.Screenshot(ShotPath("road-3-match.png"));
         Assert.False(GameWindow.LooksBlank(match), "Blank match; see " + ShotPath("road-3-match.png"));
+        Assert.True(Greenish(At(match, -4f, 3f)), "No pitch on the match screen; see " + ShotPath("road-3-match.png"));
         Assert.NotEqual(At(setup, -9f, 6.5f), At(match, -9f, 6.5f)); // the set-up is gone
         Assert.False(game.HasExited, game.Describe());
     }
