@@ -24,7 +24,32 @@ public sealed class TournamentWindowTests
     }
 
     static Dictionary<string, int> Settings(GameWindow game) =>
-        JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(game.SettingsPath))!;
+        File.Exists(game.SettingsPath)
+            ? JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(game.SettingsPath))!
+            : new Dictionary<string, int>();
+
+    static bool WaitForSettings(GameWindow game, Func<Dictionary<string, int>, bool> condition, float seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            try { if (condition(Settings(game))) return true; }
+            catch (Exception e) when (e is IOException or JsonException) { /* caught mid-rename; read again */ }
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
+    /// <summary>Key P lists the bracket once the bracket is there to hear it.</summary>
+    static string? ListBracket(GameWindow game)
+    {
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            game.Key("p");
+            if (game.FindLine("Team 7 Flag Index = ", TimeSpan.FromSeconds(0.5)) is { } line) return line;
+        }
+        return null;
+    }
 
     [EndToEndFact]
     public void From_the_menu_through_the_bracket_into_the_quarter_final()
@@ -39,17 +64,17 @@ public sealed class TournamentWindowTests
         Thread.Sleep(500);
 
         game.Click(tournamentMode.x, tournamentMode.y);
-        Thread.Sleep(1800); // 1 s before the set-up opens
+        Assert.True(WaitForSettings(game, s => s.GetValueOrDefault(Keys.IsTournament) == 1, 3f), "The menu did not choose the tournament.\n" + game.Describe());
+        Thread.Sleep(1700); // 1 s before the set-up opens
         game.Click(setUpStart.x, setUpStart.y);
-        Thread.Sleep(1500); // 0.5 s before the bracket opens, then the new round pops in
+        Assert.True(WaitForSettings(game, s => s.ContainsKey(Keys.GameTime), 3f), "The set-up did not store its choices.\n" + game.Describe());
 
         // Key P lists the bracket: the set-up's team in slot 0, seven computer teams after it.
-        game.Key("p");
+        Assert.True(ListBracket(game) != null, "The bracket did not list its teams.\n" + game.Describe());
         var teams = new int[8];
         for (int n = 0; n < 8; n++)
         {
-            string? line = game.FindLine($"Team {n} Flag Index = ", TimeSpan.FromSeconds(10));
-            Assert.True(line != null, "The bracket did not list its teams.\n" + game.Describe());
+            string line = game.FindLine($"Team {n} Flag Index = ", TimeSpan.FromSeconds(1))!;
             teams[n] = int.Parse(Regex.Match(line!, @"= (-?\d+)$").Groups[1].Value, CultureInfo.InvariantCulture);
         }
         var settings = Settings(game);
@@ -57,6 +82,7 @@ public sealed class TournamentWindowTests
         Assert.Equal(7, teams.Skip(1).Distinct().Count());
         Assert.DoesNotContain(teams[0], teams.Skip(1));
 
+        Thread.Sleep(800); // the round's flags pop in
         var bracket = game.Screenshot(ShotPath("tournament-bracket.png"));
         Assert.False(GameWindow.LooksBlank(bracket), "The bracket looks blank; see " + ShotPath("tournament-bracket.png"));
 
