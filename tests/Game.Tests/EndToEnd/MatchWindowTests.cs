@@ -64,4 +64,22 @@ public sealed class MatchWindowTests
             "The turn did not pass to the second player; see " + ShotPath("match-second-turn.png"));
         Assert.False(game.HasExited, "The game quit.\n" + game.Describe());
     }
+
+    [EndToEndFact]
+    public void Against_the_computer_the_computer_takes_its_shot_after_the_players()
+    {
+        using var game = GameWindow.Launch(new Dictionary<string, int> { ["GameMode"] = 0, ["OpponentFlag"] = 4, ["Player2Flag"] = 4 });
+        OpenMatch(game);
+        Thread.Sleep(1500);
+        game.Drag(Logical(-4.5f, 1.25f), Logical(-1.5f, 1.25f));
+        Assert.True(game.WaitForLine("shoot power: ", TimeSpan.FromSeconds(5)), "No shot was reported.\n" + game.Describe());
+
+        // 3.5 s later the computer's turn, and a second after that its shot
+        string? reply = game.FindLine(" shot the ball with a power of ", TimeSpan.FromSeconds(10));
+        Assert.True(reply != null, "The computer did not shoot.\n" + game.Describe());
+        Assert.Matches(@"^Opponent-Player-[1-5] shot the ball with a power of 38\.704$", reply);
+        var shot = game.Screenshot(ShotPath("match-computer-shot.png"));
+        Assert.False(GameWindow.LooksBlank(shot));
+        Assert.False(game.HasExited, "The game quit.\n" + game.Describe());
+    }
 }
