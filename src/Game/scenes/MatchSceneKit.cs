@@ -417,10 +417,10 @@ public static class MatchSceneKit
     public static void FormationPanel(MatchHud hud)
     {
         const float y = 9.1f;
-        hud.firstFormationButton = SceneKit.Button(FormationPanelControls.FirstSideButton, new Vec3(-8.2f, y, HudZ), new Vec2(3f, 1.25f),
-            Palette.Purple, caption: L("Formation", "الخطة"), captionSize: 0.55f);
-        hud.secondFormationButton = SceneKit.Button(FormationPanelControls.SecondSideButton, new Vec3(8.2f, y, HudZ), new Vec2(3f, 1.25f),
-            Palette.Purple, caption: L("Formation", "الخطة"), captionSize: 0.55f);
+        hud.firstFormationButton = SceneKit.Button(FormationPanelControls.FirstSideButton, new Vec3(-8.1f, y, HudZ), new Vec2(3.3f, 1.35f),
+            Palette.Purple, caption: L("Formation", "الخطة"), captionSize: 0.62f);
+        hud.secondFormationButton = SceneKit.Button(FormationPanelControls.SecondSideButton, new Vec3(8.1f, y, HudZ), new Vec2(3.3f, 1.35f),
+            Palette.Purple, caption: L("Formation", "الخطة"), captionSize: 0.62f);
 
         var panel = new GameObject("formationPanel") { layer = Layer.UI };
         panel.transform.position = new Vec3(0f, CentreY, -4.5f);
@@ -526,8 +526,10 @@ public static class MatchSceneKit
         SceneKit.Button("ResumeBtn", new Vec3(0f, 1.4f, -0.1f), new Vec2(8f, 1.9f), Palette.Green, plane.transform, L("Resume", "استئناف"));
         SceneKit.Button("RestartBtn", new Vec3(0f, -1.0f, -0.1f), new Vec2(8f, 1.9f), Palette.Orange, plane.transform, L("Restart", "إعادة المباراة"));
         SceneKit.Button("MenuBtn", new Vec3(0f, -3.4f, -0.1f), new Vec2(8f, 1.9f), Palette.Blue, plane.transform, L("Menu", "القائمة"));
-        SceneKit.Label("pausePlane-keys", L("P / Esc: resume    R: restart", "P / Esc: استئناف    R: إعادة"), new Vec3(0f, -5f, -0.05f), 0.6f,
-            new Color(0.8f, 0.85f, 0.9f), parent: plane.transform);
+        // the keys, for English screens: key names amid Arabic words do not read well
+        if (pubR.language_option == 0)
+            SceneKit.Label("pausePlane-keys", "P / Esc: resume    R: restart", new Vec3(0f, -5f, -0.05f), 0.6f,
+                new Color(0.8f, 0.85f, 0.9f), parent: plane.transform);
         pause.pausePlane = plane;
     }
 }

@@ -51,6 +51,23 @@ public class PauseTests
     }
 
     [Fact]
+    public void A_drag_let_go_while_the_game_is_paused_flicks_nothing()
+    {
+        using var game = Start(1);
+        var unit = Unit(game, "PlayerUnit-3");
+        var at = unit.transform.position;
+        game.Press(at);
+        game.MoveTo(at + new Vec3(0f, 3f, 0f));
+        game.Get<PauseManager>()!.PauseGame();
+        game.Release();
+        game.Get<PauseManager>()!.UnPauseGame();
+        game.Seconds(1f);
+        Assert.Equal(0, Count(game, "shoot power: "));
+        Assert.Equal(at, unit.transform.position);
+        Assert.True(playerController.canShoot);
+    }
+
+    [Fact]
     public void Leaving_a_paused_match_for_the_menu_arrives_at_full_speed_with_sound()
     {
         using var game = Start(1);
