@@ -275,7 +275,8 @@ public static class MatchSceneKit
         // unit); the picture, which points towards −x, reaches out in the direction of the flick.
         var arrow = new GameObject("helperArrow", Tags.HelperArrow);
         arrow.transform.position = new Vec3(0f, 0f, -1.5f);
-        SceneKit.Sprite("helperArrow-picture", Art.Arrow, new Vec3(-0.6f, 0f, 0f), new Vec2(1.2f, 0.6f), parent: arrow.transform);
+        // a little see-through, so the ball shows under it
+        SceneKit.Sprite("helperArrow-picture", Art.Arrow, new Vec3(-0.6f, 0f, 0f), new Vec2(1.2f, 0.6f), new Color(1f, 1f, 1f, 0.85f), parent: arrow.transform);
 
         SceneKit.Sprite("shootCircle", Art.PowerRing, new Vec3(0f, 0f, PlayDepth + 0.05f), Vec2.One, tag: Tags.ShootCircle);
     }

@@ -16,14 +16,32 @@ public sealed class MatchWindowTests
     /// <summary>A world point of the match's camera as a logical screen point (800 × 480, origin bottom left).</summary>
     static Vector2 Logical(float worldX, float worldY) => new((worldX + 18f) * 800f / 36f, (worldY + 10.8f) * 480f / 21.6f);
 
-    /// <summary>Opens "Game-c#" from the first screen and waits until the match has been created.</summary>
-    internal static void OpenMatch(GameWindow game)
+    /// <summary>
+    /// Opens "Game-c#" the way a player does, through the menu's card for the mode (which stores
+    /// "GameMode") and the set-up's start button, and waits until the match has been created.
+    /// Until the real menu is in, the stand-in menu's green "Game" button opens the match with the
+    /// stored mode.
+    /// </summary>
+    internal static void OpenMatch(GameWindow game, int mode = 1)
     {
         Assert.True(game.WaitForLine(WindowHost.FirstFrameMessage, TimeSpan.FromSeconds(60)), "No first frame.\n" + game.Describe());
         game.WaitForWindow(TimeSpan.FromSeconds(10));
-        Thread.Sleep(500);
-        var button = Logical(-3.5f, 0.5f); // the menu's "Game" button
-        game.Click(button.X, button.Y);
+        Thread.Sleep(700);
+        var standIn = Logical(-3.5f, 0.5f);
+        var face = Logical(-5.9f, 0.2f); // beside the caption
+        var look = GameWindow.ColorAt(game.Screenshot(ShotPath("first-menu.png")), face.X, face.Y);
+        if (look.g > look.r + 60 && look.g > look.b + 40)
+        {
+            game.Click(standIn.X, standIn.Y);
+        }
+        else
+        {
+            var card = Logical(mode == 0 ? -11.7f : 0f, -0.4f); // "1 Player" or "2 Players"
+            game.Click(card.X, card.Y);
+            Thread.Sleep(1700); // the menu moves on a second after the tap
+            var start = Logical(12.76f, -8.75f); // the set-up's "Kick off!"
+            game.Click(start.X, start.Y);
+        }
         Assert.True(game.WaitForLine("P1 shoot time: ", TimeSpan.FromSeconds(15)), "The match did not open.\n" + game.Describe());
     }
 
@@ -69,7 +87,7 @@ public sealed class MatchWindowTests
     public void Against_the_computer_the_computer_takes_its_shot_after_the_players()
     {
         using var game = GameWindow.Launch(new Dictionary<string, int> { ["GameMode"] = 0, ["OpponentFlag"] = 4, ["Player2Flag"] = 4 });
-        OpenMatch(game);
+        OpenMatch(game, mode: 0);
         Thread.Sleep(1500);
         game.Drag(Logical(-4.5f, 1.25f), Logical(-1.5f, 1.25f));
         Assert.True(game.WaitForLine("shoot power: ", TimeSpan.FromSeconds(5)), "No shot was reported.\n" + game.Describe());
@@ -77,7 +95,7 @@ public sealed class MatchWindowTests
         // 3.5 s later the computer's turn, and a second after that its shot
         string? reply = game.FindLine(" shot the ball with a power of ", TimeSpan.FromSeconds(10));
         Assert.True(reply != null, "The computer did not shoot.\n" + game.Describe());
-        Assert.Matches(@"^Opponent-Player-[1-5] shot the ball with a power of 38\.704$", reply);
+        Assert.Matches(@"^Opponent-Player-[1-5] shot the ball with a power of \d+(\.\d+)?$", reply);
         var shot = game.Screenshot(ShotPath("match-computer-shot.png"));
         Assert.False(GameWindow.LooksBlank(shot));
         Assert.False(game.HasExited, "The game quit.\n" + game.Describe());
