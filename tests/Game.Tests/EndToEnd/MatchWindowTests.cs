@@ -17,31 +17,20 @@ public sealed class MatchWindowTests
     static Vector2 Logical(float worldX, float worldY) => new((worldX + 18f) * 800f / 36f, (worldY + 10.8f) * 480f / 21.6f);
 
     /// <summary>
-    /// Opens "Game-c#" the way a player does, through the menu's card for the mode (which stores
-    /// "GameMode") and the set-up's start button, and waits until the match has been created.
-    /// Until the real menu is in, the stand-in menu's green "Game" button opens the match with the
-    /// stored mode.
+    /// Opens "Game-c#" the way a player does, through the menu's card for the mode ("1 Player"
+    /// stores "GameMode" 0, "2 Players" 1) and the set-up's start button, and waits until the
+    /// match has been created.
     /// </summary>
     internal static void OpenMatch(GameWindow game, int mode = 1)
     {
         Assert.True(game.WaitForLine(WindowHost.FirstFrameMessage, TimeSpan.FromSeconds(60)), "No first frame.\n" + game.Describe());
         game.WaitForWindow(TimeSpan.FromSeconds(10));
-        Thread.Sleep(700);
-        var standIn = Logical(-3.5f, 0.5f);
-        var face = Logical(-5.9f, 0.2f); // beside the caption
-        var look = GameWindow.ColorAt(game.Screenshot(ShotPath("first-menu.png")), face.X, face.Y);
-        if (look.g > look.r + 60 && look.g > look.b + 40)
-        {
-            game.Click(standIn.X, standIn.Y);
-        }
-        else
-        {
-            var card = Logical(mode == 0 ? -11.7f : 0f, -0.4f); // "1 Player" or "2 Players"
-            game.Click(card.X, card.Y);
-            Thread.Sleep(1700); // the menu moves on a second after the tap
-            var start = Logical(12.76f, -8.75f); // the set-up's "Kick off!"
-            game.Click(start.X, start.Y);
-        }
+        Thread.Sleep(500);
+        var card = Logical(mode == 0 ? -11.7f : 0f, -0.4f);
+        game.Click(card.X, card.Y);
+        Thread.Sleep(1700); // the menu moves on a second after the tap
+        var start = Logical(12.76f, -8.75f); // the set-up's "Kick off!"
+        game.Click(start.X, start.Y);
         Assert.True(game.WaitForLine("P1 shoot time: ", TimeSpan.FromSeconds(15)), "The match did not open.\n" + game.Describe());
     }
 
