@@ -9,7 +9,7 @@ public static class GameScenes
         engine.RegisterScene(Scenes.Config, ConfigScene.Build);
         engine.RegisterScene(Scenes.Game, MatchScene.Build);
         engine.RegisterScene(Scenes.Penalty, PenaltyScene.Build);
-        engine.RegisterScene(Scenes.Tournament, () => PlaceholderScene.Build("Tournament", "البطولة"));
+        engine.RegisterScene(Scenes.Tournament, TournamentScene.Build);
         engine.RegisterScene(Scenes.Shop, () => PlaceholderScene.Build("Shop", "المتجر"));
         engine.RegisterScene(Scenes.ShopFormation, () => PlaceholderScene.Build("Formation shop", "متجر الخطط"));
         engine.RegisterScene(Scenes.ShopTeam, () => PlaceholderScene.Build("Team shop", "متجر الفرق"));

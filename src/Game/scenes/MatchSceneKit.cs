@@ -202,8 +202,11 @@ public static class MatchSceneKit
         unit.AddComponent<AudioSource>();
 
         // Children sit along the unit's local y, which the unit's turn lays along the depth.
+        // the rim in the side's colour: two sides of the same team still tell apart
         var rim = UnitPicture(unit, "Rim", Art.UnitRim, -0.1f, 1f);
-        rim.GetComponent<Renderer>()!.sortingOrder = 1;
+        var rimLook = rim.GetComponent<Renderer>()!;
+        rimLook.sortingOrder = 1;
+        rimLook.material.color = tag == Tags.Player ? MatchHud.FirstSideColour : MatchHud.SecondSideColour;
         var ring = UnitPicture(unit, "SelectionRing", Art.SelectionRing, 0.2f, 1.3f);
         ring.GetComponent<Renderer>()!.enabled = false;
 

@@ -28,10 +28,21 @@ public sealed class MatchWindowTests
         Thread.Sleep(500);
         var card = Logical(mode == 0 ? -11.7f : 0f, -0.4f);
         game.Click(card.X, card.Y);
-        Thread.Sleep(1700); // the menu moves on a second after the tap
-        var start = Logical(12.76f, -8.75f); // the set-up's "Kick off!"
+        // the menu moves on a second of game time after the tap, longer on a busy machine:
+        // wait for the set-up's green start button before pressing it
+        var start = Logical(12.76f, -8.75f);
+        var startFace = Logical(10.5f, -8.9f);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        bool setUp = false;
+        while (!setUp && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(400);
+            var c = GameWindow.ColorAt(game.Screenshot(ShotPath("match-open.png")), startFace.X, startFace.Y);
+            setUp = c.g > c.r + 40 && c.g > c.b + 20;
+        }
+        Assert.True(setUp, "The set-up did not open; see " + ShotPath("match-open.png") + "\n" + game.Describe());
         game.Click(start.X, start.Y);
-        Assert.True(game.WaitForLine("P1 shoot time: ", TimeSpan.FromSeconds(15)), "The match did not open.\n" + game.Describe());
+        Assert.True(game.WaitForLine("P1 shoot time: ", TimeSpan.FromSeconds(20)), "The match did not open.\n" + game.Describe());
     }
 
     /// <summary>How many pixels of the window shot near the logical point look like the colour.</summary>
@@ -65,10 +76,16 @@ public sealed class MatchWindowTests
         Assert.True(shot != null, "No shot was reported.\n" + game.Describe());
         Assert.True(game.WaitForLine("currentDistance: ", TimeSpan.FromSeconds(1)));
 
-        Thread.Sleep(4500); // 3.5 s after the shot the turn passes
-        var after = game.Screenshot(ShotPath("match-second-turn.png"));
-        Assert.True(PixelsLike(after, turnLabel, new Vector2(70f, 8f), MatchHud.SecondSideColour) > 20,
-            "The turn did not pass to the second player; see " + ShotPath("match-second-turn.png"));
+        // 3.5 s of game time after the shot the turn passes
+        var until = DateTime.UtcNow.AddSeconds(20);
+        bool passed = false;
+        while (!passed && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(500);
+            var after = game.Screenshot(ShotPath("match-second-turn.png"));
+            passed = PixelsLike(after, turnLabel, new Vector2(70f, 8f), MatchHud.SecondSideColour) > 20;
+        }
+        Assert.True(passed, "The turn did not pass to the second player; see " + ShotPath("match-second-turn.png"));
         Assert.False(game.HasExited, "The game quit.\n" + game.Describe());
     }
 
@@ -82,7 +99,7 @@ public sealed class MatchWindowTests
         Assert.True(game.WaitForLine("shoot power: ", TimeSpan.FromSeconds(5)), "No shot was reported.\n" + game.Describe());
 
         // 3.5 s later the computer's turn, and a second after that its shot
-        string? reply = game.FindLine(" shot the ball with a power of ", TimeSpan.FromSeconds(10));
+        string? reply = game.FindLine(" shot the ball with a power of ", TimeSpan.FromSeconds(25));
         Assert.True(reply != null, "The computer did not shoot.\n" + game.Describe());
         Assert.Matches(@"^Opponent-Player-[1-5] shot the ball with a power of \d+(\.\d+)?$", reply);
         var shot = game.Screenshot(ShotPath("match-computer-shot.png"));
