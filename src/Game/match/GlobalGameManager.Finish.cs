@@ -13,9 +13,6 @@ public sealed partial class GlobalGameManager
     /// <summary>The coins earned, shown under the score after a paid win (optional).</summary>
     public TextLabel? statusReward;
 
-    /// <summary>Index of the result picture last shown; −1 while the match runs.</summary>
-    public int shownResult = -1;
-
     static readonly string[] resultCaptionsEnglish =
         { "You win!", "The computer wins", "Player 1 wins!", "Player 2 wins!", "It's a draw" };
     static readonly string[] resultCaptionsArabic =
@@ -90,7 +87,6 @@ public sealed partial class GlobalGameManager
     /// <summary>Shows result picture <paramref name="index"/> with its caption and the final score.</summary>
     void showResult(int index)
     {
-        shownResult = index;
         if (statusTextureObject?.GetComponent<Renderer>() is { } r && index < statusModes.Count)
             r.material.mainTexture = statusModes[index];
         bool arabic = pubR.language_option != 0;

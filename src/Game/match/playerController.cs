@@ -61,8 +61,8 @@ public sealed class playerController : Component
         (GlobalGameManager.playersTurn && CompareTag(Tags.Player)) ||
         (GlobalGameManager.opponentsTurn && CompareTag(Tags.Player2));
 
-    /// <summary>No flick during a goal's celebration or once the match is over.</summary>
-    static bool PlayStopped => GlobalGameManager.goalHappened || GlobalGameManager.gameIsFinished;
+    /// <summary>No flick during a goal's celebration, while the game is paused, or once the match is over.</summary>
+    static bool PlayStopped => GlobalGameManager.goalHappened || GlobalGameManager.gameIsFinished || Time.timeScale == 0f;
 
     protected override void Update()
     {

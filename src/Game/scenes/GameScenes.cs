@@ -8,7 +8,7 @@ public static class GameScenes
         engine.RegisterScene(Scenes.Menu, MenuScene.Build);
         engine.RegisterScene(Scenes.Config, ConfigScene.Build);
         engine.RegisterScene(Scenes.Game, MatchScene.Build);
-        engine.RegisterScene(Scenes.Penalty, () => PlaceholderScene.Build("Penalty shoot-out", "ركلات الترجيح"));
+        engine.RegisterScene(Scenes.Penalty, PenaltyScene.Build);
         engine.RegisterScene(Scenes.Tournament, TournamentScene.Build);
         engine.RegisterScene(Scenes.Shop, () => PlaceholderScene.Build("Shop", "المتجر"));
         engine.RegisterScene(Scenes.ShopFormation, () => PlaceholderScene.Build("Formation shop", "متجر الخطط"));

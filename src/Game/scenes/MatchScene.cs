@@ -36,6 +36,7 @@ public static class MatchScene
 
         var hud = MatchSceneKit.Hud(manager);
         MatchSceneKit.ShotClocks(manager, hud);
+        MatchSceneKit.FormationPanel(hud);
         manager.goalPlane = MatchSceneKit.GoalBanner();
         MatchSceneKit.EndPanel(manager);
         MatchSceneKit.PausePanel(pause);

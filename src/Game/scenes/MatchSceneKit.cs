@@ -47,7 +47,7 @@ public static class MatchSceneKit
     // ---- depths, nearest the camera last ----
 
     const float BackgroundZ = 5f, PitchZ = 1f, BoardZ = 0.8f, NetZ = -0.8f, PostZ = -0.9f;
-    const float HudZ = -3f, EndPanelZ = -6f, PausePanelZ = -8f;
+    const float HudZ = -3f, EndPanelZ = -6f, PausePanelZ = -8f, PauseButtonZ = -9f;
 
     static readonly Color BoardColour = new(0.13f, 0.17f, 0.22f);
     static readonly Color BoardEdge = new(0.9f, 0.93f, 0.96f, 0.55f);
@@ -202,8 +202,11 @@ public static class MatchSceneKit
         unit.AddComponent<AudioSource>();
 
         // Children sit along the unit's local y, which the unit's turn lays along the depth.
+        // the rim in the side's colour: two sides of the same team still tell apart
         var rim = UnitPicture(unit, "Rim", Art.UnitRim, -0.1f, 1f);
-        rim.GetComponent<Renderer>()!.sortingOrder = 1;
+        var rimLook = rim.GetComponent<Renderer>()!;
+        rimLook.sortingOrder = 1;
+        rimLook.material.color = tag == Tags.Player ? MatchHud.FirstSideColour : MatchHud.SecondSideColour;
         var ring = UnitPicture(unit, "SelectionRing", Art.SelectionRing, 0.2f, 1.3f);
         ring.GetComponent<Renderer>()!.enabled = false;
 
@@ -275,7 +278,8 @@ public static class MatchSceneKit
         // unit); the picture, which points towards −x, reaches out in the direction of the flick.
         var arrow = new GameObject("helperArrow", Tags.HelperArrow);
         arrow.transform.position = new Vec3(0f, 0f, -1.5f);
-        SceneKit.Sprite("helperArrow-picture", Art.Arrow, new Vec3(-0.6f, 0f, 0f), new Vec2(1.2f, 0.6f), parent: arrow.transform);
+        // a little see-through, so the ball shows under it
+        SceneKit.Sprite("helperArrow-picture", Art.Arrow, new Vec3(-0.6f, 0f, 0f), new Vec2(1.2f, 0.6f), new Color(1f, 1f, 1f, 0.85f), parent: arrow.transform);
 
         SceneKit.Sprite("shootCircle", Art.PowerRing, new Vec3(0f, 0f, PlayDepth + 0.05f), Vec2.One, tag: Tags.ShootCircle);
     }
@@ -283,11 +287,12 @@ public static class MatchSceneKit
     // ------------------------------------------------------------------ controller and display
 
     /// <summary>The controller object: the match controller, its sound source and the pause component.</summary>
-    public static (GlobalGameManager manager, PauseManager pause) Controller()
+    public static (GlobalGameManager manager, PauseManager pause) Controller(bool penalty = false)
     {
         var go = new GameObject("GameController", Tags.GameController);
         go.AddComponent<AudioSource>();
         var manager = go.AddComponent<GlobalGameManager>();
+        if (penalty) go.AddComponent<PenaltyController>();
         var pause = go.AddComponent<PauseManager>();
         manager.startWistle = Art.StartWhistle;
         manager.finishWistle = Art.FinishWhistle;
@@ -328,17 +333,27 @@ public static class MatchSceneKit
         hud.firstFlag = SceneKit.Sprite("PlayerOneFlag", Art.Flag(0), new Vec3(-15.2f, y, HudZ), new Vec2(2.1f, 1.4f)).GetComponent<Renderer>();
         hud.secondFlag = SceneKit.Sprite("PlayerTwoFlag", Art.Flag(1), new Vec3(15.2f, y, HudZ), new Vec2(2.1f, 1.4f)).GetComponent<Renderer>();
 
-        var pause = SceneKit.Button("PauseBtn", new Vec3(17.15f, y, HudZ), new Vec2(1.3f, 1.3f), Palette.Blue);
+        // in front of the pause overlay too: tapping it again resumes
+        var pause = SceneKit.Button("PauseBtn", new Vec3(17.15f, y, PauseButtonZ), new Vec2(1.3f, 1.3f), Palette.Blue);
         SceneKit.Sprite("PauseBtn-icon", Art.Pause, new Vec3(0f, 0f, -0.06f), new Vec2(0.9f, 0.9f), parent: pause.transform);
         return hud;
     }
 
+    /// <summary>Height of the row below the pitch.</summary>
+    public const float LowerRowY = -9.9f;
+
     /// <summary>The two shot clocks below the pitch, each shrinking towards its own end, and the turn indicator between them.</summary>
     public static void ShotClocks(GlobalGameManager manager, MatchHud hud)
     {
-        const float y = -9.9f, length = 11f, height = 0.5f;
+        const float y = LowerRowY, length = 11f, height = 0.5f;
         manager.p1TimeBar = TimeBar("P1TimeBar", -16.5f, +1, length, height, y, MatchHud.FirstSideColour);
         manager.p2TimeBar = TimeBar("P2TimeBar", 16.5f, -1, length, height, y, MatchHud.SecondSideColour);
+        TurnIndicator(hud, y);
+    }
+
+    /// <summary>Below the pitch, between the sides' clocks or lights: whose turn it is, with an arrow towards that side.</summary>
+    public static void TurnIndicator(MatchHud hud, float y)
+    {
         hud.turnLabel = SceneKit.Label("TurnLabel", "", new Vec3(0f, y, HudZ), 0.8f);
         // arrows towards the clock of the side in turn (the picture points towards −x)
         hud.turnArrowFirst = SceneKit.Sprite("TurnArrow-P1", Art.Arrow, new Vec3(-4.8f, y, HudZ), new Vec2(1.2f, 0.6f));
@@ -354,6 +369,24 @@ public static class MatchSceneKit
         bar.transform.position = new Vec3(anchorX, y, HudZ);
         SceneKit.Sprite(name + "-fill", Art.Bar, new Vec3(dir * length / 2f, 0f, 0f), new Vec2(length, height), tint, parent: bar.transform);
         return bar;
+    }
+
+    /// <summary>
+    /// The shoot-out's result lights below the pitch: five for each side, in kick order from the
+    /// outer end, with the looks not kicked, scored and missed.
+    /// </summary>
+    public static void PenaltyLights(PenaltyController penalty, MatchHud hud)
+    {
+        const float y = LowerRowY, size = 1.25f, step = 1.7f;
+        penalty.resultMat.Add(new Material(Art.Light(null)));
+        penalty.resultMat.Add(new Material(Art.Light(true)));
+        penalty.resultMat.Add(new Material(Art.Light(false)));
+        for (int i = 0; i < PenaltyController.Kicks / 2; i++)
+        {
+            penalty.player1Lights.Add(SceneKit.Sprite("P1Light-" + (i + 1), Art.Light(null), new Vec3(-15.6f + i * step, y, HudZ), new Vec2(size, size)));
+            penalty.player2Lights.Add(SceneKit.Sprite("P2Light-" + (i + 1), Art.Light(null), new Vec3(15.6f - i * step, y, HudZ), new Vec2(size, size)));
+        }
+        TurnIndicator(hud, y);
     }
 
     /// <summary>The template of the goal banner, outside the scene until a goal makes a copy.</summary>
@@ -379,13 +412,89 @@ public static class MatchSceneKit
 
     // ------------------------------------------------------------------ panels
 
+    static readonly Color32 PitchButton = new(38, 128, 62);
+
+    /// <summary>
+    /// The in-match formation panel and, beside each side's name, the button that opens it for
+    /// that side (the display shows them for the human sides only).
+    /// </summary>
+    public static void FormationPanel(MatchHud hud)
+    {
+        const float y = 9.1f;
+        hud.firstFormationButton = SceneKit.Button(FormationPanelControls.FirstSideButton, new Vec3(-8.1f, y, HudZ), new Vec2(3.3f, 1.35f),
+            Palette.Purple, caption: L("Formation", "الخطة"), captionSize: 0.62f);
+        hud.secondFormationButton = SceneKit.Button(FormationPanelControls.SecondSideButton, new Vec3(8.1f, y, HudZ), new Vec2(3.3f, 1.35f),
+            Palette.Purple, caption: L("Formation", "الخطة"), captionSize: 0.62f);
+
+        var panel = new GameObject("formationPanel") { layer = Layer.UI };
+        panel.transform.position = new Vec3(0f, CentreY, -4.5f);
+        var back = SceneKit.Sprite("formationPanel-back", Art.Panel, new Vec3(0f, 0f, 0.2f), new Vec2(27f, 9.6f), parent: panel.transform);
+        back.layer = Layer.UI;
+        back.AddComponent<BoxCollider>().size = new Vec3(1f, 1f, 0.2f); // the picture's own size: taps on the panel stay on it
+
+        bool arabic = pubR.language_option != 0;
+        SceneKit.Label("formationPanel-title", L("Formation for", "خطة"), new Vec3(arabic ? 12.3f : -12.3f, 3.5f, -0.05f), 0.85f, Palette.Accent,
+            arabic ? TextAlignment.Right : TextAlignment.Left, panel.transform);
+        var side = SceneKit.Label("formationPanel-side", "(Player 1)", new Vec3(arabic ? 8.8f : -5.9f, 3.5f, -0.05f), 0.85f,
+            align: arabic ? TextAlignment.Right : TextAlignment.Left, parent: panel.transform);
+        var sideArabic = SceneKit.Label("formationPanel-side-ar", "", new Vec3(10.3f, 3.5f, -0.05f), 0.85f, align: TextAlignment.Right, parent: panel.transform);
+        // the side's label writes its own English text; Arabic screens show the Arabic caption instead
+        side.enabled = !arabic;
+        sideArabic.enabled = arabic;
+        SceneKit.Button(FormationPanelControls.CloseButton, new Vec3(arabic ? -11.2f : 11.2f, 3.5f, -0.1f), new Vec2(3.2f, 1.25f), Palette.Blue,
+            panel.transform, L("Done", "تم"), 0.65f);
+
+        var formation = panel.AddComponent<IngameFormation>();
+        var controls = new GameObject("formationPanelControls").AddComponent<FormationPanelControls>();
+        var buttons = new GameObject[FormationManager.formations];
+        for (int f = 0; f < buttons.Length; f++)
+        {
+            var button = SceneKit.Button("BtnFormation-0" + (f + 1), new Vec3(-10.6f + f * 5.3f, -0.85f, -0.1f), new Vec2(4.7f, 5.4f),
+                PitchButton, panel.transform);
+            controls.diagrams.Add(Diagram(button.transform, f));
+            SceneKit.Label(button.name + "-number", (f + 1).ToString(), new Vec3(0f, -2.05f, -0.1f), 0.7f, parent: button.transform);
+            buttons[f] = button;
+        }
+        var tick = new GameObject("formationPanel-tick", null, panel.transform);
+        var tickPicture = SceneKit.Sprite("formationPanel-tick-picture", Art.Tick, new Vec3(1.75f, 2.1f, 0f), new Vec2(1.5f, 1.5f), parent: tick.transform);
+        tickPicture.GetComponent<Renderer>()!.enabled = false;
+
+        formation.availableFormationButtons = buttons;
+        formation.tickGo = tick;
+        formation.requestByLabel = side.gameObject;
+        controls.panel = panel;
+        controls.sideCaption = sideArabic;
+        panel.SetActive(false);
+    }
+
+    /// <summary>A small picture of a formation on its button: the side's own goal on the left, a dot per unit.</summary>
+    static Transform Diagram(Transform button, int formation)
+    {
+        var diagram = new GameObject(button.gameObject.name + "-diagram", null, button);
+        diagram.transform.localPosition = new Vec3(0f, 0.35f, -0.06f);
+        // half the pitch, from the goal line to the halfway line, in 3.8 × 3.6
+        const float w = 3.8f, h = 3.6f;
+        SceneKit.Sprite(diagram.name + "-half", Art.White, Vec3.Zero, new Vec2(w, h), new Color(1f, 1f, 1f, 0.12f), diagram.transform);
+        SceneKit.Sprite(diagram.name + "-goal", Art.White, new Vec3(-w / 2f - 0.08f, 0f, -0.01f), new Vec2(0.16f, 1.6f), new Color(1f, 1f, 1f, 0.85f), diagram.transform);
+        for (int i = 0; i < 5; i++)
+        {
+            var p = FormationManager.getPositionInFormation(formation, i);
+            float x = -w / 2f + (p.X + HalfLength) / HalfLength * w;
+            float y = (p.Y - CentreY) / HalfWidth * (h / 2f);
+            var dot = SceneKit.Sprite(diagram.name + "-unit" + i, Art.White, new Vec3(x, y, -0.02f), Vec2.One, MatchHud.FirstSideColour, diagram.transform, mesh: MeshKind.Disc);
+            dot.transform.localEulerAngles = new Vec3(90f, 0f, 0f);
+            dot.transform.localScale = new Vec3(0.5f, 0.1f, 0.5f);
+        }
+        return diagram.transform;
+    }
+
     /// <summary>A full-screen veil that dims what is behind a panel and takes the taps meant for it.</summary>
     static void Veil(Transform panel, float alpha)
     {
         var veil = SceneKit.Sprite(panel.gameObject.name + "-veil", Art.White, new Vec3(0f, 0f, 0.5f), new Vec2(36f, 21.6f),
             new Color(0f, 0f, 0f, alpha), parent: panel);
         veil.layer = Layer.UI;
-        veil.AddComponent<BoxCollider>().size = new Vec3(36f, 21.6f, 0.2f);
+        veil.AddComponent<BoxCollider>().size = new Vec3(1f, 1f, 0.2f); // the picture's own size: the whole screen
     }
 
     /// <summary>The end-of-match panel: result picture and caption, final score, reward, and its buttons.</summary>
@@ -421,8 +530,10 @@ public static class MatchSceneKit
         SceneKit.Button("ResumeBtn", new Vec3(0f, 1.4f, -0.1f), new Vec2(8f, 1.9f), Palette.Green, plane.transform, L("Resume", "استئناف"));
         SceneKit.Button("RestartBtn", new Vec3(0f, -1.0f, -0.1f), new Vec2(8f, 1.9f), Palette.Orange, plane.transform, L("Restart", "إعادة المباراة"));
         SceneKit.Button("MenuBtn", new Vec3(0f, -3.4f, -0.1f), new Vec2(8f, 1.9f), Palette.Blue, plane.transform, L("Menu", "القائمة"));
-        SceneKit.Label("pausePlane-keys", L("P / Esc: resume    R: restart", "P / Esc: استئناف    R: إعادة"), new Vec3(0f, -5f, -0.05f), 0.6f,
-            new Color(0.8f, 0.85f, 0.9f), parent: plane.transform);
+        // the keys, for English screens: key names amid Arabic words do not read well
+        if (pubR.language_option == 0)
+            SceneKit.Label("pausePlane-keys", "P / Esc: resume    R: restart", new Vec3(0f, -5f, -0.05f), 0.6f,
+                new Color(0.8f, 0.85f, 0.9f), parent: plane.transform);
         pause.pausePlane = plane;
     }
 }

@@ -17,20 +17,32 @@ public sealed class MatchWindowTests
     static Vector2 Logical(float worldX, float worldY) => new((worldX + 18f) * 800f / 36f, (worldY + 10.8f) * 480f / 21.6f);
 
     /// <summary>
-    /// Opens "Game-c#" the way a player does, through the menu's "2 Players" card (which stores
-    /// "GameMode" 1) and the set-up's start button, and waits until the match has been created.
+    /// Opens "Game-c#" the way a player does, through the menu's card for the mode ("1 Player"
+    /// stores "GameMode" 0, "2 Players" 1) and the set-up's start button, and waits until the
+    /// match has been created.
     /// </summary>
-    internal static void OpenMatch(GameWindow game)
+    internal static void OpenMatch(GameWindow game, int mode = 1)
     {
         Assert.True(game.WaitForLine(WindowHost.FirstFrameMessage, TimeSpan.FromSeconds(60)), "No first frame.\n" + game.Describe());
         game.WaitForWindow(TimeSpan.FromSeconds(10));
         Thread.Sleep(500);
-        var twoPlayers = Logical(0f, -0.4f);
-        game.Click(twoPlayers.X, twoPlayers.Y);
-        Thread.Sleep(1700); // the menu moves on a second after the tap
-        var start = Logical(12.76f, -8.75f); // the set-up's "Kick off!"
+        var card = Logical(mode == 0 ? -11.7f : 0f, -0.4f);
+        game.Click(card.X, card.Y);
+        // the menu moves on a second of game time after the tap, longer on a busy machine:
+        // wait for the set-up's green start button before pressing it
+        var start = Logical(12.76f, -8.75f);
+        var startFace = Logical(10.5f, -8.9f);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        bool setUp = false;
+        while (!setUp && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(400);
+            var c = GameWindow.ColorAt(game.Screenshot(ShotPath("match-open.png")), startFace.X, startFace.Y);
+            setUp = c.g > c.r + 40 && c.g > c.b + 20;
+        }
+        Assert.True(setUp, "The set-up did not open; see " + ShotPath("match-open.png") + "\n" + game.Describe());
         game.Click(start.X, start.Y);
-        Assert.True(game.WaitForLine("P1 shoot time: ", TimeSpan.FromSeconds(15)), "The match did not open.\n" + game.Describe());
+        Assert.True(game.WaitForLine("P1 shoot time: ", TimeSpan.FromSeconds(20)), "The match did not open.\n" + game.Describe());
     }
 
     /// <summary>How many pixels of the window shot near the logical point look like the colour.</summary>
@@ -64,10 +76,34 @@ public sealed class MatchWindowTests
         Assert.True(shot != null, "No shot was reported.\n" + game.Describe());
         Assert.True(game.WaitForLine("currentDistance: ", TimeSpan.FromSeconds(1)));
 
-        Thread.Sleep(4500); // 3.5 s after the shot the turn passes
-        var after = game.Screenshot(ShotPath("match-second-turn.png"));
-        Assert.True(PixelsLike(after, turnLabel, new Vector2(70f, 8f), MatchHud.SecondSideColour) > 20,
-            "The turn did not pass to the second player; see " + ShotPath("match-second-turn.png"));
+        // 3.5 s of game time after the shot the turn passes
+        var until = DateTime.UtcNow.AddSeconds(20);
+        bool passed = false;
+        while (!passed && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(500);
+            var after = game.Screenshot(ShotPath("match-second-turn.png"));
+            passed = PixelsLike(after, turnLabel, new Vector2(70f, 8f), MatchHud.SecondSideColour) > 20;
+        }
+        Assert.True(passed, "The turn did not pass to the second player; see " + ShotPath("match-second-turn.png"));
+        Assert.False(game.HasExited, "The game quit.\n" + game.Describe());
+    }
+
+    [EndToEndFact]
+    public void Against_the_computer_the_computer_takes_its_shot_after_the_players()
+    {
+        using var game = GameWindow.Launch(new Dictionary<string, int> { ["GameMode"] = 0, ["OpponentFlag"] = 4, ["Player2Flag"] = 4 });
+        OpenMatch(game, mode: 0);
+        Thread.Sleep(1500);
+        game.Drag(Logical(-4.5f, 1.25f), Logical(-1.5f, 1.25f));
+        Assert.True(game.WaitForLine("shoot power: ", TimeSpan.FromSeconds(5)), "No shot was reported.\n" + game.Describe());
+
+        // 3.5 s later the computer's turn, and a second after that its shot
+        string? reply = game.FindLine(" shot the ball with a power of ", TimeSpan.FromSeconds(25));
+        Assert.True(reply != null, "The computer did not shoot.\n" + game.Describe());
+        Assert.Matches(@"^Opponent-Player-[1-5] shot the ball with a power of \d+(\.\d+)?$", reply);
+        var shot = game.Screenshot(ShotPath("match-computer-shot.png"));
+        Assert.False(GameWindow.LooksBlank(shot));
         Assert.False(game.HasExited, "The game quit.\n" + game.Describe());
     }
 }
