@@ -10,9 +10,9 @@ public static class GameScenes
         engine.RegisterScene(Scenes.Game, () => PlaceholderScene.Build("Match", "المباراة"));
         engine.RegisterScene(Scenes.Penalty, () => PlaceholderScene.Build("Penalty shoot-out", "ركلات الترجيح"));
         engine.RegisterScene(Scenes.Tournament, () => PlaceholderScene.Build("Tournament", "البطولة"));
-        engine.RegisterScene(Scenes.Shop, () => PlaceholderScene.Build("Shop", "المتجر"));
-        engine.RegisterScene(Scenes.ShopFormation, () => PlaceholderScene.Build("Formation shop", "متجر الخطط"));
-        engine.RegisterScene(Scenes.ShopTeam, () => PlaceholderScene.Build("Team shop", "متجر الفرق"));
+        engine.RegisterScene(Scenes.Shop, ShopScene.Build);
+        engine.RegisterScene(Scenes.ShopFormation, ShopItemsScene.BuildFormations);
+        engine.RegisterScene(Scenes.ShopTeam, ShopItemsScene.BuildTeams);
     }
 }
 
