@@ -209,18 +209,31 @@ public static class Flags
         f.Field(Paint.Hex(0x006C35));
         var white = Paint.White;
         float s = f.S, t = MathF.Max(1f, s * 0.035f);
-        // A script-like band: a base stroke with upright strokes and a few dots.
-        float x0 = f.Cx - s * 0.42f, x1 = f.Cx + s * 0.42f, baseY = f.Cy - s * 0.02f;
-        Paint.Line(f.Img, new Vector2(x0, baseY), new Vector2(x1, baseY), t, white);
-        float[] strokes = { 0.05f, 0.17f, 0.26f, 0.4f, 0.52f, 0.6f, 0.73f, 0.86f, 0.95f };
-        float[] heights = { 0.2f, 0.13f, 0.22f, 0.16f, 0.24f, 0.12f, 0.2f, 0.15f, 0.22f };
-        for (int i = 0; i < strokes.Length; i++)
+        // A script-like band: a wavy base stroke, upright strokes of different heights (some leaning), loops and dots.
+        float x0 = f.Cx - s * 0.42f, x1 = f.Cx + s * 0.42f, baseY = f.Cy - s * 0.02f, span = x1 - x0;
+        var wave = new Vector2[13];
+        for (int i = 0; i < wave.Length; i++)
         {
-            float sx = x0 + (x1 - x0) * strokes[i];
-            Paint.Line(f.Img, new Vector2(sx, baseY), new Vector2(sx, baseY - s * heights[i]), t, white);
+            float u = (float)i / (wave.Length - 1);
+            wave[i] = new Vector2(x0 + span * u, baseY + MathF.Sin(u * 9f) * s * 0.012f);
         }
-        Paint.Arc(f.Img, x0 + (x1 - x0) * 0.33f, baseY - s * 0.06f, s * 0.05f, t * 0.9f, MathF.PI * 0.9f, MathF.PI * 1.2f, white);
-        Paint.Arc(f.Img, x0 + (x1 - x0) * 0.8f, baseY + s * 0.0f, s * 0.06f, t * 0.9f, 0f, MathF.PI, white);
+        Paint.Polyline(f.Img, wave, t, white);
+        (float at, float height, float lean)[] strokes =
+        {
+            (0.03f, 0.24f, 0.02f), (0.15f, 0.1f, 0f), (0.24f, 0.2f, 0.03f), (0.38f, 0.27f, 0.01f),
+            (0.5f, 0.11f, 0f), (0.6f, 0.22f, 0.03f), (0.85f, 0.26f, 0.02f), (0.96f, 0.15f, 0f),
+        };
+        foreach (var (at, height, lean) in strokes)
+        {
+            float sx = x0 + span * at;
+            Paint.Line(f.Img, new Vector2(sx, baseY), new Vector2(sx + lean * s, baseY - s * height), t, white);
+        }
+        Paint.Ring(f.Img, x0 + span * 0.31f, baseY - s * 0.045f, s * 0.035f, t * 0.8f, white);
+        Paint.Ring(f.Img, x0 + span * 0.72f, baseY - s * 0.045f, s * 0.04f, t * 0.8f, white);
+        Paint.Arc(f.Img, x0 + span * 0.44f, baseY, s * 0.055f, t * 0.8f, 0f, MathF.PI, white);
+        Paint.Disc(f.Img, x0 + span * 0.1f, baseY - s * 0.17f, t * 0.6f, white);
+        Paint.Disc(f.Img, x0 + span * 0.54f, baseY - s * 0.19f, t * 0.6f, white);
+        Paint.Disc(f.Img, x0 + span * 0.78f, baseY - s * 0.2f, t * 0.6f, white);
         // The sword, hilt to the right, blade curling up at the tip.
         float swY = f.Cy + s * 0.2f;
         float bladeL = f.Cx - s * 0.4f, hilt = f.Cx + s * 0.3f;

@@ -62,31 +62,40 @@ public static class Paint
     public static float Coverage(float d, float feather = 1f) => Math.Clamp(0.5f - d / feather, 0f, 1f);
 
     /// <summary>Fills the shape given by <paramref name="sdf"/> inside the box (x0, y0)–(x1, y1) with one colour.</summary>
-    public static void Fill(PixelImage img, float x0, float y0, float x1, float y1, Func<float, float, float> sdf, Color32 c, float feather = 1f)
-    {
-        Bounds(img, x0, y0, x1, y1, feather, out int ix0, out int iy0, out int ix1, out int iy1);
-        for (int y = iy0; y < iy1; y++)
-        {
-            float fy = y + 0.5f;
-            for (int x = ix0; x < ix1; x++)
-            {
-                float cov = Coverage(sdf(x + 0.5f, fy), feather);
-                if (cov > 0f) Blend(img, x, y, c, cov);
-            }
-        }
-    }
+    public static void Fill(PixelImage img, float x0, float y0, float x1, float y1, Func<float, float, float> sdf, Color32 c, float feather = 1f) =>
+        FillBlocks(img, x0, y0, x1, y1, sdf, null, c, feather);
 
     /// <summary>Fills the shape given by <paramref name="sdf"/> with colours from <paramref name="shader"/>.</summary>
-    public static void Fill(PixelImage img, float x0, float y0, float x1, float y1, Func<float, float, float> sdf, Func<float, float, Color32> shader, float feather = 1f)
+    public static void Fill(PixelImage img, float x0, float y0, float x1, float y1, Func<float, float, float> sdf, Func<float, float, Color32> shader, float feather = 1f) =>
+        FillBlocks(img, x0, y0, x1, y1, sdf, shader, default, feather);
+
+    /// <summary>
+    /// The distance is first taken at the centre of each 4 × 4 block: a block far enough outside is skipped and one
+    /// far enough inside is filled without asking again (distances change by at most one pixel per pixel).
+    /// </summary>
+    static void FillBlocks(PixelImage img, float x0, float y0, float x1, float y1, Func<float, float, float> sdf, Func<float, float, Color32>? shader, Color32 c, float feather)
     {
+        const int B = 4;
         Bounds(img, x0, y0, x1, y1, feather, out int ix0, out int iy0, out int ix1, out int iy1);
-        for (int y = iy0; y < iy1; y++)
+        float reach = B * 0.7072f + 0.5f * feather + 0.5f;
+        for (int by = iy0; by < iy1; by += B)
         {
-            float fy = y + 0.5f;
-            for (int x = ix0; x < ix1; x++)
+            int bye = Math.Min(by + B, iy1);
+            for (int bx = ix0; bx < ix1; bx += B)
             {
-                float cov = Coverage(sdf(x + 0.5f, fy), feather);
-                if (cov > 0f) Blend(img, x, y, shader(x + 0.5f, fy), cov);
+                int bxe = Math.Min(bx + B, ix1);
+                float d = sdf(bx + B * 0.5f, by + B * 0.5f);
+                if (d > reach) continue;
+                bool inside = d < -reach;
+                for (int y = by; y < bye; y++)
+                {
+                    float fy = y + 0.5f;
+                    for (int x = bx; x < bxe; x++)
+                    {
+                        float cov = inside ? 1f : Coverage(sdf(x + 0.5f, fy), feather);
+                        if (cov > 0f) Blend(img, x, y, shader == null ? c : shader(x + 0.5f, fy), cov);
+                    }
+                }
             }
         }
     }
@@ -378,6 +387,44 @@ public static class Paint
         }
         return sum / norm;
     }
+
+    /// <summary>
+    /// A smooth function evaluated for every pixel of a width × height picture (row by row, at pixel centres).
+    /// It is sampled every <paramref name="cell"/> pixels and interpolated in between, which is much faster
+    /// for anything that changes slowly (glows, low-frequency noise).
+    /// </summary>
+    public static float[] SmoothField(int width, int height, int cell, Func<float, float, float> f)
+    {
+        int gw = width / cell + 2, gh = height / cell + 2;
+        var grid = new float[gw * gh];
+        for (int gy = 0; gy < gh; gy++)
+            for (int gx = 0; gx < gw; gx++)
+                grid[gy * gw + gx] = f(gx * cell + 0.5f, gy * cell + 0.5f);
+        var field = new float[width * height];
+        float inv = 1f / cell;
+        for (int y = 0; y < height; y++)
+        {
+            int gy = y / cell;
+            float fy = (y - gy * cell) * inv;
+            for (int x = 0; x < width; x++)
+            {
+                int gx = x / cell;
+                float fx = (x - gx * cell) * inv;
+                int i = gy * gw + gx;
+                float top = grid[i] + (grid[i + 1] - grid[i]) * fx;
+                float bottom = grid[i + gw] + (grid[i + gw + 1] - grid[i + gw]) * fx;
+                field[y * width + x] = top + (bottom - top) * fy;
+            }
+        }
+        return field;
+    }
+
+    /// <summary><see cref="Fractal"/> noise for every pixel, features about 1/<paramref name="scale"/> pixels apart (see <see cref="SmoothField"/>).</summary>
+    public static float[] NoiseField(int width, int height, float scale, int octaves, int seed, int cell = 4) =>
+        SmoothField(width, height, cell, (x, y) => Fractal(x * scale, y * scale, octaves, seed));
+
+    /// <summary>Per-pixel random grain in 0…1 (no smoothing).</summary>
+    public static float Grain(int x, int y, int seed = 0) => Hash(x, y, seed);
 
     public static float SmoothStep(float e0, float e1, float x)
     {

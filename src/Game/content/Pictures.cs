@@ -35,20 +35,30 @@ public static class Pictures
         int stripes = 16;
         float sw = (float)w / stripes;
         float checkH = h / 6f;
-        Paint.Set(img, (x, y) =>
+        var field = Paint.NoiseField(w, h, 0.035f, 3, 7);
+        byte[] px = img.Rgba;
+        float lr = light.r, lg = light.g, lb = light.b;
+        float dr = dark.r - lr, dg = dark.g - lg, db = dark.b - lb;
+        for (int y = 0; y < h; y++)
         {
-            int band = (int)(x / sw);
-            float edge = x / sw - band;
-            // soften the stripe borders over about a pixel
-            float t = (band & 1) == 0 ? 0f : 1f;
-            float blend = Paint.SmoothStep(0f, 1f / sw, edge) * Paint.SmoothStep(0f, 1f / sw, 1f - edge);
-            float tt = band == 0 ? t : t * blend + (1f - t) * (1f - blend);
-            var c = Color32.Lerp(light, dark, tt);
-            float check = ((int)(y / checkH) & 1) == 0 ? 0.025f : -0.015f;
-            float n = (Paint.Fractal(x * 0.035f, y * 0.035f, 3, 7) - 0.5f) * 0.12f + (Paint.Noise(x * 0.6f, y * 0.6f, 3) - 0.5f) * 0.05f;
-            float k = 1f + check + n;
-            return new Color32(Paint.ToByte(c.r * k), Paint.ToByte(c.g * k), Paint.ToByte(c.b * k));
-        });
+            float check = 1f + (((int)(y / checkH) & 1) == 0 ? 0.025f : -0.015f);
+            for (int x = 0; x < w; x++)
+            {
+                // stripe colour, its border softened over about a pixel
+                float sx = (x + 0.5f) / sw;
+                int band = (int)sx;
+                float toEdge = MathF.Min(sx - band, band + 1 - sx) * sw;
+                float t = band & 1;
+                if (toEdge < 0.5f && band > 0 && band < stripes - 1) t = 0.5f + (t - 0.5f) * (0.5f + toEdge);
+                int j = y * w + x;
+                float k = check + (field[j] - 0.5f) * 0.12f + (Paint.Grain(x, y, 3) - 0.5f) * 0.025f;
+                int i = j * 4;
+                px[i] = (byte)MathF.Min(255f, (lr + dr * t) * k + 0.5f);
+                px[i + 1] = (byte)MathF.Min(255f, (lg + dg * t) * k + 0.5f);
+                px[i + 2] = (byte)MathF.Min(255f, (lb + db * t) * k + 0.5f);
+                px[i + 3] = 255;
+            }
+        }
 
         var line = new Color32(255, 255, 255, 235);
         float lw = MathF.Max(1.5f, u * 0.1f);
@@ -105,20 +115,19 @@ public static class Pictures
     static void Vignette(PixelImage img, float amount)
     {
         int w = img.Width, h = img.Height;
-        byte[] px = img.Rgba;
-        for (int y = 0; y < h; y++)
+        var k = Paint.SmoothField(w, h, 8, (x, y) =>
         {
-            float ny = (y + 0.5f) / h * 2f - 1f;
-            for (int x = 0; x < w; x++)
-            {
-                float nx = (x + 0.5f) / w * 2f - 1f;
-                float d = MathF.Sqrt(nx * nx * 0.8f + ny * ny * 0.8f);
-                float k = 1f - amount * Paint.SmoothStep(0.45f, 1.25f, d);
-                int i = (y * w + x) * 4;
-                px[i] = (byte)(px[i] * k);
-                px[i + 1] = (byte)(px[i + 1] * k);
-                px[i + 2] = (byte)(px[i + 2] * k);
-            }
+            float nx = x / w * 2f - 1f, ny = y / h * 2f - 1f;
+            return 1f - amount * Paint.SmoothStep(0.45f, 1.25f, MathF.Sqrt((nx * nx + ny * ny) * 0.8f));
+        });
+        byte[] px = img.Rgba;
+        for (int j = 0; j < k.Length; j++)
+        {
+            int i = j * 4;
+            float f = k[j];
+            px[i] = (byte)(px[i] * f);
+            px[i + 1] = (byte)(px[i + 1] * f);
+            px[i + 2] = (byte)(px[i + 2] * f);
         }
     }
 
@@ -205,41 +214,47 @@ public static class Pictures
         var black = new Vector3(0.1f, 0.11f, 0.13f);
         var seam = new Vector3(0.55f, 0.57f, 0.6f);
 
+        // Colour of the panel under a point of the picture, and how far (in pixels, roughly) it is from the panel's border.
+        Vector3 PanelColour(float x, float y, out float gap)
+        {
+            var n = SphereNormal(x, y, c, r);
+            var q = Vector3.Transform(n, turn);
+            float best = float.MinValue, second = float.MinValue;
+            bool pent = false;
+            foreach (var f in faces)
+            {
+                float d = Vector3.Dot(q, f.Normal);
+                if (d > best) { second = best; best = d; pent = f.Pentagon; }
+                else if (d > second) second = d;
+            }
+            gap = (best - second) * r * n.Z;
+            // stitched seams between the white panels
+            return pent ? black : gap < 0.55f ? seam : white;
+        }
+
         for (int py = 0; py < size; py++)
             for (int px = 0; px < size; px++)
             {
                 float cov = Paint.Coverage(Paint.SdCircle(px + 0.5f, py + 0.5f, c, c, r));
                 if (cov <= 0f) continue;
-                // panel colour, 3 × 3 samples
-                var baseCol = Vector3.Zero;
-                for (int sy = 0; sy < 3; sy++)
-                    for (int sx = 0; sx < 3; sx++)
-                    {
-                        var n = SphereNormal(px + (sx + 0.5f) / 3f, py + (sy + 0.5f) / 3f, c, r);
-                        var q = Vector3.Transform(n, turn);
-                        float best = float.MinValue, second = float.MinValue;
-                        bool pent = false;
-                        foreach (var f in faces)
-                        {
-                            float d = Vector3.Dot(q, f.Normal);
-                            if (d > best) { second = best; best = d; pent = f.Pentagon; }
-                            else if (d > second) second = d;
-                        }
-                        var col = pent ? black : white;
-                        // stitched seams between panels
-                        float gap = (best - second) * r * n.Z;
-                        if (gap < 0.55f) col = pent ? black : seam;
-                        baseCol += col;
-                    }
-                baseCol /= 9f;
+                // panel colour: one sample, or 3 × 3 near panel borders
+                var baseCol = PanelColour(px + 0.5f, py + 0.5f, out float gap0);
+                if (gap0 < 2.5f)
+                {
+                    baseCol = Vector3.Zero;
+                    for (int sy = 0; sy < 3; sy++)
+                        for (int sx = 0; sx < 3; sx++)
+                            baseCol += PanelColour(px + (sx + 0.5f) / 3f, py + (sy + 0.5f) / 3f, out _);
+                    baseCol /= 9f;
+                }
 
                 var nn = SphereNormal(px + 0.5f, py + 0.5f, c, r);
                 float diff = MathF.Max(0f, Vector3.Dot(nn, light));
                 float rim = 1f - nn.Z;
-                float lightK = 0.42f + 0.62f * diff - 0.25f * rim * rim;
+                float lightK = 0.5f + 0.56f * diff - 0.22f * rim * rim;
                 var h = Vector3.Normalize(light + Vector3.UnitZ);
-                float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(nn, h)), 40f) * 0.55f;
-                var outc = baseCol * lightK + new Vector3(spec);
+                float specular = MathF.Pow(MathF.Max(0f, Vector3.Dot(nn, h)), 40f) * 0.55f;
+                var outc = baseCol * lightK + new Vector3(specular);
                 Paint.Blend(img, px, py, new Color32(Paint.ToByte(outc.X * 255f), Paint.ToByte(outc.Y * 255f), Paint.ToByte(outc.Z * 255f)), cov);
             }
         return img;
@@ -322,13 +337,13 @@ public static class Pictures
     public static PixelImage SelectionRing()
     {
         const int size = UnitSize;
-        const float c = size / 2f, r = UnitRadius + 1f;
+        const float c = size / 2f, r = UnitRadius + 1.5f;
         var img = new PixelImage(size, size);
         Paint.Set(img, (x, y) =>
         {
             float d = MathF.Abs(Paint.SdCircle(x, y, c, c, r));
-            float core = Paint.Coverage(d - 1.6f);
-            float glow = MathF.Exp(-d * d / (2f * 3.2f * 3.2f)) * 0.75f;
+            float core = Paint.Coverage(d - 1.8f);
+            float glow = MathF.Exp(-d * d / (2f * 2.8f * 2.8f)) * 0.85f;
             var col = Color32.Lerp(Paint.Hex(0xFFD54A), Paint.Hex(0xFFFBE6), core);
             float a = MathF.Max(core, glow);
             return Paint.Fade(col, a);
@@ -447,7 +462,12 @@ public static class Pictures
         var img = new PixelImage(64, 64);
         var col = scored switch { true => Paint.Hex(0x2FD35C), false => Paint.Hex(0xF0453A), null => Paint.Hex(0x8D949E) };
         const float c = 32f, r = 25f;
-        if (scored.HasValue) Paint.Glow(img, c, c, 30f, Paint.Fade(col, 0.55f));
+        if (scored.HasValue)
+            Paint.Fill(img, 0, 0, 64, 64, (x, y) => Paint.SdCircle(x, y, c, c, 31f), (x, y) =>
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) - r;
+                return Paint.Fade(col, 0.6f * MathF.Exp(-d * d / 18f));
+            }, 2f);
         Paint.Disc(img, c, c, r + 2.5f, Paint.Darken(col, 0.55f));
         var lightC = Paint.Lighten(col, 0.45f);
         Paint.Disc(img, c, c, r, Paint.White);
@@ -502,21 +522,24 @@ public static class Pictures
 
     static void Backdrop(PixelImage img, Color32 col, bool rays)
     {
-        float cx = img.Width / 2f, cy = img.Height / 2f;
-        float rr = img.Height * 0.62f;
-        Paint.Over(img, (x, y) =>
+        int w = img.Width, h = img.Height;
+        float cx = w / 2f, cy = h / 2f;
+        var alpha = Paint.SmoothField(w, h, 2, (x, y) =>
         {
-            float dx = (x - cx) / rr, dy = (y - cy) / rr;
-            float d = MathF.Sqrt(dx * dx + dy * dy);
-            float a = 0.55f * MathF.Exp(-d * d * 1.6f);
+            float dx = (x - cx) / cx, dy = (y - cy) / cy;
+            float d = MathF.Sqrt(dx * dx + dy * dy);            // 1 at the middle of each edge
+            float fade = 1f - Paint.SmoothStep(0.55f, 0.98f, MathF.Max(d, MathF.Max(MathF.Abs(dx), MathF.Abs(dy))));
+            float a = 0.6f * MathF.Exp(-d * d * 2.2f);
             if (rays)
             {
-                float ang = MathF.Atan2(dy, dx);
-                float ray = Paint.SmoothStep(0.1f, 0.5f, MathF.Sin(ang * 9f)) * 0.35f * Paint.SmoothStep(1.5f, 0.2f, d);
-                a += ray * Paint.SmoothStep(0.05f, 0.3f, d);
+                float ray = Paint.SmoothStep(0.1f, 0.5f, MathF.Sin(MathF.Atan2(y - cy, x - cx) * 9f)) * 0.35f;
+                a += ray * Paint.SmoothStep(0.05f, 0.25f, d);
             }
-            return Paint.Fade(col, Math.Clamp(a, 0f, 1f));
+            return Math.Clamp(a * fade, 0f, 1f);
         });
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                Paint.Blend(img, x, y, col, alpha[y * w + x]);
     }
 
     static void Confetti(PixelImage img, int seed, int count)
@@ -904,22 +927,47 @@ public static class Pictures
         var top = Paint.Hex(0x0F5A34);
         var bottom = Paint.Hex(0x06281A);
         float sw = w / 10f;
-        Paint.Set(img, (x, y) =>
+        var field = Paint.NoiseField(img.Width, img.Height, 0.01f, 3, 5, 8);
+        // floodlights above the top edge and a wide soft glow over the middle
+        (float x, float y, float r, float a)[] lights =
         {
-            var c = Color32.Lerp(top, bottom, Paint.SmoothStep(0f, 1f, y / h));
-            float stripe = ((int)(x / sw) & 1) == 0 ? 0.035f : 0f;
-            float n = (Paint.Fractal(x * 0.01f, y * 0.01f, 3, 5) - 0.5f) * 0.18f;
-            float k = 1f + stripe + n;
-            return new Color32(Paint.ToByte(c.r * k), Paint.ToByte(c.g * k), Paint.ToByte(c.b * k));
+            (0.12f, -0.05f, 0.55f, 0.17f), (0.5f, -0.05f, 0.55f, 0.17f), (0.88f, -0.05f, 0.55f, 0.17f),
+            (0.12f, -0.02f, 0.18f, 0.32f), (0.5f, -0.02f, 0.18f, 0.32f), (0.88f, -0.02f, 0.18f, 0.32f),
+            (0.5f, 0.55f, 0.6f, 0.05f),
+        };
+        var glow = Paint.SmoothField(img.Width, img.Height, 8, (x, y) =>
+        {
+            float sum = 0f;
+            foreach (var l in lights)
+            {
+                float dx = (x - l.x * w) / h, dy = y / h - l.y;
+                sum += MathF.Exp(-(dx * dx + dy * dy) * 2f / (l.r * l.r)) * l.a;
+            }
+            return MathF.Min(sum, 0.8f);
         });
-        // floodlights
-        float[] lx = { 0.12f, 0.5f, 0.88f };
-        foreach (float f in lx)
+        var glowTint = new Vector3(210f, 255f, 215f);
+        byte[] px = img.Rgba;
+        for (int y = 0; y < img.Height; y++)
         {
-            Paint.Glow(img, w * f, -h * 0.05f, h * 0.55f, new Color32(190, 255, 200, 70));
-            Paint.Glow(img, w * f, -h * 0.02f, h * 0.18f, new Color32(255, 255, 235, 90));
+            var row = Color32.Lerp(top, bottom, Paint.SmoothStep(0f, 1f, (y + 0.5f) / h));
+            for (int x = 0; x < img.Width; x++)
+            {
+                float stripe = ((int)(x / sw) & 1) == 0 ? 0.035f : 0f;
+                int j = y * img.Width + x;
+                var c = new Vector3(row.r, row.g, row.b) * (1f + stripe + (field[j] - 0.5f) * 0.18f);
+                c += (glowTint - c) * glow[j];
+                int i = j * 4;
+                px[i] = Paint.ToByte(c.X); px[i + 1] = Paint.ToByte(c.Y); px[i + 2] = Paint.ToByte(c.Z); px[i + 3] = 255;
+            }
         }
-        Paint.Glow(img, w * 0.5f, h * 0.55f, h * 0.6f, new Color32(90, 200, 120, 40));
+        // blurred light spots, as if out of focus
+        (float x, float y, float r, byte a)[] spots =
+        {
+            (0.22f, 0.3f, 0.05f, 18), (0.7f, 0.22f, 0.07f, 14), (0.85f, 0.62f, 0.05f, 12), (0.33f, 0.72f, 0.06f, 12), (0.08f, 0.8f, 0.07f, 12),
+            (0.6f, 0.85f, 0.04f, 10), (0.42f, 0.12f, 0.035f, 16),
+        };
+        foreach (var sp in spots)
+            Paint.Disc(img, sp.x * w, sp.y * h, sp.r * h, new Color32(220, 255, 225, sp.a), sp.r * h * 0.5f);
         // faint pitch lines
         var line = new Color32(255, 255, 255, 26);
         float lw = MathF.Max(1.5f, h * 0.006f);

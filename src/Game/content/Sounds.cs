@@ -123,7 +123,7 @@ public static class Sounds
         var rnd = new System.Random(200 + variant);
         float seconds = variant switch { 0 => 3.2f, 1 => 2.8f, _ => 3.6f };
         var s = new float[Len(seconds)];
-        Murmur(s, rnd, 0.35f);
+        Murmur(s, rnd, 0.25f);
 
         // A chant is a list of (start beat, length in beats, semitone above the root); claps land on given beats.
         (float at, float len, int note)[] tune;
@@ -148,7 +148,7 @@ public static class Sounds
                 break;
         }
         foreach (var (at, len, note) in tune)
-            Voices(s, rnd, at * beat, len * beat, root * MathF.Pow(2f, note / 12f), 14, 0.5f);
+            Voices(s, rnd, at * beat, len * beat, root * MathF.Pow(2f, note / 12f), 10, 1.1f);
         foreach (float c in claps)
             Claps(s, rnd, c * beat + 0.05f, 30, 0.5f);
         return Finish("crowd-chant-" + variant, s, fadeIn: 0.15f, fadeOut: 0.3f);
@@ -162,6 +162,7 @@ public static class Sounds
         var low = Biquad.BandPass(450f, 0.6f);
         var mid = Biquad.BandPass(1200f, 0.9f);
         var high = Biquad.BandPass(2600f, 1.2f);
+        var air = Biquad.LowPass(4500f, 0.7f);
         for (int i = 0; i < s.Length; i++)
         {
             float t = (float)i / Rate;
@@ -169,11 +170,11 @@ public static class Sounds
             float surge = 1f + 0.2f * MathF.Sin(Tau * 1.7f * t) + 0.12f * MathF.Sin(Tau * 3.1f * t + 1f);
             float n = Noise(rnd);
             float v = low.Process(n) * 1.3f + mid.Process(n) * 1.1f + high.Process(n) * 0.5f * Paint.SmoothStep(0.1f, 0.6f, t);
-            s[i] = v * env * surge;
+            s[i] = air.Process(v) * env * surge;
         }
         // shouting voices rising in pitch
         for (int k = 0; k < 3; k++)
-            Voices(s, rnd, 0.05f + k * 0.12f, 1.9f - k * 0.2f, 260f + k * 70f, 12, 0.35f, rise: 0.35f);
+            Voices(s, rnd, 0.05f + k * 0.12f, 1.9f - k * 0.2f, 260f + k * 70f, 9, 0.6f, rise: 0.35f);
         return Finish("goal-cheer", s, fadeIn: 0.02f, fadeOut: 0.25f);
     }
 
@@ -252,13 +253,14 @@ public static class Sounds
     {
         var a = Biquad.BandPass(500f, 0.7f);
         var b = Biquad.BandPass(1100f, 1f);
+        var lp = Biquad.LowPass(2400f, 0.7f);
         float w1 = (float)rnd.NextDouble() * Tau, w2 = (float)rnd.NextDouble() * Tau;
         for (int i = 0; i < s.Length; i++)
         {
             float t = (float)i / Rate;
             float n = Noise(rnd);
             float sway = 1f + 0.15f * MathF.Sin(Tau * 0.7f * t + w1) + 0.1f * MathF.Sin(Tau * 2.3f * t + w2);
-            s[i] += (a.Process(n) * 1.4f + b.Process(n) * 0.8f) * level * sway;
+            s[i] += lp.Process(a.Process(n) * 1.4f + b.Process(n) * 0.8f) * level * sway;
         }
     }
 
@@ -273,25 +275,33 @@ public static class Sounds
         var f2 = Biquad.BandPass(1000f, 3f);
         var detune = new float[count];
         var phase = new float[count];
-        var vibRate = new float[count];
         var octave = new float[count];
+        // each singer's vibrato is a slowly turning unit vector (cheaper than a sine per sample)
+        var vc = new float[count];
+        var vs = new float[count];
+        var rc = new float[count];
+        var rs = new float[count];
         for (int v = 0; v < count; v++)
         {
             detune[v] = 1f + ((float)rnd.NextDouble() - 0.5f) * 0.035f;
             phase[v] = (float)rnd.NextDouble();
-            vibRate[v] = 4.5f + (float)rnd.NextDouble() * 2f;
             octave[v] = rnd.Next(4) == 0 ? 0.5f : 1f;   // some sing an octave lower
+            float rate = 4.5f + (float)rnd.NextDouble() * 2f, start0 = (float)rnd.NextDouble() * Tau;
+            vc[v] = MathF.Cos(start0); vs[v] = MathF.Sin(start0);
+            rc[v] = MathF.Cos(Tau * rate / Rate); rs[v] = MathF.Sin(Tau * rate / Rate);
         }
         float attack = MathF.Min(0.08f, len * 0.3f) * Rate, release = MathF.Min(0.15f, len * 0.4f) * Rate;
         for (int i = 0; i < n && start + i < s.Length; i++)
         {
             float t = (float)i / Rate;
-            float slide = 1f + rise * Paint.SmoothStep(0f, len, t);
+            float baseStep = freq * (1f + rise * Paint.SmoothStep(0f, len, t)) / Rate;
             float sum = 0f;
             for (int v = 0; v < count; v++)
             {
-                float f = freq * detune[v] * octave[v] * slide * (1f + 0.01f * MathF.Sin(Tau * vibRate[v] * t + v));
-                phase[v] = Wrap(phase[v] + f / Rate);
+                float c = vc[v] * rc[v] - vs[v] * rs[v];
+                vs[v] = vs[v] * rc[v] + vc[v] * rs[v];
+                vc[v] = c;
+                phase[v] = Wrap(phase[v] + baseStep * detune[v] * octave[v] * (1f + 0.01f * vs[v]));
                 sum += Saw(phase[v]);
             }
             sum /= MathF.Sqrt(count);
@@ -323,7 +333,11 @@ public static class Sounds
     static float Noise(System.Random rnd) => (float)rnd.NextDouble() * 2f - 1f;
     static float Wrap(float p) => p - MathF.Floor(p);
     /// <summary>Saw wave from a phase in 0…1 with the jump softened a little to tame aliasing.</summary>
-    static float Saw(float p) => 2f * p - 1f - 0.6f * MathF.Pow(p, 12f);
+    static float Saw(float p)
+    {
+        float p2 = p * p, p4 = p2 * p2;
+        return 2f * p - 1f - 0.6f * p4 * p4 * p4;
+    }
 
     /// <summary>Removes any offset, fades the ends and scales the clip to the common peak.</summary>
     static AudioClip Finish(string name, float[] s, float fadeIn = 0.004f, float fadeOut = 0.02f)

@@ -71,10 +71,11 @@ public static class Mathf
             y = MathF.Atan2(-m.M13, m.M11);
             z = 0f;
         }
-        return new Vec3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));
+        return new Vec3(WrapDegrees(x * Rad2Deg), WrapDegrees(y * Rad2Deg), WrapDegrees(z * Rad2Deg));
     }
 
-    static float Wrap(float deg)
+    /// <summary>An angle in degrees brought into 0 … 360.</summary>
+    public static float WrapDegrees(float deg)
     {
         deg %= 360f;
         if (deg < 0f) deg += 360f;

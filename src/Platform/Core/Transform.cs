@@ -57,9 +57,10 @@ public sealed class Transform
         set { localRot = Quaternion.Normalize(value); localEuler = Mathf.ToEuler(localRot); Touch(); }
     }
 
+    /// <summary>Euler angles in degrees, each in 0 … 360.</summary>
     public Vec3 localEulerAngles
     {
-        get => localEuler;
+        get => new(Mathf.WrapDegrees(localEuler.X), Mathf.WrapDegrees(localEuler.Y), Mathf.WrapDegrees(localEuler.Z));
         set { localEuler = value; localRot = Mathf.Euler(value); Touch(); }
     }
 
@@ -92,7 +93,7 @@ public sealed class Transform
 
     public Vec3 eulerAngles
     {
-        get => parentTransform == null ? localEuler : Mathf.ToEuler(rotation);
+        get => parentTransform == null ? localEulerAngles : Mathf.ToEuler(rotation);
         set
         {
             if (parentTransform == null) localEulerAngles = value;

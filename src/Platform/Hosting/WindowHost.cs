@@ -1,12 +1,101 @@
+using System.Diagnostics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
 namespace TableFootball.Platform;
 
-/// <summary>Stand-in until the raylib window host lands: runs the game headless for a few seconds.</summary>
+/// <summary>
+/// Runs an engine in a desktop window: raylib's window, sound and input, one engine frame per
+/// displayed frame, until the window is closed or the game quits.
+/// </summary>
 public static class WindowHost
 {
+    public const string FirstFrameMessage = "First frame drawn after";
+
+    /// <summary>
+    /// Opens the window, loads <paramref name="firstScene"/> and runs until the window closes or the game
+    /// quits; the engine is disposed on the way out. <paramref name="startTimestamp"/> is a
+    /// <see cref="Stopwatch.GetTimestamp"/> taken when the process started (0: the process's start time).
+    /// </summary>
     public static void Run(Engine engine, string firstScene, string title = "Table Football", long startTimestamp = 0)
+        => Run(engine, firstScene, title, startTimestamp, ConfigFlags.VSyncHint);
+
+    internal static void Run(Engine engine, string firstScene, string title, long startTimestamp, ConfigFlags extraFlags)
     {
-        engine.LoadScene(firstScene);
-        for (int i = 0; i < 180 && !engine.QuitRequested; i++) engine.Frame(1f / 60f);
-        engine.Dispose();
+        ArgumentNullException.ThrowIfNull(engine);
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | extraFlags);
+        InitWindow(engine.Screen.Width, engine.Screen.Height, title);
+        if (!IsWindowReady())
+            throw new InvalidOperationException("The game window could not be opened; is a display available (DISPLAY)?");
+
+        IAudioDevice? audio = null;
+        FontLibrary? fonts = null;
+        SceneRenderer? renderer = null;
+        try
+        {
+            SetWindowMinSize(400, 240);
+            SetExitKey(KeyboardKey.Null); // Escape belongs to the game: back and pause
+            int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
+            // VSync is only a wish (Xvfb has none): cap the loop at the display's rate.
+            if ((extraFlags & ConfigFlags.VSyncHint) != 0) SetTargetFPS(refresh > 0 ? refresh : 60);
+
+            audio = RaylibAudioDevice.Open();
+            engine.Audio.UseDevice(audio);
+            fonts = FontLibrary.Load();
+            renderer = new SceneRenderer(engine, fonts);
+            engine.Draw = renderer.Draw;
+            engine.CaptureScreen = renderer.Capture;
+            var input = new HostInput();
+
+            engine.LoadScene(firstScene);
+            bool first = true;
+            while (!WindowShouldClose() && !engine.QuitRequested)
+            {
+                ApplyWindowRequest(engine.Screen);
+                input.Collect();
+                if (input.Tapped(KeyboardKey.F11)) ToggleBorderlessWindowed();
+                input.Feed(engine.Input, renderer.UpdateLayout());
+
+                BeginDrawing();
+                engine.Frame(GetFrameTime());
+                EndDrawing();
+
+                if (first)
+                {
+                    first = false;
+                    Console.WriteLine($"{FirstFrameMessage} {ElapsedMs(startTimestamp)} ms");
+                    Console.Out.Flush();
+                }
+            }
+        }
+        finally
+        {
+            engine.Draw = null;
+            engine.CaptureScreen = null;
+            engine.Audio.UseDevice(new SilentAudioDevice());
+            renderer?.Dispose();
+            fonts?.Dispose();
+            audio?.Dispose();
+            CloseWindow();
+            engine.Dispose();
+        }
+    }
+
+    static long ElapsedMs(long startTimestamp)
+    {
+        if (startTimestamp != 0) return (long)Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds;
+        using var self = Process.GetCurrentProcess();
+        return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    static void ApplyWindowRequest(ScreenInfo screen)
+    {
+        if (screen.RequestedWindow is not { } req) return;
+        screen.RequestedWindow = null;
+        bool borderless = IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (req.fullScreen != borderless) ToggleBorderlessWindowed();
+        if (!req.fullScreen && req.width > 0 && req.height > 0)
+            SetWindowSize(Math.Max(400, req.width), Math.Max(240, req.height));
     }
 }

@@ -1,0 +1,77 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace TableFootball.Platform;
+
+/// <summary>Hands raylib's keyboard and mouse to the engine once per frame, before the frame runs.</summary>
+internal sealed class HostInput
+{
+    /// <summary>The raylib keys behind each of the game's keys.</summary>
+    internal static readonly (KeyCode code, KeyboardKey[] keys)[] Map = BuildMap();
+
+    readonly HashSet<KeyboardKey> tapped = new();
+
+    static (KeyCode, KeyboardKey[])[] BuildMap()
+    {
+        var map = new List<(KeyCode, KeyboardKey[])>
+        {
+            (KeyCode.Escape, new[] { KeyboardKey.Escape }),
+            (KeyCode.Space, new[] { KeyboardKey.Space }),
+            (KeyCode.Return, new[] { KeyboardKey.Enter, KeyboardKey.KpEnter }),
+            (KeyCode.Backspace, new[] { KeyboardKey.Backspace }),
+            (KeyCode.Tab, new[] { KeyboardKey.Tab }),
+            (KeyCode.LeftArrow, new[] { KeyboardKey.Left }),
+            (KeyCode.RightArrow, new[] { KeyboardKey.Right }),
+            (KeyCode.UpArrow, new[] { KeyboardKey.Up }),
+            (KeyCode.DownArrow, new[] { KeyboardKey.Down }),
+            (KeyCode.F11, new[] { KeyboardKey.F11 }),
+        };
+        for (int i = 0; i < 26; i++)
+            map.Add((KeyCode.A + i, new[] { KeyboardKey.A + i }));
+        for (int i = 0; i < 10; i++)
+            map.Add((KeyCode.Alpha0 + i, new[] { KeyboardKey.Zero + i, KeyboardKey.Kp0 + i }));
+        return map.ToArray();
+    }
+
+    /// <summary>Keys pressed since the last poll, F11 included; read before <see cref="Feed"/> hands them on.</summary>
+    public bool Tapped(KeyboardKey key) => tapped.Contains(key);
+
+    /// <summary>Drains raylib's queue of key presses; call once a frame, before <see cref="Feed"/>.</summary>
+    public void Collect()
+    {
+        tapped.Clear();
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+            tapped.Add((KeyboardKey)k);
+    }
+
+    public void Feed(InputState input, Letterbox box)
+    {
+        input.SetPointer(box.WindowToLogical(GetMousePosition()));
+
+        // raylib keeps only the last button state of a poll, so a press and release inside one
+        // poll cannot be told apart from nothing; anything longer than a frame arrives as an edge.
+        if (IsMouseButtonPressed(MouseButton.Left)) input.SetButton(true);
+        else if (IsMouseButtonReleased(MouseButton.Left)) input.SetButton(false);
+        else input.SetButton(IsMouseButtonDown(MouseButton.Left));
+
+        foreach (var (code, keys) in Map)
+        {
+            bool down = false, tap = false;
+            foreach (var k in keys)
+            {
+                down |= IsKeyDown(k);
+                tap |= tapped.Contains(k);
+            }
+            if (tap && !down)
+            {
+                // a tap shorter than a frame
+                input.SetKey(code, true);
+                input.SetKey(code, false);
+            }
+            else
+            {
+                input.SetKey(code, down);
+            }
+        }
+    }
+}
