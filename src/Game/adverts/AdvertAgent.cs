@@ -17,7 +17,11 @@ public sealed class AdvertAgent : Component
     IAdvertPlugin? subscribed;
 
     /// <summary>The agent, while it lives.</summary>
-    public static AdvertAgent? instance => current is { gameObject.activeInHierarchy: true } ? current : null;
+    public static AdvertAgent? instance
+    {
+        get => current is { gameObject.activeInHierarchy: true } ? current : null;
+        set => current = value;
+    }
 
     protected override void Awake()
     {

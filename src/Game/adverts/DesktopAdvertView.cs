@@ -18,6 +18,8 @@ public sealed class DesktopAdvertView : Component
     const float PixelsPerUnit = 480f / 21.6f;
 
     DesktopAdvertPlugin plugin = null!;
+    BoxCollider bannerBox = null!;
+    GameObject bannerStrip = null!;
     GameObject banner = null!, overlay = null!, closeButton = null!, progress = null!, progressFill = null!;
     TextLabel title = null!, body = null!, status = null!;
 
@@ -35,10 +37,10 @@ public sealed class DesktopAdvertView : Component
     void Build(Transform root)
     {
         // The banner: a strip that says plainly that it is an advert. Its collider keeps taps off what lies under it.
-        banner = SceneKit.Sprite(BannerName, AdvertPictures.Banner, Vec3.Zero, new Vec2(14.4f, 2.25f), parent: root);
-        banner.layer = Layer.UI;
-        banner.AddComponent<BoxCollider>().size = new Vec3(1f, 1f, 0.2f);
-        SceneKit.Label("AdvertBanner-text", "Advert  ·  إعلان", new Vec3(0.06f, 0.02f, -0.05f), 0.36f, Palette.TextDark,
+        banner = new GameObject(BannerName, null, root) { layer = Layer.UI };
+        bannerBox = banner.AddComponent<BoxCollider>();
+        bannerStrip = SceneKit.Sprite(BannerName + "-strip", AdvertPictures.Banner, Vec3.Zero, new Vec2(14.4f, 2.25f), parent: banner.transform);
+        SceneKit.Label(BannerName + "-text", "Advert  ·  إعلان", new Vec3(0.6f, 0.02f, -0.05f), 0.9f, Palette.TextDark,
             parent: banner.transform, outline: false);
 
         overlay = new GameObject("AdvertOverlay", null, root) { layer = Layer.UI };
@@ -47,8 +49,8 @@ public sealed class DesktopAdvertView : Component
         shade.layer = Layer.UI;
         shade.AddComponent<BoxCollider>().size = new Vec3(1f, 1f, 0.2f);
         SceneKit.Sprite("AdvertCard", Art.Panel, new Vec3(0f, 0f, 0.2f), new Vec2(24f, 14f), parent: overlay.transform);
-        var badge = SceneKit.Sprite("AdvertBadge", Art.Button(Palette.Gold), new Vec3(-9.2f, 5.4f, 0.1f), new Vec2(4.2f, 1.5f), parent: overlay.transform);
-        SceneKit.Label("AdvertBadge-text", "Advert", new Vec3(0f, 0.05f, -0.05f), 0.7f, Palette.TextDark, parent: badge.transform, outline: false);
+        SceneKit.Sprite("AdvertBadge", Art.Button(Palette.Gold), new Vec3(-9.2f, 5.4f, 0.1f), new Vec2(4.2f, 1.5f), parent: overlay.transform);
+        SceneKit.Label("AdvertBadge-text", "Advert", new Vec3(-9.2f, 5.45f, 0.05f), 0.75f, Palette.TextDark, parent: overlay.transform, outline: false);
 
         title = SceneKit.Label("AdvertTitle", "", new Vec3(0f, 2.6f, 0f), 1.5f, Palette.Accent, parent: overlay.transform);
         body = SceneKit.Label("AdvertBody", "", new Vec3(0f, 0.4f, 0f), 0.8f, parent: overlay.transform);
@@ -59,7 +61,7 @@ public sealed class DesktopAdvertView : Component
             new Color(0.35f, 0.8f, 0.45f), parent: overlay.transform);
 
         closeButton = SceneKit.Button(CloseButtonName, new Vec3(9.3f, 5.4f, 0f), new Vec2(4.4f, 1.7f), Palette.Red,
-            parent: overlay.transform, caption: "Close  ✕", captionSize: 0.75f);
+            parent: overlay.transform, caption: "Close", captionSize: 0.75f);
     }
 
     protected override void Update() => plugin.Tick(Time.unscaledDeltaTime);
@@ -129,8 +131,9 @@ public sealed class DesktopAdvertView : Component
             BannerPosition.Center => 0f,
             _ => -halfH + margin + h / 2f,
         };
-        banner.transform.localPosition = new Vec3(x, y, 0.25f);
-        banner.transform.localScale = new Vec3(w, h, 1f);
+        banner.transform.localPosition = new Vec3(x, y, 0.4f); // under the full-screen overlay
+        bannerStrip.transform.localScale = new Vec3(w, h, 1f);
+        bannerBox.size = new Vec3(w, h, 0.2f);
     }
 }
 

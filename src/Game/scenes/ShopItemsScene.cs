@@ -49,14 +49,14 @@ public static class ShopItemsScene
 
     static GameObject BuildCard(ShopController shop, string name, Vec3 position, Pack pack)
     {
-        var card = ShopKit.Card(shop, name, position, new Vec2(10.6f, 12f), pack.English, pack.Arabic, -1.55f);
+        var card = ShopKit.Card(shop, name, position, new Vec2(10.6f, 12f), pack.English, pack.Arabic, -1.15f);
         var item = card.AddComponent<ShopItemProperties>();
         item.itemIndex = pack.Index;
         item.itemPrice = pack.Price;
 
         if (pack.Formation >= 0)
         {
-            SceneKit.Sprite(name + "-picture", ShopPictures.Formation(pack.Formation), new Vec3(0f, 2.45f, -0.05f), new Vec2(7.2f, 6f),
+            SceneKit.Sprite(name + "-picture", ShopPictures.Formation(pack.Formation), new Vec3(0f, 2.6f, -0.05f), new Vec2(7.2f, 6f),
                 parent: card.transform, order: 1);
         }
         else if (pack.Teams is { } teams)
@@ -66,14 +66,14 @@ public static class ShopItemsScene
                 // two a row; an odd last flag sits in the middle
                 bool alone = i == teams.Length - 1 && teams.Length % 2 == 1;
                 float x = alone ? 0f : (i % 2 == 0 ? -2.2f : 2.2f);
-                float y = 3.7f - (i / 2) * 2.75f;
+                float y = 4.05f - (i / 2) * 2.7f;
                 SceneKit.Sprite(name + "-flag" + i, Art.Flag(teams[i]), new Vec3(x, y, -0.05f), new Vec2(3.6f, 2.4f), parent: card.transform, order: 1);
             }
         }
         TeamNames(shop, card.transform, name, pack);
 
         var price = new GameObject(name + "-price", null, card.transform);
-        price.transform.localPosition = new Vec3(0f, -4.3f, -0.05f);
+        price.transform.localPosition = new Vec3(0f, -4.55f, -0.05f);
         SceneKit.Sprite(name + "-price-back", ShopPictures.Pill, new Vec3(0f, 0f, 0.02f), new Vec2(5.6f, 1.8f), parent: price.transform);
         SceneKit.Sprite(name + "-price-coin", Art.Coin, new Vec3(-1.45f, 0f, -0.02f), new Vec2(1.2f, 1.2f), parent: price.transform);
         SceneKit.Label(name + "-price-amount", pack.Price.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -81,7 +81,7 @@ public static class ShopItemsScene
         item.priceTag = price;
 
         var owned = new GameObject(name + "-owned", null, card.transform);
-        owned.transform.localPosition = new Vec3(0f, -4.3f, -0.05f);
+        owned.transform.localPosition = new Vec3(0f, -4.55f, -0.05f);
         SceneKit.Sprite(name + "-owned-tick", Art.Tick, new Vec3(-2.2f, 0f, -0.02f), new Vec2(1.4f, 1.4f), parent: owned.transform);
         ShopKit.Captions(shop, owned.transform, name + "-owned", "Owned", "مملوك", new Vec3(0.55f, 0f, -0.02f), 1.05f);
         owned.SetActive(false);
@@ -93,8 +93,10 @@ public static class ShopItemsScene
     static void TeamNames(ShopController shop, Transform card, string name, Pack pack)
     {
         if (pack.Teams is not { } teams) return;
-        string english = string.Join(", ", teams.Select(Content.Flags.EnglishName));
-        string arabic = string.Join("، ", teams.Select(Content.Flags.ArabicName));
-        ShopKit.Captions(shop, card, name + "-teams", english, arabic, new Vec3(0f, -2.65f, -0.05f), 0.52f, new Color(0.95f, 0.97f, 1f));
+        // two names a line
+        string Lines(Func<int, string> nameOf, string comma) => string.Join(comma + "\n",
+            teams.Chunk(2).Select(pair => string.Join(comma + " ", pair.Select(nameOf))));
+        ShopKit.Captions(shop, card, name + "-teams", Lines(Content.Flags.EnglishName, ","), Lines(Content.Flags.ArabicName, "،"),
+            new Vec3(0f, -2.55f, -0.05f), 0.6f, new Color(0.95f, 0.97f, 1f));
     }
 }

@@ -53,9 +53,10 @@ public class AdvertTests
         Assert.True(game.RunUntil(() => Plugin.BannerShown, maxSeconds: AdvertSettings.LoadSeconds + 0.1f));
         Assert.Equal((BannerSize.Standard, BannerPosition.BottomCenter, 0), (Plugin.BannerSize, Plugin.BannerPosition, Plugin.BannerMargin));
         game.Frames(1);
-        var banner = game.Find(DesktopAdvertView.BannerName)!.transform;
+        var banner = game.Find(DesktopAdvertView.BannerName + "-strip")!.transform;
         Assert.Equal(0f, banner.position.X, 3);
-        Assert.Equal(-10.8f + banner.localScale.Y / 2f, banner.position.Y, 3);
+        Assert.Equal(-10.8f + banner.lossyScale.Y / 2f, banner.position.Y, 3);
+        Assert.Equal((14.4f, 2.25f), (banner.lossyScale.X, banner.lossyScale.Y)); // 320 × 50 pixels
 
         game.Tap("shopItem_1");
         game.Seconds(0.6f);
