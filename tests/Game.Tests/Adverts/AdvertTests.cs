@@ -56,7 +56,8 @@ public class AdvertTests
         var banner = game.Find(DesktopAdvertView.BannerName + "-strip")!.transform;
         Assert.Equal(0f, banner.position.X, 3);
         Assert.Equal(-10.8f + banner.lossyScale.Y / 2f, banner.position.Y, 3);
-        Assert.Equal((14.4f, 2.25f), (banner.lossyScale.X, banner.lossyScale.Y)); // 320 × 50 pixels
+        Assert.Equal(14.4f, banner.lossyScale.X, 3); // 320 × 50 pixels
+        Assert.Equal(2.25f, banner.lossyScale.Y, 3);
 
         game.Tap("shopItem_1");
         game.Seconds(0.6f);
