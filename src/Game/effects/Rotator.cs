@@ -32,7 +32,10 @@ public sealed class mouseFollow : Component
         transform.position = new Vec3(p.X, p.Y, zOffset);
     }
 
-    protected override void Update()
+    protected override void Update() => followPointer();
+
+    /// <summary>Moves the object under the pointer now; components that read it before the per-frame steps call this first.</summary>
+    public void followPointer()
     {
         var cam = Camera.main;
         if (cam == null) return;

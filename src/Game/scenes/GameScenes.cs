@@ -7,7 +7,7 @@ public static class GameScenes
     {
         engine.RegisterScene(Scenes.Menu, PlaceholderMenu.Build);
         engine.RegisterScene(Scenes.Config, () => PlaceholderScene.Build("Match set-up", "إعداد المباراة"));
-        engine.RegisterScene(Scenes.Game, () => PlaceholderScene.Build("Match", "المباراة"));
+        engine.RegisterScene(Scenes.Game, MatchScene.Build);
         engine.RegisterScene(Scenes.Penalty, () => PlaceholderScene.Build("Penalty shoot-out", "ركلات الترجيح"));
         engine.RegisterScene(Scenes.Tournament, () => PlaceholderScene.Build("Tournament", "البطولة"));
         engine.RegisterScene(Scenes.Shop, ShopScene.Build);

@@ -1,0 +1,123 @@
+namespace TableFootball;
+
+// The end of the match and the penalty spots.
+public sealed partial class GlobalGameManager
+{
+    /// <summary>Coins paid for a win against the computer.</summary>
+    public const int WinReward = 30;
+
+    /// <summary>The result's caption on the end panel (set in the scene; optional).</summary>
+    public TextLabel? statusCaption;
+    /// <summary>The final score on the end panel (optional).</summary>
+    public TextLabel? statusScore;
+    /// <summary>The coins earned, shown under the score after a paid win (optional).</summary>
+    public TextLabel? statusReward;
+
+    /// <summary>Index of the result picture last shown; −1 while the match runs.</summary>
+    public int shownResult = -1;
+
+    static readonly string[] resultCaptionsEnglish =
+        { "You win!", "The computer wins", "Player 1 wins!", "Player 2 wins!", "It's a draw" };
+    static readonly string[] resultCaptionsArabic =
+        { "لقد فزت!", "فاز الكمبيوتر", "فاز اللاعب 1!", "فاز اللاعب 2!", "تعادل" };
+
+    /// <summary>
+    /// Closes the match: final whistle, the end panel with the result, the win reward against the
+    /// computer, the tournament result, and a drawn single match against the computer sent on to
+    /// the penalty shoot-out. The caller has set <see cref="gameIsFinished"/>.
+    /// </summary>
+    public void manageGameFinishState()
+    {
+        playSfx(finishWistle);
+        Debug.Log("GAME IS FINISHED.");
+        gameStatusPlane?.SetActive(true);
+
+        bool tournament = PreferenceStore.GetInt(Keys.IsTournament) == 1;
+        if (gameMode == 0)
+        {
+            if (playerGoals > goalLimit || playerGoals > opponentGoals)
+            {
+                Debug.Log("Player 1 is the winner!!");
+                showResult(0);
+                int wins = PreferenceStore.GetInt(Keys.PlayerWins);
+                int money = PreferenceStore.GetInt(Keys.PlayerMoney);
+                PreferenceStore.SetInt(Keys.PlayerWins, wins + 1);
+                PreferenceStore.SetInt(Keys.PlayerMoney, money + WinReward);
+                showReward(WinReward);
+                if (tournament) reportTournamentMatch(1);
+            }
+            else if (opponentGoals > goalLimit || opponentGoals > playerGoals)
+            {
+                Debug.Log("CPU is the winner!!");
+                showResult(1);
+                if (tournament) reportTournamentMatch(0);
+            }
+            else
+            {
+                Debug.Log("(Single Player) We have a Draw!");
+                showResult(4);
+                if (tournament) reportTournamentMatch(0);
+                else if (!isPenaltyKick) SceneManager.LoadScene(Scenes.Penalty);
+            }
+        }
+        else if (gameMode == 1)
+        {
+            if (playerGoals > opponentGoals)
+            {
+                Debug.Log("Player 1 is the winner!!");
+                showResult(2);
+            }
+            else if (playerGoals == opponentGoals)
+            {
+                Debug.Log("(Two-Player) We have a Draw!");
+                showResult(4);
+            }
+            else
+            {
+                Debug.Log("Player 2 is the winner!!");
+                showResult(3);
+            }
+        }
+    }
+
+    void reportTournamentMatch(int result)
+    {
+        PreferenceStore.SetInt(Keys.TournamentMatchResult, result);
+        PreferenceStore.SetInt(Keys.TournamentLevel, PreferenceStore.GetInt(Keys.TournamentLevel) + 1);
+        continueTournamentBtn?.SetActive(true);
+    }
+
+    /// <summary>Shows result picture <paramref name="index"/> with its caption and the final score.</summary>
+    void showResult(int index)
+    {
+        shownResult = index;
+        if (statusTextureObject?.GetComponent<Renderer>() is { } r && index < statusModes.Count)
+            r.material.mainTexture = statusModes[index];
+        bool arabic = pubR.language_option != 0;
+        if (statusCaption != null) statusCaption.text = (arabic ? resultCaptionsArabic : resultCaptionsEnglish)[index];
+        if (statusScore != null) statusScore.text = playerGoals + "  –  " + opponentGoals;
+        if (statusReward != null) statusReward.text = "";
+    }
+
+    void showReward(int coins)
+    {
+        if (statusReward == null) return;
+        statusReward.text = pubR.language_option != 0 ? "+" + coins + " عملة" : "+" + coins + " coins";
+    }
+
+    /// <summary>The spots of the next penalty kick: the side that kicks next stands at the start spot, the other keeps goal.</summary>
+    public static void setDestinationForPenaltyMode()
+    {
+        if (round % 2 != 0)
+        {
+            playerDestination = penaltyKickStartPosition;
+            AIDestination = penaltyKickGKPosition;
+        }
+        else
+        {
+            playerDestination = penaltyKickGKPosition;
+            AIDestination = penaltyKickStartPosition;
+        }
+        Debug.Log("playerDestination: " + LogText.Of(playerDestination) + " - & AIDestination: " + LogText.Of(AIDestination));
+    }
+}

@@ -1,0 +1,94 @@
+namespace TableFootball;
+
+/// <summary>
+/// Pause, resume, restart and leave a match, through the global time scale, physics step and
+/// sound volume. Serves the pause overlay's buttons and those of the end panel.
+/// </summary>
+public sealed class PauseManager : Component
+{
+    public enum Page { PLAY = 0, PAUSE = 1 }
+
+    /// <summary>
+    /// The time scale to restore on resume. It starts at the scale the creation step sets, so a
+    /// button that leaves a match that was never paused does not stop the clock on its way out.
+    /// </summary>
+    public float savedTimeScale = 1f;
+    public GameObject? pausePlane;
+    public Page currentPage = Page.PLAY;
+
+    protected override void Awake()
+    {
+        Time.timeScale = 1f;
+        Time.fixedDeltaTime = 0.02f;
+        pausePlane?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        touchManager();
+        if (Input.GetKeyDown(KeyCode.P) || Input.GetKeyUp(KeyCode.Escape)) toggle();
+        if (Input.GetKeyDown(KeyCode.R))
+        {
+            // A reload from a paused match must not carry the pause's silence into the new one.
+            AudioListener.volume = 1f;
+            SceneManager.LoadScene(SceneManager.GetActiveScene().name);
+        }
+    }
+
+    void toggle()
+    {
+        if (currentPage == Page.PAUSE) UnPauseGame();
+        else if (currentPage == Page.PLAY) PauseGame();
+        else currentPage = Page.PLAY;
+    }
+
+    /// <summary>Handles a pointer press on one of the buttons; runs every frame.</summary>
+    public void touchManager()
+    {
+        Vec3 point;
+        if (Input.GetMouseButtonDown(0)) point = Input.mousePosition;
+        else if (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began)
+            point = new Vec3(Input.GetTouch(0).position, 0f);
+        else return;
+
+        if (Camera.main is not { } cam || !Physics.Raycast(cam.ScreenPointToRay(point), out var hit)) return;
+        switch (hit.collider.gameObject.name)
+        {
+            case "PauseBtn":
+            case "ResumeBtn":
+                toggle();
+                break;
+            case "RestartBtn":
+                UnPauseGame();
+                SceneManager.LoadScene(SceneManager.GetActiveScene().name);
+                break;
+            case "MenuBtn":
+                UnPauseGame();
+                SceneManager.LoadScene(Scenes.Menu);
+                break;
+            case "ContinueTournamentBtn":
+                UnPauseGame();
+                SceneManager.LoadScene(Scenes.Tournament);
+                break;
+        }
+    }
+
+    public void PauseGame()
+    {
+        Debug.Log("Game in Paused...");
+        savedTimeScale = Time.timeScale;
+        Time.timeScale = 0f;
+        AudioListener.volume = 0f;
+        pausePlane?.SetActive(true);
+        currentPage = Page.PAUSE;
+    }
+
+    public void UnPauseGame()
+    {
+        Debug.Log("Unpause");
+        Time.timeScale = savedTimeScale;
+        AudioListener.volume = 1f;
+        pausePlane?.SetActive(false);
+        currentPage = Page.PLAY;
+    }
+}

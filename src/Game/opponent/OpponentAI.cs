@@ -1,0 +1,94 @@
+namespace TableFootball;
+
+/// <summary>
+/// Plays the computer's side: finds, names, numbers and dresses its units, glides them into a
+/// formation at kick-off and after every goal, and starts one shot on each of its turns.
+/// </summary>
+public sealed partial class OpponentAI : Component
+{
+    /// <summary>Unit pictures in team-index order.</summary>
+    public Texture[] availableFlags = Array.Empty<Texture>();
+
+    public static GameObject[] myTeam = Array.Empty<GameObject>();
+    /// <summary>The computer may begin a shot in the present turn.</summary>
+    public static bool opponentCanShoot;
+
+    public GameObject? target;
+    public Vec3 directionToTarget;
+    public float shootPower = 40f;
+    public bool isReadyToShoot;
+    public GameObject? gameController;
+    public GameObject? PlayerBasketCenter;
+    public int opponentFormation;
+    public bool canChangeFormation;
+    public GameObject? bestShooter;
+
+    protected override void Awake()
+    {
+        gameController = GameObject.FindWithTag(Tags.GameController);
+        target = GameObject.FindWithTag(Tags.Ball);
+        PlayerBasketCenter = GameObject.FindWithTag(Tags.PlayerBasketCenter);
+
+        isReadyToShoot = false;
+        opponentCanShoot = true;
+        canChangeFormation = true;
+
+        opponentFormation = PreferenceStore.HasKey(Keys.OpponentFormation) ? PreferenceStore.GetInt(Keys.OpponentFormation) : 0;
+        int flag = PreferenceStore.HasKey(Keys.OpponentFlag) ? PreferenceStore.GetInt(Keys.OpponentFlag) : 1;
+
+        myTeam = GameObject.FindGameObjectsWithTag(Tags.Opponent);
+        for (int i = 0; i < myTeam.Length; i++)
+        {
+            var unit = myTeam[i];
+            unit.name = "Opponent-Player-" + (i + 1);
+            if (unit.GetComponent<OpponentUnitController>() is { } controller) controller.unitIndex = i + 1;
+            // A team outside the list keeps the unit's own picture.
+            if ((uint)flag < (uint)availableFlags.Length && unit.GetComponent<Renderer>() is { } look)
+                look.material.mainTexture = availableFlags[flag];
+        }
+    }
+
+    protected override void Start()
+    {
+        if (GlobalGameManager.isPenaltyKick)
+        {
+            StartCoroutine(goToPosition(myTeam, GlobalGameManager.AIDestination, 1f));
+        }
+        else
+        {
+            StartCoroutine(changeFormation(opponentFormation, 1f));
+            canChangeFormation = false;
+        }
+    }
+
+    /// <summary>A routine that glides the computer's side into formation <paramref name="_formationIndex"/>, mirrored for the positive-x end.</summary>
+    public IEnumerator changeFormation(int _formationIndex, float _speed)
+    {
+        var team = myTeam;
+        var unitsSartingPosition = new List<Vec3>(team.Length);
+        foreach (var unit in team)
+        {
+            unitsSartingPosition.Add(unit.transform.position);
+            PlayerAI.SetCollider(unit, false);
+        }
+        float t = 0f;
+        while (true)
+        {
+            t += Time.deltaTime * _speed;
+            for (int i = 0; i < team.Length; i++)
+            {
+                var p = FormationManager.getPositionInFormation(_formationIndex, i);
+                var s = unitsSartingPosition[i];
+                team[i].transform.position = new Vec3(
+                    Mathf.SmoothStep(s.X, -p.X, t), Mathf.SmoothStep(s.Y, p.Y, t), FormationManager.fixedZ);
+            }
+            yield return null;
+            if (t >= 1f) break;
+        }
+        canChangeFormation = true;
+        foreach (var unit in team) PlayerAI.SetCollider(unit, true);
+    }
+
+    /// <summary>A routine that glides the first unit of <paramref name="unit"/> to <paramref name="pos"/> (x and y only).</summary>
+    public IEnumerator goToPosition(GameObject[] unit, Vec3 pos, float _speed) => PlayerAI.GlideOne(unit, pos, _speed);
+}

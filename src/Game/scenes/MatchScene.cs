@@ -1,0 +1,45 @@
+namespace TableFootball;
+
+/// <summary>
+/// "Game-c#": a match. Both human sides and the computer side are built; the match controller
+/// switches off the side that does not play in the chosen mode.
+/// </summary>
+public static class MatchScene
+{
+    public const int UnitsPerSide = 5;
+
+    public static void Build()
+    {
+        SceneKit.MainCamera();
+        MatchSceneKit.SideNames();
+
+        // The controller first: its creation step switches the unused side off before it wakes.
+        var (manager, pause) = MatchSceneKit.Controller();
+
+        MatchSceneKit.Pitch(goalAtNegativeX: true, Tags.OpponentGoalTrigger);
+
+        var playerAI = new GameObject("PlayerAI", Tags.PlayerAI).AddComponent<PlayerAI>();
+        playerAI.availableFlags = Art.FlagDiscList();
+        var opponentAI = new GameObject("OpponentAI", Tags.OpponentAI).AddComponent<OpponentAI>();
+        opponentAI.availableFlags = Art.FlagDiscList();
+
+        // Units stand in formation 0 of their end until the kick-off glide takes them to their own.
+        for (int i = 0; i < UnitsPerSide; i++)
+            MatchSceneKit.Unit(Tags.Player, FormationManager.getPositionInFormation(0, i), Art.FlagDisc(0));
+        for (int i = 0; i < UnitsPerSide; i++)
+            MatchSceneKit.Unit(Tags.Player2, Mirrored(FormationManager.getPositionInFormation(0, i)), Art.FlagDisc(1));
+        for (int i = 0; i < UnitsPerSide; i++)
+            MatchSceneKit.Unit(Tags.Opponent, Mirrored(FormationManager.getPositionInFormation(0, i)), Art.FlagDisc(1));
+
+        MatchSceneKit.Ball(new Vec3(0f, -0.81f, MatchSceneKit.PlayDepth));
+        MatchSceneKit.AimHelpers();
+
+        var hud = MatchSceneKit.Hud(manager);
+        MatchSceneKit.ShotClocks(manager, hud);
+        manager.goalPlane = MatchSceneKit.GoalBanner();
+        MatchSceneKit.EndPanel(manager);
+        MatchSceneKit.PausePanel(pause);
+    }
+
+    static Vec3 Mirrored(Vec3 p) => new(-p.X, p.Y, p.Z);
+}
