@@ -29,9 +29,9 @@ public sealed class ShareToast : Component
 
         var c = cam.transform.position;
         var root = new GameObject(ObjectName) { layer = Layer.UI };
-        root.transform.position = new Vec3(c.X, c.Y - 6.4f, c.Z + 1.8f);
+        root.transform.position = new Vec3(c.X, c.Y - 9.05f, c.Z + 1.8f); // along the bottom edge, clear of panels and their buttons
         float width = Math.Clamp(Math.Max(heading.Length * 0.9f, detail.Length * 0.62f) * 0.55f + 2f, 10f, 35f);
-        var panel = SceneKit.Sprite("ShareToast-back", Art.Panel, new Vec3(0f, 0f, 0.1f), new Vec2(width, 3.2f), parent: root.transform);
+        var panel = SceneKit.Sprite("ShareToast-back", Art.Panel, new Vec3(0f, 0f, 0.1f), new Vec2(width, 3f), parent: root.transform);
         var toast = root.AddComponent<ShareToast>();
         toast.back = panel.GetComponent<Renderer>();
         toast.labels.Add(SceneKit.Label("ShareToast-heading", heading, new Vec3(0f, 0.62f, 0f), 0.9f, Palette.Accent, parent: root.transform));
