@@ -66,7 +66,7 @@ public static class ShopPictures
         Paint.Rect(img, w / 2f - 16f, h - m, 32f, 5f, new Color32(255, 255, 255, 235));
         for (int unit = 0; unit < 5; unit++)
         {
-            var p = ShopFormations.Position(formation, unit);
+            var p = FormationManager.getPositionInFormation(formation, unit);
             // the pitch's y across the board, its x from the goal (bottom, x = −17) to halfway (top, x = 0)
             float px = w / 2f - p.Y / 10f * (w / 2f - m - 4f);
             float py = (h - m - 4f) - (p.X + 17f) / 17f * (h - 2f * m - 8f);
@@ -76,21 +76,4 @@ public static class ShopPictures
         }
         return img;
     });
-}
-
-/// <summary>Where the units of a formation stand, for the shop's pictures (the first side's end of the pitch).</summary>
-public static class ShopFormations
-{
-    // formation → five (x, y) positions
-    static readonly Vec2[][] table =
-    {
-        new Vec2[] { new(-15f, -0.75f), new(-10f, 4.25f), new(-10f, -5.75f), new(-4.5f, 1.25f), new(-4.5f, -2.75f) },
-        new Vec2[] { new(-14f, -0.75f), new(-9.5f, -0.75f), new(-7f, 2.75f), new(-7f, -4.25f), new(-3f, -0.75f) },
-        new Vec2[] { new(-15f, -0.75f), new(-11f, 2.75f), new(-11f, -4.25f), new(-6f, -0.75f), new(-3f, -0.75f) },
-        new Vec2[] { new(-14f, -0.75f), new(-11f, 4.75f), new(-11f, 1.25f), new(-11f, -2.75f), new(-11f, -6.25f) },
-        new Vec2[] { new(-15f, -0.75f), new(-12.5f, 1.75f), new(-9f, 3.75f), new(-5f, 4.75f), new(-1.5f, 4.75f) },
-    };
-
-    public static Vec2 Position(int formation, int unit) =>
-        (uint)formation < table.Length && (uint)unit < 5 ? table[formation][unit] : Vec2.Zero;
 }
