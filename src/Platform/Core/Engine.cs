@@ -97,13 +97,13 @@ public sealed class Engine : IDisposable
         DispatchPointerEvents();
 
         // 5. Update
-        ForEachEnabled(static c => c.InvokeUpdate());
+        ForEachEnabled(updaters, static c => c.InvokeUpdate());
 
         // 6. routines
         Routines.RunUpdatePhase();
 
         // 7. LateUpdate, then destruction that was asked for
-        ForEachEnabled(static c => c.InvokeLateUpdate());
+        ForEachEnabled(lateUpdaters, static c => c.InvokeLateUpdate());
         ProcessDestroys();
 
         // 8. drawing
@@ -157,41 +157,56 @@ public sealed class Engine : IDisposable
         return false;
     }
 
+    // Components waiting for their Start, and those with an Update or a LateUpdate of their own,
+    // in the order they woke: the per-frame passes visit only these, without copying.
+    readonly List<Component> pendingStarts = new();
+    readonly List<Component> updaters = new();
+    readonly List<Component> lateUpdaters = new();
+
     void RunStarts()
     {
-        componentPass.Clear();
-        foreach (var o in objects)
-        {
-            if (o.destroyed || !o.activeInHierarchy) continue;
-            foreach (var c in o.ComponentList)
-                if (!c.started && c.awoken && c.enabled) componentPass.Add(c);
-        }
-        foreach (var c in componentPass)
-        {
-            if (c.started || !c.isActiveAndEnabled) continue;
-            c.started = true;
-            c.InvokeStart();
-        }
-        componentPass.Clear();
-    }
-
-    void ForEachEnabled(Action<Component> hook)
-    {
-        componentPass.Clear();
-        foreach (var o in objects)
-        {
-            if (o.destroyed || !o.activeInHierarchy) continue;
-            foreach (var c in o.ComponentList)
-                if (c.enabled && c.started) componentPass.Add(c);
-        }
-        // Iterate a copy: hooks may create, destroy or switch objects.
-        int n = componentPass.Count;
+        int n = pendingStarts.Count;
+        bool any = false;
         for (int i = 0; i < n; i++)
         {
-            var c = componentPass[i];
-            if (c.isActiveAndEnabled) hook(c);
+            var c = pendingStarts[i];
+            if (c.started || c.gameObject.destroyed) { any = true; continue; }
+            if (!c.isActiveAndEnabled) continue;
+            c.started = true;
+            any = true;
+            c.InvokeStart();
         }
-        componentPass.Clear();
+        if (any) pendingStarts.RemoveAll(static c => c.started || c.gameObject.destroyed);
+    }
+
+    void ForEachEnabled(List<Component> list, Action<Component> hook)
+    {
+        // Hooks may create, destroy or switch objects: components added meanwhile wait for the
+        // next frame, destroyed ones are swept afterwards.
+        int n = list.Count;
+        bool sweep = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c.gameObject.destroyed) { sweep = true; continue; }
+            if (c.started && c.isActiveAndEnabled) hook(c);
+        }
+        if (sweep) list.RemoveAll(static c => c.gameObject.destroyed);
+    }
+
+    static readonly Dictionary<Type, (bool update, bool late)> hookCache = new();
+
+    static (bool update, bool late) HooksOf(Type t)
+    {
+        lock (hookCache)
+        {
+            if (hookCache.TryGetValue(t, out var h)) return h;
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+            bool Overrides(string name) => t.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            h = (Overrides("Update"), Overrides("LateUpdate"));
+            hookCache[t] = h;
+            return h;
+        }
     }
 
     // ------------------------------------------------------------------ pointer events
@@ -262,9 +277,13 @@ public sealed class Engine : IDisposable
         if (c.enabled && !c.enableCalled) CallEnable(c);
     }
 
-    static void CallAwake(Component c)
+    void CallAwake(Component c)
     {
         c.awoken = true;
+        pendingStarts.Add(c);
+        var (update, late) = HooksOf(c.GetType());
+        if (update) updaters.Add(c);
+        if (late) lateUpdaters.Add(c);
         c.InvokeAwake();
     }
 

@@ -153,6 +153,8 @@ public sealed class PhysicsWorld : IDisposable
         readonly List<Collider> colliders = new();
         int shapeKey = int.MinValue;
         int syncedVersion = int.MinValue;
+        int shapeCheckedVersion = int.MinValue;
+        int colliderStamp = int.MinValue;
         bool bodyEnabled = true;
 
         public Body? Body { get; private set; }
@@ -179,6 +181,14 @@ public sealed class PhysicsWorld : IDisposable
             if (Body != null) owner.world.Remove(Body);
             Body = null;
             if (Rigidbody != null) Rigidbody.Link = null;
+        }
+
+        int ColliderStamp()
+        {
+            int stamp = (int)obj.layer;
+            foreach (var c in obj.ComponentList)
+                if (c is Collider col) stamp = stamp * 31 + col.ShapeVersion;
+            return stamp;
         }
 
         int ComputeShapeKey()
@@ -208,9 +218,16 @@ public sealed class PhysicsWorld : IDisposable
                 Body!.Enabled = active;
             }
             if (!active) return;
-            int key = ComputeShapeKey();
-            if (key != shapeKey) RebuildFixtures(key);
             var t = obj.transform;
+            // The outline can only change with the transform or a collider's settings.
+            int stamp = ColliderStamp();
+            if (t.Version != shapeCheckedVersion || stamp != colliderStamp)
+            {
+                shapeCheckedVersion = t.Version;
+                colliderStamp = stamp;
+                int key = ComputeShapeKey();
+                if (key != shapeKey) RebuildFixtures(key);
+            }
             if (t.Version != syncedVersion)
             {
                 var p = t.position;
