@@ -81,7 +81,8 @@ public sealed class DesktopAdvertView : Component
         if (Camera.main is { } cam)
         {
             var c = cam.transform.position;
-            transform.position = new Vec3(c.X, c.Y, c.Z + 1.5f);
+            var want = new Vec3(c.X, c.Y, c.Z + 1.5f);
+            if (transform.position != want) transform.position = want;
         }
 
         banner.SetActive(plugin.BannerShown);
@@ -131,9 +132,13 @@ public sealed class DesktopAdvertView : Component
             BannerPosition.Center => 0f,
             _ => -halfH + margin + h / 2f,
         };
-        banner.transform.localPosition = new Vec3(x, y, 0.4f); // under the full-screen overlay
-        bannerStrip.transform.localScale = new Vec3(w, h, 1f);
-        bannerBox.size = new Vec3(w, h, 0.2f);
+        // written only when they change: the physics re-checks a collider whose object moved
+        var place = new Vec3(x, y, 0.4f); // under the full-screen overlay
+        if (banner.transform.localPosition != place) banner.transform.localPosition = place;
+        var scale = new Vec3(w, h, 1f);
+        if (bannerStrip.transform.localScale != scale) bannerStrip.transform.localScale = scale;
+        var size = new Vec3(w, h, 0.2f);
+        if (bannerBox.size != size) bannerBox.size = size;
     }
 }
 
