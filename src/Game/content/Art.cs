@@ -71,6 +71,16 @@ public static class Art
     public static Texture Button(Color32 fill) =>
         Tex($"button-{fill.r:x2}{fill.g:x2}{fill.b:x2}", () => Pictures.Button(256, 96, fill));
 
+    /// <summary>A button face drawn for the given proportions, so large buttons keep round corners.</summary>
+    public static Texture Button(Color32 fill, int width, int height) =>
+        Tex($"button-{fill.r:x2}{fill.g:x2}{fill.b:x2}-{width}x{height}", () => Pictures.Button(width, height, fill));
+
+    /// <summary>An overlay panel drawn for the given proportions.</summary>
+    public static Texture PanelOf(int width, int height) => Tex($"panel-{width}x{height}", () => Pictures.Panel(width, height));
+
+    /// <summary>A white chevron pointing right, for selector arrows.</summary>
+    public static Texture Chevron => Tex("chevron", MenuPictures.Chevron);
+
     // ---- sounds ----
 
     public static AudioClip StartWhistle => Clip("startWhistle", Sounds.StartWhistle);

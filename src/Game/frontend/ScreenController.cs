@@ -17,6 +17,7 @@ public abstract class ScreenController : Component
     public RaycastHit hitInfo;
 
     AudioSource? source;
+    readonly Dictionary<GameObject, RunningPulse> pulses = new();
 
     protected ScreenController(float animationSpeed) => buttonAnimationSpeed = animationSpeed;
 
@@ -60,12 +61,18 @@ public abstract class ScreenController : Component
         deferred();
     }
 
-    /// <summary>The pulse of a tapped button: grows by a tenth and back, taps refused meanwhile.</summary>
+    /// <summary>
+    /// The pulse of a tapped button: grows by a tenth and back, taps refused meanwhile. A second
+    /// pulse of an object that is still pulsing takes over from the first and starts from the
+    /// same resting scale, so quick repeated taps never leave the object larger than it was.
+    /// </summary>
     public IEnumerator animateButton(GameObject button)
     {
         canTap = false;
         var tr = button.transform;
-        Vec3 start = tr.localScale;
+        var pulse = new RunningPulse(pulses.TryGetValue(button, out var earlier) ? earlier.rest : tr.localScale);
+        pulses[button] = pulse;
+        Vec3 start = pulse.rest;
         Vec3 dest = start * 1.1f;
 
         float t = 0f;
@@ -74,6 +81,7 @@ public abstract class ScreenController : Component
             t += Time.deltaTime * buttonAnimationSpeed;
             tr.localScale = new Vec3(Mathf.SmoothStep(start.X, dest.X, t), Mathf.SmoothStep(start.Y, dest.Y, t), tr.localScale.Z);
             yield return null;
+            if (!pulses.TryGetValue(button, out var current) || current != pulse) yield break; // taken over
         } while (t <= 1f);
 
         float r = 0f;
@@ -84,6 +92,7 @@ public abstract class ScreenController : Component
                 r += Time.deltaTime * buttonAnimationSpeed;
                 tr.localScale = new Vec3(Mathf.SmoothStep(dest.X, start.X, r), Mathf.SmoothStep(dest.Y, start.Y, r), tr.localScale.Z);
                 yield return null;
+                if (!pulses.TryGetValue(button, out var current) || current != pulse) yield break;
             } while (r <= 1f);
         }
         else
@@ -93,7 +102,17 @@ public abstract class ScreenController : Component
             tr.localScale = new Vec3(start.X, start.Y, tr.localScale.Z);
             r = 1f;
         }
+        pulses.Remove(button);
         if (r >= 1f) canTap = true;
+    }
+
+    /// <summary>Whether a pulse of the object is running.</summary>
+    public bool IsPulsing(GameObject button) => pulses.ContainsKey(button);
+
+    sealed class RunningPulse
+    {
+        public readonly Vec3 rest;
+        public RunningPulse(Vec3 rest) => this.rest = rest;
     }
 
     /// <summary>Plays a clip on the screen's own source, unless that source is already playing.</summary>

@@ -13,9 +13,9 @@ public static class ShopItemsScene
     /// <summary>Two won matches buy the first formation, three the first team pack.</summary>
     public static readonly Pack[] FormationPacks =
     {
-        new(1, 60, "Arrow", "السهم", Formation: 2),
-        new(2, 90, "The Wall", "الجدار", Formation: 3),
-        new(3, 120, "Diagonal", "الخط المائل", Formation: 4),
+        new(1, 60, ConfigScene.FormationNames[2], ConfigScene.FormationNamesArabic[2], Formation: 2),
+        new(2, 90, ConfigScene.FormationNames[3], ConfigScene.FormationNamesArabic[3], Formation: 3),
+        new(3, 120, ConfigScene.FormationNames[4], ConfigScene.FormationNamesArabic[4], Formation: 4),
     };
 
     public static readonly Pack[] TeamPacks =

@@ -16,14 +16,20 @@ public sealed class MatchWindowTests
     /// <summary>A world point of the match's camera as a logical screen point (800 × 480, origin bottom left).</summary>
     static Vector2 Logical(float worldX, float worldY) => new((worldX + 18f) * 800f / 36f, (worldY + 10.8f) * 480f / 21.6f);
 
-    /// <summary>Opens "Game-c#" from the first screen and waits until the match has been created.</summary>
+    /// <summary>
+    /// Opens "Game-c#" the way a player does, through the menu's "2 Players" card (which stores
+    /// "GameMode" 1) and the set-up's start button, and waits until the match has been created.
+    /// </summary>
     internal static void OpenMatch(GameWindow game)
     {
         Assert.True(game.WaitForLine(WindowHost.FirstFrameMessage, TimeSpan.FromSeconds(60)), "No first frame.\n" + game.Describe());
         game.WaitForWindow(TimeSpan.FromSeconds(10));
         Thread.Sleep(500);
-        var button = Logical(-3.5f, 0.5f); // the menu's "Game" button
-        game.Click(button.X, button.Y);
+        var twoPlayers = Logical(0f, -0.4f);
+        game.Click(twoPlayers.X, twoPlayers.Y);
+        Thread.Sleep(1700); // the menu moves on a second after the tap
+        var start = Logical(12.76f, -8.75f); // the set-up's "Kick off!"
+        game.Click(start.X, start.Y);
         Assert.True(game.WaitForLine("P1 shoot time: ", TimeSpan.FromSeconds(15)), "The match did not open.\n" + game.Describe());
     }
 

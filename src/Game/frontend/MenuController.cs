@@ -1,0 +1,81 @@
+namespace TableFootball;
+
+/// <summary>
+/// The main menu: wins and coins, the three ways to play, the shop, quitting, and the switch
+/// between English and Arabic. Every button acts one second after its tap, once its pulse has
+/// been seen.
+/// </summary>
+public sealed class MenuController : ScreenController
+{
+    public const float ButtonDelay = 1f;
+
+    public GameObject? playerWins;
+    public GameObject? playerMoney;
+    /// <summary>The language face shown while the game is in English (it offers Arabic).</summary>
+    public GameObject? lang_opt_eng;
+    /// <summary>The language face shown while the game is in Arabic (it offers English).</summary>
+    public GameObject? lang_opt_arb;
+
+    public MenuController() : base(9f) { }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Time.timeScale = 1f;
+        Time.fixedDeltaTime = 0.02f;
+        SetText(playerWins, PreferenceStore.GetInt(Keys.PlayerWins));
+        SetText(playerMoney, PreferenceStore.GetInt(Keys.PlayerMoney));
+        showLanguageFaces();
+    }
+
+    protected override void Start() => AdvertAgent.instance?.hideBanner();
+
+    protected override IEnumerator? OnButton(string buttonName, GameObject button) => buttonName switch
+    {
+        "gameMode_1" => Act(() => Tap(button, () => chooseMode(0, 0)), ButtonDelay, LoadSetup),
+        "gameMode_2" => Act(() => Tap(button, () => chooseMode(1, 0)), ButtonDelay, LoadSetup),
+        "gameMode_3" => Act(() => Tap(button, () => chooseMode(0, 1)), ButtonDelay, LoadSetup),
+        "Btn-01" => Act(() => Tap(button), ButtonDelay, () => SceneManager.LoadScene(Scenes.Shop)),
+        "Btn-03" => Act(() => Tap(button), ButtonDelay, Application.Quit),
+        "lang-option-eng" or "lang-option-arb" => Act(() => Tap(button), ButtonDelay, switchLanguage),
+        _ => null,
+    };
+
+    /// <summary>The way to play travels to the next screens in these two keys, in this order.</summary>
+    static void chooseMode(int gameMode, int isTournament)
+    {
+        PreferenceStore.SetInt(Keys.GameMode, gameMode);
+        PreferenceStore.SetInt(Keys.IsTournament, isTournament);
+    }
+
+    static void LoadSetup() => SceneManager.LoadScene(Scenes.Config);
+
+    /// <summary>Tap sound, then the button's own keys, then its pulse.</summary>
+    void Tap(GameObject button, Action? writeKeys = null)
+    {
+        playSfx(tapSfx);
+        writeKeys?.Invoke();
+        Pulse(button);
+    }
+
+    /// <summary>Inverts the language; this and every screen opened afterwards follow it.</summary>
+    void switchLanguage()
+    {
+        pubR.language_option = pubR.language_option == 0 ? 1 : 0;
+        showLanguageFaces();
+    }
+
+    /// <summary>Shows the face that offers the other language.</summary>
+    void showLanguageFaces()
+    {
+        bool arabic = pubR.language_option != 0;
+        lang_opt_eng?.SetActive(!arabic);
+        lang_opt_arb?.SetActive(arabic);
+    }
+
+    static void SetText(GameObject? label, int value)
+    {
+        if (label?.GetComponentInChildren<TextLabel>() is { } text)
+            text.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

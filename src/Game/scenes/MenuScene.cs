@@ -1,0 +1,124 @@
+namespace TableFootball;
+
+/// <summary>
+/// "Menu-c#": the title, the wins and coins, three large cards for the three ways to play (the
+/// first one breathing gently), and a row of shop, language and quit buttons.
+/// </summary>
+public static class MenuScene
+{
+    const float CardY = -0.4f;
+    const float CardSpacing = 11.7f;
+    static readonly Vec2 CardSize = new(10.8f, 8.6f);
+    const float RowY = -7.9f;
+    static readonly Vec2 RowButton = new(9f, 2.6f);
+
+    public static void Build()
+    {
+        SceneKit.MainCamera();
+        SceneKit.Sprite("Background", Art.Background, new Vec3(0f, 0f, 5f), new Vec2(36f, 21.6f));
+
+        AdvertBootstrap.EnsureHolders();
+
+        var controllerObject = new GameObject("MenuController");
+        controllerObject.AddComponent<AudioSource>();
+        var menu = controllerObject.AddComponent<MenuController>();
+        menu.tapSfx = Art.Tap;
+        new GameObject("pubR").AddComponent<pubR>();
+
+        // title, between two spinning balls
+        Pair(menu, null, "Title", "Table Football", "كرة الطاولة", new Vec3(0f, 6.5f, -1f), 2.7f, Palette.Accent);
+        Ball("SpinningBall-L", new Vec3(-12.6f, 6.5f, -1f), 1);
+        Ball("SpinningBall-R", new Vec3(12.6f, 6.5f, -1f), -1);
+
+        // counters
+        menu.playerWins = Counter(menu, "PlayerWinsCounter", Art.Trophy, new Vec3(-14.3f, 9.35f, -1f), "wins", "فوز");
+        menu.playerMoney = Counter(menu, "PlayerMoneyCounter", Art.Coin, new Vec3(14.3f, 9.35f, -1f), "coins", "عملة");
+        ShopKit.FreeCoinsButton(new Vec3(0.7f, 9.3f, -1f)); // the free gift, between the counters while one is due
+
+        // the three ways to play
+        var one = Card(menu, "gameMode_1", -CardSpacing, Palette.Green, "1 Player", "لاعب واحد", "against the computer", "ضد الكمبيوتر");
+        Icon(one, Art.FlagDisc(11), new Vec3(-1.3f, 1.6f, -0.05f), 3.6f);
+        Icon(one, Art.Ball, new Vec3(2.0f, 0.9f, -0.1f), 1.9f, MeshKind.Sphere);
+        var breathe = one.transform.Find("gameMode_1-content")!.gameObject.AddComponent<ScaleAnimator>();
+        breathe.intensity = 1.05f;
+
+        var two = Card(menu, "gameMode_2", 0f, Palette.Blue, "2 Players", "لاعبان", "on one computer", "على جهاز واحد");
+        Icon(two, Art.FlagDisc(12), new Vec3(-1.9f, 1.6f, -0.05f), 3.3f);
+        Icon(two, Art.FlagDisc(19), new Vec3(1.9f, 1.6f, -0.05f), 3.3f);
+        Icon(two, Art.Ball, new Vec3(0f, 0.75f, -0.1f), 1.5f, MeshKind.Sphere);
+
+        var cup = Card(menu, "gameMode_3", CardSpacing, Palette.Purple, "Tournament", "البطولة", "eight teams, one cup", "ثمانية فرق وكأس واحدة");
+        Icon(cup, Art.Trophy, new Vec3(0f, 1.5f, -0.05f), 4.4f);
+
+        // shop, language, quit
+        var shop = SceneKit.Button("Btn-01", new Vec3(-CardSpacing, RowY, -1f), RowButton, Palette.Orange,
+            face: Art.Button(Palette.Orange, 288, 84));
+        Icon(shop, Art.Coin, new Vec3(-2.9f, 0.05f, -0.05f), 1.6f);
+        Pair(menu, shop.transform, "Btn-01-caption", "Shop", "المتجر", new Vec3(0.7f, 0f, -0.1f), 1.15f);
+
+        menu.lang_opt_eng = SceneKit.Button("lang-option-eng", new Vec3(0f, RowY, -1f), RowButton, Palette.Grey,
+            caption: "العربية", captionSize: 1.15f, face: Art.Button(Palette.Grey, 288, 84));
+        menu.lang_opt_arb = SceneKit.Button("lang-option-arb", new Vec3(0f, RowY, -1f), RowButton, Palette.Grey,
+            caption: "English", captionSize: 1.15f, face: Art.Button(Palette.Grey, 288, 84));
+
+        var quit = SceneKit.Button("Btn-03", new Vec3(CardSpacing, RowY, -1f), RowButton, Palette.Red,
+            face: Art.Button(Palette.Red, 288, 84));
+        Pair(menu, quit.transform, "Btn-03-caption", "Quit", "خروج", new Vec3(0f, 0f, -0.1f), 1.15f);
+    }
+
+    /// <summary>
+    /// A large button: the tappable object holds one content child (face, icons, captions), so a
+    /// decoration may pulse the content while the tap pulse scales the whole.
+    /// </summary>
+    static GameObject Card(MenuController menu, string name, float x, Color32 fill,
+        string title, string arabicTitle, string subtitle, string arabicSubtitle)
+    {
+        var card = new GameObject(name) { layer = Layer.UI };
+        card.transform.localPosition = new Vec3(x, CardY, -1f);
+        card.AddComponent<BoxCollider>().size = new Vec3(CardSize.X, CardSize.Y, 0.2f);
+        var content = new GameObject(name + "-content", null, card.transform);
+        SceneKit.Sprite(name + "-face", Art.Button(fill, 270, 215), Vec3.Zero, CardSize, parent: content.transform);
+        Pair(menu, content.transform, name + "-title", title, arabicTitle, new Vec3(0f, -2.05f, -0.1f), 1.45f);
+        Pair(menu, content.transform, name + "-subtitle", subtitle, arabicSubtitle, new Vec3(0f, -3.3f, -0.1f), 0.8f,
+            new Color(1f, 1f, 1f, 0.88f));
+        return card;
+    }
+
+    /// <summary>A picture on a button; on a card it goes with the card's content.</summary>
+    static void Icon(GameObject button, Texture texture, Vec3 localPosition, float size, MeshKind mesh = MeshKind.Quad)
+    {
+        var parent = button.transform.Find(button.name + "-content") ?? button.transform;
+        SceneKit.Sprite(button.name + "-icon", texture, localPosition, new Vec2(size, size), parent: parent, mesh: mesh);
+    }
+
+    static void Ball(string name, Vec3 position, int direction)
+    {
+        var ball = SceneKit.Sprite(name, Art.Ball, position, new Vec2(2.5f, 2.5f), mesh: MeshKind.Sphere);
+        ball.AddComponent<Rotator>().dir = direction;
+    }
+
+    /// <summary>A rounded pill with an icon, a number and what it counts; returns the number's label object.</summary>
+    static GameObject Counter(MenuController menu, string name, Texture icon, Vec3 position, string english, string arabic)
+    {
+        SceneKit.Sprite(name, Art.PanelOf(256, 80), position, new Vec2(6.6f, 2.05f));
+        SceneKit.Sprite(name + "-icon", icon, new Vec3(position.X - 2.3f, position.Y, position.Z - 0.05f), new Vec2(1.65f, 1.65f));
+        var label = SceneKit.Label(name + "-value", "0", new Vec3(position.X - 1.15f, position.Y, position.Z - 0.1f), 1.3f,
+            Palette.Accent, TextAlignment.Left);
+        var en = SceneKit.Label(name + "-caption-en", english, new Vec3(position.X + 2.85f, position.Y - 0.05f, position.Z - 0.1f), 0.8f,
+            new Color(1f, 1f, 1f, 0.8f), TextAlignment.Right);
+        var ar = SceneKit.Label(name + "-caption-ar", arabic, en.transform.localPosition, 0.8f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Right);
+        menu.eng_text.Add(en.gameObject);
+        menu.arab_text.Add(ar.gameObject);
+        return label.gameObject;
+    }
+
+    /// <summary>One caption in English and in Arabic, entered in the menu's language lists together.</summary>
+    static void Pair(MenuController menu, Transform? parent, string name, string english, string arabic, Vec3 position,
+        float size, Color? color = null)
+    {
+        var en = SceneKit.Label(name + "-en", english, position, size, color, parent: parent);
+        var ar = SceneKit.Label(name + "-ar", arabic, position, size, color, parent: parent);
+        menu.eng_text.Add(en.gameObject);
+        menu.arab_text.Add(ar.gameObject);
+    }
+}
