@@ -20,7 +20,7 @@ public sealed class DesktopAdvertView : Component
     DesktopAdvertPlugin plugin = null!;
     BoxCollider bannerBox = null!;
     GameObject bannerStrip = null!;
-    GameObject banner = null!, overlay = null!, closeButton = null!, progress = null!, progressFill = null!;
+    GameObject banner = null!, overlay = null!, closeButton = null!, progress = null!, progressFill = null!, creative = null!;
     TextLabel title = null!, body = null!, status = null!;
 
     public static DesktopAdvertView Create(DesktopAdvertPlugin plugin)
@@ -59,6 +59,11 @@ public sealed class DesktopAdvertView : Component
         progress = SceneKit.Sprite("AdvertProgress", Art.BarBack, new Vec3(0f, -2.4f, 0.1f), new Vec2(16f, 0.8f), parent: overlay.transform);
         progressFill = SceneKit.Sprite("AdvertProgress-fill", Art.Bar, new Vec3(0f, -2.4f, 0.05f), new Vec2(16f, 0.6f),
             new Color(0.35f, 0.8f, 0.45f), parent: overlay.transform);
+
+        creative = new GameObject("AdvertCreative", null, overlay.transform);
+        SceneKit.Sprite("AdvertCreative-picture", AdvertPictures.Creative, new Vec3(0f, -2.9f, 0.1f), new Vec2(16f, 4.6f), parent: creative.transform);
+        SceneKit.Label("AdvertCreative-text", "Your advert here", new Vec3(0f, -2.9f, 0.05f), 1.1f, Palette.TextDark,
+            parent: creative.transform, outline: false);
 
         closeButton = SceneKit.Button(CloseButtonName, new Vec3(9.3f, 5.4f, 0f), new Vec2(4.4f, 1.7f), Palette.Red,
             parent: overlay.transform, caption: "Close", captionSize: 0.75f);
@@ -100,6 +105,7 @@ public sealed class DesktopAdvertView : Component
         closeButton.SetActive(plugin.CanClose);
         progress.SetActive(video);
         progressFill.SetActive(video);
+        creative.SetActive(!video);
         if (video)
         {
             float t = Math.Clamp(plugin.ShownFor / Math.Max(0.01f, AdvertSettings.RewardedVideoSeconds), 0f, 1f);
@@ -107,10 +113,12 @@ public sealed class DesktopAdvertView : Component
             progressFill.transform.localPosition = new Vec3(-8f + 8f * t, -2.4f, 0.05f);
             int left = (int)MathF.Ceiling(AdvertSettings.RewardedVideoSeconds - plugin.ShownFor);
             status.text = plugin.CanClose ? "Reward earned. You can close the video." : "Reward in " + left + " s";
+            status.transform.localPosition = new Vec3(0f, -4.6f, 0f);
         }
         else
         {
             status.text = plugin.CanClose ? "" : "You can close it in a moment";
+            status.transform.localPosition = new Vec3(0f, -5.8f, 0f);
         }
     }
 
@@ -145,7 +153,17 @@ public sealed class DesktopAdvertView : Component
 /// <summary>The stand-in's pictures.</summary>
 static class AdvertPictures
 {
-    static Texture? banner;
+    static Texture? banner, creative;
+
+    /// <summary>A placeholder for an advert's picture: soft diagonal stripes in a rounded frame. 320 × 92.</summary>
+    public static Texture Creative => creative ??= new Texture("advert-creative", () =>
+    {
+        var img = new PixelImage(320, 92);
+        Paint.RoundRect(img, 0f, 0f, 320f, 92f, 10f, (x, y) =>
+            ((int)((x + y) / 14f) % 2 == 0) ? Paint.Hex(0xFFF4C2) : Paint.Hex(0xF7E39A));
+        Paint.Fill(img, 0, 0, 320, 92, (x, y) => MathF.Abs(Paint.SdRoundBox(x, y, 160f, 46f, 160f, 46f, 10f) + 2f) - 1.5f, Paint.Hex(0xB08A1E));
+        return img;
+    });
 
     /// <summary>A pale strip with a dashed border and an "AD" corner mark. 320 × 50.</summary>
     public static Texture Banner => banner ??= new Texture("advert-banner", () =>
