@@ -8,6 +8,8 @@ public static class ShopPictures
 {
     static readonly Dictionary<string, Texture> cache = new();
 
+    public static int Count { get { lock (cache) return cache.Count; } }
+
     static Texture Tex(string key, Func<PixelImage> make)
     {
         lock (cache)
