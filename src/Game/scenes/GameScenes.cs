@@ -9,7 +9,7 @@ public static class GameScenes
         engine.RegisterScene(Scenes.Config, ConfigScene.Build);
         engine.RegisterScene(Scenes.Game, MatchScene.Build);
         engine.RegisterScene(Scenes.Penalty, () => PlaceholderScene.Build("Penalty shoot-out", "ركلات الترجيح"));
-        engine.RegisterScene(Scenes.Tournament, () => PlaceholderScene.Build("Tournament", "البطولة"));
+        engine.RegisterScene(Scenes.Tournament, TournamentScene.Build);
         engine.RegisterScene(Scenes.Shop, ShopScene.Build);
         engine.RegisterScene(Scenes.ShopFormation, ShopItemsScene.BuildFormations);
         engine.RegisterScene(Scenes.ShopTeam, ShopItemsScene.BuildTeams);

@@ -164,10 +164,11 @@ public sealed class ConfigTests : IDisposable
     {
         var prefs = new Dictionary<string, int> { [Keys.IsTournament] = isTournament, [Keys.TournamentLevel] = level };
         using var game = TestGame.Start(Scenes.Config, prefs);
-        game.Frames(1);
-        Assert.Equal(lands, game.ActiveScene);
+        // The store as the set-up leaves it, before the bracket opens (which writes its own keys).
         if (lands == Scenes.Tournament)
             Assert.Equal(prefs.OrderBy(p => p.Key), game.Prefs.All.OrderBy(p => p.Key));
+        game.Frames(1);
+        Assert.Equal(lands, game.ActiveScene);
     }
 
     [Fact]

@@ -1,0 +1,199 @@
+namespace TableFootball;
+
+/// <summary>One flag place of the bracket and the decorations that go with it.</summary>
+public sealed class BracketSlot
+{
+    public GameObject flag = null!;
+    /// <summary>Gold frame shown behind the flag while the player stands in this slot.</summary>
+    public GameObject? ring;
+    /// <summary>Holds the name labels; shown with the flag.</summary>
+    public GameObject? names;
+    public TextLabel? nameEnglish;
+    public TextLabel? nameArabic;
+    /// <summary>The line from this slot to where it meets its opponent's.</summary>
+    public List<Renderer> arm = new();
+}
+
+/// <summary>
+/// Dresses the bracket the tournament manager has filled: names under the flags, the player's
+/// road in gold, beaten teams dimmed, the round's caption and the newest round popping in.
+/// It only reads the tournament keys; the manager alone writes them.
+/// </summary>
+public sealed class BracketView : Component
+{
+    public TournamentManager? manager;
+
+    /// <summary>Rounds 0 to 3: quarter-finals (8 slots), semi-finals (4), final (2), champion (1).</summary>
+    public List<List<BracketSlot>> rounds = new();
+
+    /// <summary>stems[r][m]: the line from the meeting point of match m of round r to the next round's slot.</summary>
+    public List<List<List<Renderer>>> stems = new();
+
+    public TextLabel? captionEnglish, captionArabic, sublineEnglish, sublineArabic;
+    public Renderer? startFace;
+    public GameObject? trophy;
+
+    public float revealSeconds = 0.35f;
+    public float revealStagger = 0.12f;
+
+    public static readonly Color Gold = Color.FromBytes(246, 196, 48);
+    public static readonly Color LineDecided = new(1f, 1f, 1f, 0.9f);
+    public static readonly Color LineOpen = new(1f, 1f, 1f, 0.45f);
+    public static readonly Color LineBeaten = new(0.55f, 0.58f, 0.62f, 0.35f);
+    public static readonly Color FlagBeaten = new(0.42f, 0.42f, 0.45f);
+    public static readonly Color NameBeaten = new(0.62f, 0.64f, 0.68f);
+
+    /// <summary>What the bracket says at the top, by tournament state.</summary>
+    public enum Stage { Unknown, New, QuarterWon, QuarterLost, SemiWon, SemiLost, Champion, FinalLost }
+
+    public Stage stage { get; private set; }
+
+    protected override void Start()
+    {
+        if (manager == null) return;
+        int level = TournamentManager.torunamentLevel;
+        bool valid = level is >= 0 and <= 3;
+        bool won = PreferenceStore.GetInt(Keys.TournamentMatchResult) == 1;
+        stage = StageOf(level, won);
+
+        // Who won each decided match: true when the first team of the pair did.
+        var firstWon = new bool[3][];
+        firstWon[0] = Enumerable.Range(0, 4).Select(m => PreferenceStore.GetInt(Keys.MatchResultsLevelA(m)) == 1).ToArray();
+        firstWon[1] = Enumerable.Range(0, 2).Select(k => PreferenceStore.GetInt(Keys.MatchResultsLevelB(k)) == 1).ToArray();
+        firstWon[2] = new[] { won };
+
+        // The player is slot 0 of every round he has reached.
+        var reached = new bool[4];
+        reached[0] = valid;
+        for (int r = 1; r < 4; r++) reached[r] = reached[r - 1] && level >= r && firstWon[r - 1][0];
+
+        for (int r = 0; r < rounds.Count; r++)
+        {
+            bool decided = valid && level > r && r < 3;
+            for (int i = 0; i < rounds[r].Count; i++)
+            {
+                var slot = rounds[r][i];
+                bool shown = manager.ShownTeams.TryGetValue(slot.flag, out int team);
+                bool beaten = shown && decided && firstWon[r][i / 2] != (i % 2 == 0);
+                bool player = shown && i == 0 && reached[r];
+                Dress(slot, shown, team, beaten, player);
+
+                Color arm = !shown ? LineOpen.WithAlpha(0.25f)
+                    : player && !beaten ? Gold
+                    : beaten ? LineBeaten
+                    : decided ? LineDecided
+                    : LineOpen;
+                foreach (var seg in slot.arm) seg.material.color = arm;
+            }
+            if (r < stems.Count)
+            {
+                for (int m = 0; m < stems[r].Count; m++)
+                {
+                    Color stem = !decided ? LineOpen.WithAlpha(0.25f) : m == 0 && reached[r + 1] ? Gold : LineDecided;
+                    foreach (var seg in stems[r][m]) seg.material.color = stem;
+                }
+            }
+        }
+
+        SetCaptions(level);
+        if (startFace != null && manager.btnStart?.GetComponent<Collider>() is { } box)
+        {
+            // The way out after a defeat is not a green "go".
+            if (stage is Stage.QuarterLost or Stage.SemiLost or Stage.FinalLost) startFace.material.mainTexture = Art.Button(Palette.Orange);
+            startFace.material.color = box.enabled ? Color.white : new Color(0.5f, 0.5f, 0.5f, 0.6f);
+        }
+        if (stage == Stage.Champion && trophy != null && trophy.GetComponent<ScaleAnimator>() == null)
+            trophy.AddComponent<ScaleAnimator>().intensity = 1.08f;
+
+        // The round just decided comes in flag by flag.
+        if (valid && level >= 1 && level < rounds.Count)
+        {
+            int n = 0;
+            foreach (var slot in rounds[level])
+                if (manager.ShownTeams.ContainsKey(slot.flag)) StartCoroutine(Reveal(slot, n++ * revealStagger));
+        }
+    }
+
+    public static Stage StageOf(int level, bool won) => level switch
+    {
+        0 => Stage.New,
+        1 => won ? Stage.QuarterWon : Stage.QuarterLost,
+        2 => won ? Stage.SemiWon : Stage.SemiLost,
+        3 => won ? Stage.Champion : Stage.FinalLost,
+        _ => Stage.Unknown,
+    };
+
+    static void Dress(BracketSlot slot, bool shown, int team, bool beaten, bool player)
+    {
+        if (slot.flag.GetComponent<Renderer>() is { } r) r.material.color = beaten ? FlagBeaten : Color.white;
+        slot.ring?.SetActive(player);
+        slot.names?.SetActive(shown);
+        if (!shown) return;
+        Color name = beaten ? NameBeaten : player ? Gold : Palette.Text;
+        if (slot.nameEnglish != null)
+        {
+            slot.nameEnglish.text = Content.Flags.EnglishName(team);
+            slot.nameEnglish.color = name;
+        }
+        if (slot.nameArabic != null)
+        {
+            slot.nameArabic.text = Content.Flags.ArabicName(team);
+            slot.nameArabic.color = name;
+        }
+    }
+
+    void SetCaptions(int level)
+    {
+        var (en, ar, subEn, subAr) = stage switch
+        {
+            Stage.New => ("Quarter-finals", "ربع النهائي", "", ""),
+            Stage.QuarterWon => ("Semi-finals", "نصف النهائي", "", ""),
+            Stage.SemiWon => ("Final", "النهائي", "", ""),
+            Stage.QuarterLost => ("Out in the quarter-finals", "الخروج من ربع النهائي", "Better luck next time!", "حظًا أوفر في المرة القادمة!"),
+            Stage.SemiLost => ("Out in the semi-finals", "الخروج من نصف النهائي", "Better luck next time!", "حظًا أوفر في المرة القادمة!"),
+            Stage.Champion => ("Champions!", "الأبطال!", "Tap Finish to collect your " + TournamentManager.Prize + " coins",
+                "اضغط Finish لتحصل على " + TournamentManager.Prize + " عملة"),
+            Stage.FinalLost => ("Runners-up", "الوصيف", "So close! Better luck next time.", "كنت قريبًا! حظًا أوفر في المرة القادمة."),
+            _ => ("Tournament", "البطولة", "This tournament cannot go on. Tap Exit to start a new one.",
+                "لا يمكن متابعة هذه البطولة. اضغط خروج لبدء بطولة جديدة."),
+        };
+        if (stage is Stage.New or Stage.QuarterWon or Stage.SemiWon)
+        {
+            var (home, away) = NextMatch(level);
+            subEn = "Next match: " + Content.Flags.EnglishName(home) + " v " + Content.Flags.EnglishName(away);
+            subAr = "المباراة القادمة: " + Content.Flags.ArabicName(home) + " ضد " + Content.Flags.ArabicName(away);
+        }
+        if (captionEnglish != null) captionEnglish.text = en;
+        if (captionArabic != null) captionArabic.text = ar;
+        if (sublineEnglish != null) sublineEnglish.text = subEn;
+        if (sublineArabic != null) sublineArabic.text = subAr;
+    }
+
+    /// <summary>The teams the start button will send out next, read from the keys it reads.</summary>
+    static (int home, int away) NextMatch(int level) => level switch
+    {
+        0 => (PreferenceStore.GetInt(Keys.TournamentTeams(0)), PreferenceStore.GetInt(Keys.TournamentTeams(1))),
+        1 => (PreferenceStore.GetInt(Keys.WinnersLevelA(0)), PreferenceStore.GetInt(Keys.WinnersLevelA(1))),
+        _ => (PreferenceStore.GetInt(Keys.WinnersLevelB(0)), PreferenceStore.GetInt(Keys.WinnersLevelB(1))),
+    };
+
+    IEnumerator Reveal(BracketSlot slot, float delay)
+    {
+        var tr = slot.flag.transform;
+        Vec3 full = tr.localScale;
+        tr.localScale = new Vec3(0f, 0f, full.Z);
+        slot.names?.SetActive(false);
+        if (delay > 0f) yield return new WaitForSeconds(delay);
+        slot.names?.SetActive(true);
+        float t = 0f;
+        while (t < 1f)
+        {
+            t += Time.deltaTime / revealSeconds;
+            // A little overshoot so the flag lands with a bounce.
+            float s = Mathf.SmoothStep(0f, 1f, t) + 0.12f * MathF.Sin(MathF.PI * Math.Clamp(t, 0f, 1f));
+            tr.localScale = new Vec3(full.X * s, full.Y * s, full.Z);
+            yield return null;
+        }
+        tr.localScale = full;
+    }
+}

@@ -1,0 +1,292 @@
+namespace TableFootball;
+
+/// <summary>
+/// The knock-out bracket: eight teams, three rounds, the player always in quarter-final slot 0.
+/// Everything about the tournament lives in the preference store, so the screen rebuilds the
+/// bracket from the keys whenever it opens, plays out the other matches of a finished round,
+/// starts the player's next match and, at the end, pays the champion and clears the keys.
+/// </summary>
+public sealed class TournamentManager : ScreenController
+{
+    public const int Prize = 100;
+    const float ButtonDelay = 0.5f;
+
+    /// <summary>Entry n is the flag of team n.</summary>
+    public List<Texture> availableFlags = new();
+
+    /// <summary>Flag objects of the quarter-final slots 0 to 7.</summary>
+    public List<GameObject> LevelATeams = new();
+
+    /// <summary>Semi-final slots 0 to 3: slot m holds the winner of quarter-final m.</summary>
+    public List<GameObject> LevelBTeams = new();
+
+    /// <summary>Final slots 0 and 1.</summary>
+    public List<GameObject> LevelCTeams = new();
+
+    /// <summary>The champion's slot (entry 0).</summary>
+    public List<GameObject> LevelDTeams = new();
+
+    public GameObject? btnStart;
+    public GameObject? btnStartText;
+    public GameObject? btnExit;
+
+    /// <summary>The stored level as it was when the screen opened; the screen acts on this copy.</summary>
+    public static int torunamentLevel;
+
+    readonly Dictionary<GameObject, int> shownTeams = new();
+    bool leaving;
+    bool pressedHere;
+
+    public TournamentManager() : base(11f) { }
+
+    /// <summary>The team each slot object shows, for the slots the set-up has filled.</summary>
+    public IReadOnlyDictionary<GameObject, int> ShownTeams => shownTeams;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        canTap = true;
+        Time.timeScale = 1f;
+        Time.fixedDeltaTime = 0.02f;
+
+        torunamentLevel = PreferenceStore.GetInt(Keys.TournamentLevel);
+        switch (torunamentLevel)
+        {
+            case 0:
+                resetTournamentSettings();
+                setLevelASettings();
+                break;
+            case 1: setLevelBSettings(); break;
+            case 2: setLevelCSettings(); break;
+            case 3: setLevelDSettings(); break;
+            // Any other level is not one the game writes: draw nothing, keep the buttons as they are.
+        }
+        canTap = true;
+    }
+
+    protected override void Update()
+    {
+        // The match's buttons act when the pointer goes down; the release that follows lands
+        // here, and must not count as a tap on whatever button lies under it.
+        if (Input.GetMouseButtonDown(0) || (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began))
+            pressedHere = true;
+        base.Update();
+    }
+
+    protected override void HandleKeys()
+    {
+        AdvanceInTournament();
+        if (Input.GetKeyDown(KeyCode.R))
+        {
+            resetTournamentSettings();
+            SceneManager.LoadScene(SceneManager.GetActiveScene().name);
+        }
+        if (Input.GetKeyDown(KeyCode.Escape)) SceneManager.LoadScene(Scenes.Menu);
+        if (Input.GetKeyDown(KeyCode.P)) printTeams();
+    }
+
+    protected override IEnumerator? OnButton(string buttonName, GameObject button)
+    {
+        // Once a button has sent the player on, a second one would only fight it for the next
+        // scene (exit clears the keys that start has yet to read).
+        if (leaving || !pressedHere) return null;
+        switch (buttonName)
+        {
+            case "BtnStart":
+                leaving = true;
+                return Act(() => { playSfx(tapSfx); Pulse(button); }, ButtonDelay, processStart);
+            case "BtnExit":
+                leaving = true;
+                return Act(() => { playSfx(tapSfx); resetTournamentSettings(); Pulse(button); }, ButtonDelay,
+                    () => SceneManager.LoadScene(Scenes.Menu));
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>Deletes every tournament key, in a fixed order; nothing else.</summary>
+    public static void resetTournamentSettings()
+    {
+        PreferenceStore.DeleteKey(Keys.TournamentLevel);
+        PreferenceStore.DeleteKey(Keys.TournamentMatchResult);
+        for (int n = 0; n < 8; n++) PreferenceStore.DeleteKey(Keys.TournamentTeams(n));
+        for (int m = 0; m < 4; m++) PreferenceStore.DeleteKey(Keys.MatchResultsLevelA(m));
+        for (int m = 0; m < 4; m++) PreferenceStore.DeleteKey(Keys.WinnersLevelA(m));
+        for (int k = 0; k < 2; k++) PreferenceStore.DeleteKey(Keys.MatchResultsLevelB(k));
+        for (int k = 0; k < 2; k++) PreferenceStore.DeleteKey(Keys.WinnersLevelB(k));
+    }
+
+    /// <summary>
+    /// Shuffles in place so that every entry leaves its place: the partner of entry i is drawn
+    /// from the entries before it only, which makes the result one cycle through all entries.
+    /// </summary>
+    public static void shuffleList(List<int> list)
+    {
+        for (int i = list.Count - 1; i >= 1; i--)
+        {
+            int j = Random.Range(0, i);
+            (list[i], list[j]) = (list[j], list[i]);
+        }
+    }
+
+    // ---- the four set-ups, one per level ----
+
+    /// <summary>The draw: the player in slot 0, seven of teams 0 to 7 shuffled into the others.</summary>
+    public void setLevelASettings()
+    {
+        int player = PreferenceStore.GetInt(Keys.PlayerFlag);
+        var others = Enumerable.Range(0, 8).Where(t => t != player).ToList();
+        if (others.Count == 8) others.RemoveAt(7);
+        shuffleList(others);
+
+        for (int n = 0; n < 8; n++)
+        {
+            int team = n == 0 ? player : others[n - 1];
+            showFlag(LevelATeams, n, team, reveal: false);
+            PreferenceStore.SetInt(Keys.TournamentTeams(n), team);
+        }
+        setStartButton("Start", hideExit: false);
+    }
+
+    /// <summary>After the quarter-final: the other three drawn, the four winners into level B.</summary>
+    public void setLevelBSettings()
+    {
+        showLevelA();
+        PreferenceStore.SetInt(Keys.MatchResultsLevelA(0), PreferenceStore.GetInt(Keys.TournamentMatchResult));
+        for (int m = 1; m < 4; m++)
+            PreferenceStore.SetInt(Keys.MatchResultsLevelA(m), Random.value >= 0.5f ? 1 : 0);
+
+        for (int m = 0; m < 4; m++)
+        {
+            bool firstWon = PreferenceStore.GetInt(Keys.MatchResultsLevelA(m)) == 1;
+            int winner = PreferenceStore.GetInt(Keys.TournamentTeams(firstWon ? 2 * m : 2 * m + 1));
+            PreferenceStore.SetInt(Keys.WinnersLevelA(m), winner);
+            showFlag(LevelBTeams, m, winner, reveal: true);
+        }
+        setContinueOrExit();
+    }
+
+    /// <summary>After the semi-final: the other one drawn, both winners into the final.</summary>
+    public void setLevelCSettings()
+    {
+        showLevelA();
+        showLevelB();
+        PreferenceStore.SetInt(Keys.MatchResultsLevelB(0), PreferenceStore.GetInt(Keys.TournamentMatchResult));
+        PreferenceStore.SetInt(Keys.MatchResultsLevelB(1), Random.value >= 0.5f ? 1 : 0);
+
+        for (int k = 0; k < 2; k++)
+        {
+            bool firstWon = PreferenceStore.GetInt(Keys.MatchResultsLevelB(k)) == 1;
+            int winner = PreferenceStore.GetInt(Keys.WinnersLevelA(firstWon ? 2 * k : 2 * k + 1));
+            PreferenceStore.SetInt(Keys.WinnersLevelB(k), winner);
+            showFlag(LevelCTeams, k, winner, reveal: true);
+        }
+        setContinueOrExit();
+    }
+
+    /// <summary>After the final: the whole bracket and the champion.</summary>
+    public void setLevelDSettings()
+    {
+        showLevelA();
+        showLevelB();
+        for (int k = 0; k < 2; k++) showFlag(LevelCTeams, k, PreferenceStore.GetInt(Keys.WinnersLevelB(k)), reveal: true);
+
+        bool won = PreferenceStore.GetInt(Keys.TournamentMatchResult) == 1;
+        showFlag(LevelDTeams, 0, PreferenceStore.GetInt(Keys.WinnersLevelB(won ? 0 : 1)), reveal: true);
+        setStartButton(won ? "Finish" : "Oh No!!", hideExit: true);
+    }
+
+    void showLevelA()
+    {
+        for (int n = 0; n < 8; n++) showFlag(LevelATeams, n, PreferenceStore.GetInt(Keys.TournamentTeams(n)), reveal: false);
+    }
+
+    void showLevelB()
+    {
+        for (int m = 0; m < 4; m++) showFlag(LevelBTeams, m, PreferenceStore.GetInt(Keys.WinnersLevelA(m)), reveal: true);
+    }
+
+    void setContinueOrExit()
+    {
+        if (PreferenceStore.GetInt(Keys.TournamentMatchResult) == 1) setStartButton("Continue", hideExit: false);
+        else setStartButton("Exit", hideExit: true);
+    }
+
+    void setStartButton(string caption, bool hideExit)
+    {
+        if (btnStartText?.GetComponent<TextLabel>() is { } label) label.text = caption;
+        if (btnStart?.GetComponent<Collider>() is { } box) box.enabled = true;
+        if (hideExit) btnExit?.SetActive(false);
+    }
+
+    /// <summary>Puts a team's flag on a slot; a team outside the flag list shows a neutral flag.</summary>
+    void showFlag(List<GameObject> level, int slot, int team, bool reveal)
+    {
+        if (slot >= level.Count) return;
+        var obj = level[slot];
+        if (reveal) obj.SetActive(true);
+        if (obj.GetComponent<Renderer>() is { } r) r.material.mainTexture = flagOf(team);
+        shownTeams[obj] = team;
+    }
+
+    Texture flagOf(int team) =>
+        team >= 0 && team < availableFlags.Count ? availableFlags[team] : Art.Flag(-1);
+
+    // ---- the next step ----
+
+    /// <summary>What the start button does at the screen's level: the next match, or the end of the tournament.</summary>
+    public void processStart()
+    {
+        bool won = PreferenceStore.GetInt(Keys.TournamentMatchResult) == 1;
+        switch (torunamentLevel)
+        {
+            case 0:
+                startMatch(Keys.TournamentTeams(0), Keys.TournamentTeams(1));
+                break;
+            case 1 when won:
+                startMatch(Keys.WinnersLevelA(0), Keys.WinnersLevelA(1));
+                break;
+            case 2 when won:
+                startMatch(Keys.WinnersLevelB(0), Keys.WinnersLevelB(1));
+                break;
+            case 3 when won:
+                PreferenceStore.SetInt(Keys.PlayerMoney, PreferenceStore.GetInt(Keys.PlayerMoney) + Prize);
+                resetTournamentSettings();
+                SceneManager.LoadScene(Scenes.Menu);
+                break;
+            case 1 or 2 or 3:
+                resetTournamentSettings();
+                SceneManager.LoadScene(Scenes.Menu);
+                break;
+        }
+    }
+
+    static void startMatch(string playerKey, string opponentKey)
+    {
+        PreferenceStore.SetInt(Keys.PlayerFlag, PreferenceStore.GetInt(playerKey));
+        PreferenceStore.SetInt(Keys.OpponentFlag, PreferenceStore.GetInt(opponentKey));
+        PreferenceStore.SetInt(Keys.GameMode, 0);
+        SceneManager.LoadScene(Scenes.Game);
+    }
+
+    /// <summary>Keys W and L: play the player's next match as won or lost, without playing it.</summary>
+    public void AdvanceInTournament()
+    {
+        if (torunamentLevel > 2) return;
+        int result;
+        if (Input.GetKeyDown(KeyCode.W)) result = 1;
+        else if (Input.GetKeyDown(KeyCode.L)) result = 0;
+        else return;
+        PreferenceStore.SetInt(Keys.TournamentMatchResult, result);
+        PreferenceStore.SetInt(Keys.TournamentLevel, PreferenceStore.GetInt(Keys.TournamentLevel) + 1);
+        SceneManager.LoadScene(SceneManager.GetActiveScene().name);
+    }
+
+    /// <summary>Key P: the bracket as stored, one line a slot.</summary>
+    public void printTeams()
+    {
+        for (int n = 0; n < 8; n++) Debug.Log("Team " + n + " Flag Index = " + PreferenceStore.GetInt(Keys.TournamentTeams(n)));
+        for (int m = 0; m < 4; m++) Debug.Log("Winners A " + m + " Flag Index = " + PreferenceStore.GetInt(Keys.WinnersLevelA(m)));
+        for (int k = 0; k < 2; k++) Debug.Log("Winners B " + k + " Flag Index = " + PreferenceStore.GetInt(Keys.WinnersLevelB(k)));
+    }
+}
