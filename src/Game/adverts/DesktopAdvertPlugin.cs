@@ -176,6 +176,8 @@ public sealed class DesktopAdvertPlugin : IAdvertPlugin
         EnsureView();
         Showing = kind;
         ShownFor = 0f;
+        // Cover the screen now, not at the end of the frame: a press later in this frame must land on the advert.
+        view!.Refresh();
     }
 
     /// <summary>The view lives on a persistent object of the running engine; made on first use.</summary>

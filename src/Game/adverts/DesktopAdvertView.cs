@@ -30,7 +30,7 @@ public sealed class DesktopAdvertView : Component
         var view = root.AddComponent<DesktopAdvertView>();
         view.plugin = plugin;
         view.Build(root.transform);
-        view.Sync();
+        view.Refresh();
         return view;
     }
 
@@ -78,10 +78,11 @@ public sealed class DesktopAdvertView : Component
         if (plugin.Showing != DesktopAdvertPlugin.FullScreen.None && plugin.CanClose
             && TapInput.TryGetTap(out _, out var hit) && hit.collider.gameObject.name == CloseButtonName)
             plugin.Close();
-        Sync();
+        Refresh();
     }
 
-    void Sync()
+    /// <summary>Brings the banner and the overlay in line with the plug-in's state.</summary>
+    public void Refresh()
     {
         if (Camera.main is { } cam)
         {

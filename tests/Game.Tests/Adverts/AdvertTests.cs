@@ -11,6 +11,19 @@ public sealed class TapProbe : Component
     }
 }
 
+/// <summary>Counts presses that reach its object, as the match's end panel takes them.</summary>
+public sealed class PressProbe : Component
+{
+    public int presses;
+
+    protected override void Update()
+    {
+        if (Input.GetMouseButtonDown(0) && Camera.main is { } cam
+            && Physics.Raycast(cam.ScreenPointToRay(Input.mousePosition), out var hit) && hit.collider.gameObject == gameObject)
+            presses++;
+    }
+}
+
 public class AdvertTests
 {
     const string InterstitialScreen = "InterstitialScreen";
@@ -27,6 +40,7 @@ public class AdvertTests
             SceneKit.Button("Probe", new Vec3(0f, 0f, -1f), new Vec2(6f, 3f), Palette.Blue).AddComponent<TapProbe>();
             // right under the overlay's close button
             SceneKit.Button("ProbeUnderClose", new Vec3(9.3f, 5.4f, -1f), new Vec2(6f, 3f), Palette.Blue).AddComponent<TapProbe>();
+            SceneKit.Button("PressProbe", new Vec3(-9f, -6f, -1f), new Vec2(6f, 3f), Palette.Blue).AddComponent<PressProbe>();
             new GameObject("InterstitialRequest").AddComponent<ShowBanner>();
         });
         engine.RegisterScene(RewardScreen, () =>
@@ -145,6 +159,18 @@ public class AdvertTests
         Load(game, InterstitialScreen);
         game.Frames(1);
         Assert.Equal(DesktopAdvertPlugin.FullScreen.Interstitial, Plugin.Showing);
+    }
+
+    [Fact]
+    public void A_press_in_the_very_frame_an_interstitial_comes_up_lands_on_the_advert()
+    {
+        using var game = TestGame.Start(Scenes.Shop, scenes: WithTestScreens);
+        game.Seconds(AdvertSettings.LoadSeconds + 0.1f);
+        game.Engine.LoadScene(InterstitialScreen);
+        game.Press(new Vec3(-9f, -6f, -1f));    // the screen's first frame: the interstitial is asked for, then the press
+        Assert.Equal(DesktopAdvertPlugin.FullScreen.Interstitial, Plugin.Showing);
+        Assert.Equal(0, game.Find("PressProbe")!.GetComponent<PressProbe>()!.presses);
+        game.Release();
     }
 
     [Theory]
