@@ -3,6 +3,8 @@ namespace TableFootball;
 /// <summary>
 /// How the game's screens see a tap: the first touch ending this frame, or else the pointer
 /// button released this frame, turned into a ray from the main camera and cast at everything.
+/// A pointer release whose press began on the screen before (the match's buttons act on the press) is
+/// not a tap: it would otherwise hit whatever button of the new screen lies under the pointer.
 /// </summary>
 public static class TapInput
 {
@@ -15,7 +17,7 @@ public static class TapInput
             screenPoint = new Vec3(p.X, p.Y, 0f);
             return true;
         }
-        if (Input.GetMouseButtonUp(0))
+        if (Input.GetMouseButtonUp(0) && Input.pressBeganInThisScene)
         {
             screenPoint = Input.mousePosition;
             return true;

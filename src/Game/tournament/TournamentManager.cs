@@ -35,7 +35,6 @@ public sealed class TournamentManager : ScreenController
 
     readonly Dictionary<GameObject, int> shownTeams = new();
     bool leaving;
-    bool pressedHere;
 
     public TournamentManager() : base(11f) { }
 
@@ -64,15 +63,6 @@ public sealed class TournamentManager : ScreenController
         canTap = true;
     }
 
-    protected override void Update()
-    {
-        // The match's buttons act when the pointer goes down; the release that follows lands
-        // here, and must not count as a tap on whatever button lies under it.
-        if (Input.GetMouseButtonDown(0) || (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began))
-            pressedHere = true;
-        base.Update();
-    }
-
     protected override void HandleKeys()
     {
         AdvanceInTournament();
@@ -89,7 +79,7 @@ public sealed class TournamentManager : ScreenController
     {
         // Once a button has sent the player on, a second one would only fight it for the next
         // scene (exit clears the keys that start has yet to read).
-        if (leaving || !pressedHere) return null;
+        if (leaving) return null;
         switch (buttonName)
         {
             case "BtnStart":

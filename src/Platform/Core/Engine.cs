@@ -93,7 +93,7 @@ public sealed class Engine : IDisposable
         Physics.Simulate(TimeState.DeltaTime, TimeState.FixedDeltaTime, objects);
 
         // 4. input for the frame, then pointer-over-collider events
-        Input.Latch();
+        Input.Latch(TimeState.FrameCount);
         DispatchPointerEvents();
 
         // 5. Update
@@ -129,6 +129,7 @@ public sealed class Engine : IDisposable
 
         ActiveSceneName = name;
         TimeState.LevelLoadTime = TimeState.Time;
+        Input.SceneLoadFrame = TimeState.FrameCount;
         building = true;
         createdWhileBuilding.Clear();
         try

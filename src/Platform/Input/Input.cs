@@ -63,10 +63,15 @@ public sealed class InputState
         rawTouches.AddRange(list);
     }
 
-    internal void Latch()
+    // Frame of the latest pointer press, and of the latest scene load.
+    int pressFrame = -1;
+    internal int SceneLoadFrame = -1;
+
+    internal void Latch(int frame)
     {
         pointer = rawPointer;
         buttonDown = rawButtonPressedSince;
+        if (buttonDown) pressFrame = frame;
         buttonUp = rawButtonReleasedSince;
         button = rawButton || buttonDown && !buttonUp;
         rawButtonPressedSince = rawButtonReleasedSince = false;
@@ -94,6 +99,12 @@ public sealed class InputState
     public bool KeyDown(KeyCode k) => keysDown[(int)k];
     public bool KeyUp(KeyCode k) => keysUp[(int)k];
     public int TouchCount => touches.Count;
+
+    /// <summary>
+    /// Whether the latest pointer press began in the scene now loaded: a release whose press
+    /// belonged to the screen before is no tap on this one.
+    /// </summary>
+    public bool PressBeganInThisScene => pressFrame >= SceneLoadFrame;
     public Touch GetTouch(int i) => touches[i];
 }
 
@@ -110,5 +121,6 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => S.KeyDown(key);
     public static bool GetKeyUp(KeyCode key) => S.KeyUp(key);
     public static int touchCount => S.TouchCount;
+    public static bool pressBeganInThisScene => S.PressBeganInThisScene;
     public static Touch GetTouch(int index) => S.GetTouch(index);
 }
