@@ -1,28 +1,78 @@
 namespace TableFootball;
 
 /// <summary>
-/// The advert agent as the menu and the shop screens address it: it survives scene loads and
-/// shows or hides the banner. For now it only writes what it would do to the log.
+/// The persistent advert agent: initialises the plug-in with its own units, keeps an
+/// interstitial loaded (the next one after every close), logs every advert event, and shows and
+/// removes the banner of the shop and menu screens, unless "noads" holds 1.
 /// </summary>
 public sealed class AdvertAgent : Component
 {
-    public static AdvertAgent? instance;
+    public const string ObjectName = "AdvertAgent";
+
+    static AdvertAgent? current;
+
+    public string bannerUnitId = AdvertSettings.AgentBannerId;
+    public string interstitialUnitId = AdvertSettings.AgentInterstitialId;
+
+    IAdvertPlugin? subscribed;
+
+    /// <summary>The agent, while it lives.</summary>
+    public static AdvertAgent? instance
+    {
+        get => current is { gameObject.activeInHierarchy: true } ? current : null;
+        set => current = value;
+    }
 
     protected override void Awake()
     {
         GameObject.DontDestroyOnLoad(gameObject);
-        instance = this;
+        current = this;
     }
+
+    protected override void Start()
+    {
+        var plugin = AdvertPlatform.Plugin;
+        plugin.BannerEvent += OnBannerEvent;
+        plugin.InterstitialEvent += OnInterstitialEvent;
+        plugin.RewardedVideoEvent += OnRewardedVideoEvent;
+        subscribed = plugin;
+        Debug.Log("AdvertAgent: initialising adverts");
+        plugin.Initialize(bannerUnitId, interstitialUnitId);
+        plugin.LoadInterstitial();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed == null) return;
+        subscribed.BannerEvent -= OnBannerEvent;
+        subscribed.InterstitialEvent -= OnInterstitialEvent;
+        subscribed.RewardedVideoEvent -= OnRewardedVideoEvent;
+        subscribed = null;
+    }
+
+    static bool NoAds => PreferenceStore.GetInt(Keys.NoAds, 0) == 1;
 
     public void showBanner()
     {
-        if (PreferenceStore.GetInt(Keys.NoAds) == 1) return;
+        if (NoAds) return;
         Debug.Log("ShowBanner");
+        AdvertPlatform.Plugin.ShowBanner(BannerSize.Standard, BannerPosition.BottomCenter, 0);
     }
 
     public void hideBanner()
     {
-        if (PreferenceStore.GetInt(Keys.NoAds) == 1) return;
+        if (NoAds) return;
         Debug.Log("HideBanner");
+        AdvertPlatform.Plugin.RemoveBanner();
     }
+
+    void OnInterstitialEvent(string eventName, string message)
+    {
+        Debug.Log("Interstitial event: " + eventName + " " + message);
+        if (eventName == AdvertEvents.Closed) subscribed?.LoadInterstitial();
+    }
+
+    void OnBannerEvent(string eventName, string message) => Debug.Log("Banner event: " + eventName + " " + message);
+
+    void OnRewardedVideoEvent(string eventName, string message) => Debug.Log("Rewarded video event: " + eventName + " " + message);
 }

@@ -10,8 +10,8 @@ public static class GameScenes
         engine.RegisterScene(Scenes.Game, MatchScene.Build);
         engine.RegisterScene(Scenes.Penalty, PenaltyScene.Build);
         engine.RegisterScene(Scenes.Tournament, TournamentScene.Build);
-        engine.RegisterScene(Scenes.Shop, () => PlaceholderScene.Build("Shop", "المتجر"));
-        engine.RegisterScene(Scenes.ShopFormation, () => PlaceholderScene.Build("Formation shop", "متجر الخطط"));
-        engine.RegisterScene(Scenes.ShopTeam, () => PlaceholderScene.Build("Team shop", "متجر الفرق"));
+        engine.RegisterScene(Scenes.Shop, ShopScene.Build);
+        engine.RegisterScene(Scenes.ShopFormation, ShopItemsScene.BuildFormations);
+        engine.RegisterScene(Scenes.ShopTeam, ShopItemsScene.BuildTeams);
     }
 }

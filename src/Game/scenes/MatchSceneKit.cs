@@ -517,6 +517,8 @@ public static class MatchSceneKit
         row.y = -5.5f;
         manager.gameStatusPlane = plane;
         manager.continueTournamentBtn = next;
+        ShareButton.Create(plane.transform, new Vec3(7.9f, 5.9f, -0.1f), message: "My Table Football match");
+        plane.AddComponent<ShowBanner>(); // an interstitial, if one has loaded, when the panel comes up
     }
 
     /// <summary>The pause overlay with its three buttons.</summary>

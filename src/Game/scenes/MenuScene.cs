@@ -17,12 +17,7 @@ public static class MenuScene
         SceneKit.MainCamera();
         SceneKit.Sprite("Background", Art.Background, new Vec3(0f, 0f, 5f), new Vec2(36f, 21.6f));
 
-        if (AdvertAgent.instance is not { isActiveAndEnabled: true })
-        {
-            var agent = new GameObject("AdvertAgent");
-            agent.AddComponent<AdvertAgent>();
-            GameObject.DontDestroyOnLoad(agent);
-        }
+        AdvertBootstrap.EnsureHolders();
 
         var controllerObject = new GameObject("MenuController");
         controllerObject.AddComponent<AudioSource>();
@@ -38,6 +33,7 @@ public static class MenuScene
         // counters
         menu.playerWins = Counter(menu, "PlayerWinsCounter", Art.Trophy, new Vec3(-14.3f, 9.35f, -1f), "wins", "فوز");
         menu.playerMoney = Counter(menu, "PlayerMoneyCounter", Art.Coin, new Vec3(14.3f, 9.35f, -1f), "coins", "عملة");
+        ShopKit.FreeCoinsButton(new Vec3(0.7f, 9.3f, -1f)); // the free gift, between the counters while one is due
 
         // the three ways to play
         var one = Card(menu, "gameMode_1", -CardSpacing, Palette.Green, "1 Player", "لاعب واحد", "against the computer", "ضد الكمبيوتر");

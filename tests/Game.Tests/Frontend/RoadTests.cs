@@ -28,6 +28,7 @@ public sealed class RoadTests : IDisposable
         GlobalGameManager.playerGoals = 1;
         Assert.True(game.RunUntil(() => game.Log.Contains("Player 1 is the winner!!"), maxSeconds: 5f), string.Join("\n", game.Log));
         Assert.True(game.RunUntil(() => game.Find("MenuBtn") != null, maxSeconds: 3f));
+        Adverts.AdvertTestKit.CloseFullScreenAdvert(game); // the end panel may bring up an interstitial first
 
         game.Tap("MenuBtn");
         Assert.True(game.RunUntil(() => game.ActiveScene == Scenes.Menu, maxSeconds: 0.5f));

@@ -79,7 +79,7 @@ public class StartAndExitTests
         Assert.Equal(kept, game.Prefs.All);
 
         Assert.True(game.RunUntil(() => game.ActiveScene == Scenes.Menu, maxSeconds: 1f));
-        Assert.Equal(kept, game.Prefs.All);
+        Assert.Equal(kept, ExceptGiftClock(game.Prefs.All));
     }
 
     [Fact]
@@ -124,6 +124,10 @@ public class StartAndExitTests
         game.Key(KeyCode.Escape);
 
         Assert.Equal(Scenes.Menu, game.ActiveScene);
-        Assert.Equal(before, game.Prefs.All);
+        Assert.Equal(before, ExceptGiftClock(game.Prefs.All));
     }
+
+    /// <summary>The store without the menu's free-gift clock, which the menu stamps when it opens.</summary>
+    static Dictionary<string, int> ExceptGiftClock(IReadOnlyDictionary<string, int> all) =>
+        all.Where(kv => kv.Key != Keys.LastPlayTime).ToDictionary(kv => kv.Key, kv => kv.Value);
 }

@@ -23,6 +23,7 @@ public class TournamentRoadTests
         GlobalGameManager.gameTimer = 0f;
         Assert.True(game.RunUntil(() => GlobalGameManager.gameIsFinished && game.Find("ContinueTournamentBtn") != null, maxSeconds: 2f),
             "The match did not end with the continue button.");
+        Adverts.AdvertTestKit.CloseFullScreenAdvert(game); // the end panel may bring up an interstitial first
     }
 
     static string MenuCoins(TestGame game) => game.Find("PlayerMoneyCounter-value")!.GetComponent<TextLabel>()!.text;

@@ -1,0 +1,189 @@
+using TableFootball.Content;
+
+namespace TableFootball;
+
+/// <summary>
+/// Draws the desktop advert stand-in over whatever screen is up: the banner strip where it was
+/// asked for, and full-screen overlays for interstitials and rewarded videos whose shade takes
+/// every tap, so nothing underneath reacts until the player closes them. It lives on a
+/// persistent object in front of the camera and moves the plug-in's clock on in real time.
+/// </summary>
+public sealed class DesktopAdvertView : Component
+{
+    public const string ObjectName = "AdvertStandIn";
+    public const string CloseButtonName = "AdvertClose";
+    public const string BannerName = "AdvertBanner";
+    public const string ShadeName = "AdvertShade";
+
+    const float PixelsPerUnit = 480f / 21.6f;
+
+    DesktopAdvertPlugin plugin = null!;
+    BoxCollider bannerBox = null!;
+    GameObject bannerStrip = null!;
+    GameObject banner = null!, overlay = null!, closeButton = null!, progress = null!, progressFill = null!, creative = null!;
+    TextLabel title = null!, body = null!, status = null!;
+
+    public static DesktopAdvertView Create(DesktopAdvertPlugin plugin)
+    {
+        var root = new GameObject(ObjectName) { layer = Layer.UI };
+        GameObject.DontDestroyOnLoad(root);
+        var view = root.AddComponent<DesktopAdvertView>();
+        view.plugin = plugin;
+        view.Build(root.transform);
+        view.Refresh();
+        return view;
+    }
+
+    void Build(Transform root)
+    {
+        // The banner: a strip that says plainly that it is an advert. Its collider keeps taps off what lies under it.
+        banner = new GameObject(BannerName, null, root) { layer = Layer.UI };
+        bannerBox = banner.AddComponent<BoxCollider>();
+        bannerStrip = SceneKit.Sprite(BannerName + "-strip", AdvertPictures.Banner, Vec3.Zero, new Vec2(14.4f, 2.25f), parent: banner.transform);
+        SceneKit.Label(BannerName + "-text", "Advert  ·  إعلان", new Vec3(0.6f, 0.02f, -0.05f), 0.9f, Palette.TextDark,
+            parent: banner.transform, outline: false);
+
+        overlay = new GameObject("AdvertOverlay", null, root) { layer = Layer.UI };
+        var shade = SceneKit.Sprite(ShadeName, Art.White, new Vec3(0f, 0f, 0.3f), new Vec2(40f, 24f),
+            new Color(0.02f, 0.03f, 0.05f, 0.9f), parent: overlay.transform);
+        shade.layer = Layer.UI;
+        shade.AddComponent<BoxCollider>().size = new Vec3(1f, 1f, 0.2f);
+        SceneKit.Sprite("AdvertCard", Art.Panel, new Vec3(0f, 0f, 0.2f), new Vec2(24f, 14f), parent: overlay.transform);
+        SceneKit.Sprite("AdvertBadge", Art.Button(Palette.Gold), new Vec3(-9.2f, 5.4f, 0.1f), new Vec2(4.2f, 1.5f), parent: overlay.transform);
+        SceneKit.Label("AdvertBadge-text", "Advert", new Vec3(-9.2f, 5.45f, 0.05f), 0.75f, Palette.TextDark, parent: overlay.transform, outline: false);
+
+        title = SceneKit.Label("AdvertTitle", "", new Vec3(0f, 2.6f, 0f), 1.5f, Palette.Accent, parent: overlay.transform);
+        body = SceneKit.Label("AdvertBody", "", new Vec3(0f, 0.4f, 0f), 0.8f, parent: overlay.transform);
+        status = SceneKit.Label("AdvertStatus", "", new Vec3(0f, -4.6f, 0f), 0.8f, Palette.Accent, parent: overlay.transform);
+
+        progress = SceneKit.Sprite("AdvertProgress", Art.BarBack, new Vec3(0f, -2.4f, 0.1f), new Vec2(16f, 0.8f), parent: overlay.transform);
+        progressFill = SceneKit.Sprite("AdvertProgress-fill", Art.Bar, new Vec3(0f, -2.4f, 0.05f), new Vec2(16f, 0.6f),
+            new Color(0.35f, 0.8f, 0.45f), parent: overlay.transform);
+
+        creative = new GameObject("AdvertCreative", null, overlay.transform);
+        SceneKit.Sprite("AdvertCreative-picture", AdvertPictures.Creative, new Vec3(0f, -2.9f, 0.1f), new Vec2(16f, 4.6f), parent: creative.transform);
+        SceneKit.Label("AdvertCreative-text", "Your advert here", new Vec3(0f, -2.9f, 0.05f), 1.1f, Palette.TextDark,
+            parent: creative.transform, outline: false);
+
+        closeButton = SceneKit.Button(CloseButtonName, new Vec3(9.3f, 5.4f, 0f), new Vec2(4.4f, 1.7f), Palette.Red,
+            parent: overlay.transform, caption: "Close", captionSize: 0.75f);
+    }
+
+    protected override void Update() => plugin.Tick(Time.unscaledDeltaTime);
+
+    // Closing waits for LateUpdate: every screen has handled this frame's tap by then, and has
+    // seen it land on the overlay rather than on its own buttons.
+    protected override void LateUpdate()
+    {
+        if (plugin.Showing != DesktopAdvertPlugin.FullScreen.None && plugin.CanClose
+            && TapInput.TryGetTap(out _, out var hit) && hit.collider.gameObject.name == CloseButtonName)
+            plugin.Close();
+        Refresh();
+    }
+
+    /// <summary>Brings the banner and the overlay in line with the plug-in's state.</summary>
+    public void Refresh()
+    {
+        if (Camera.main is { } cam)
+        {
+            var c = cam.transform.position;
+            var want = new Vec3(c.X, c.Y, c.Z + 1.5f);
+            if (transform.position != want) transform.position = want;
+        }
+
+        banner.SetActive(plugin.BannerShown);
+        if (plugin.BannerShown) PlaceBanner();
+
+        var showing = plugin.Showing;
+        overlay.SetActive(showing != DesktopAdvertPlugin.FullScreen.None);
+        if (showing == DesktopAdvertPlugin.FullScreen.None) return;
+
+        bool video = showing == DesktopAdvertPlugin.FullScreen.RewardedVideo;
+        title.text = video ? "Rewarded video" : "Interstitial advert";
+        body.text = video
+            ? "Watch to the end for your reward.\nDesktop stand-in: no advert network is used."
+            : "A full-screen advert between screens.\nDesktop stand-in: no advert network is used.";
+        closeButton.SetActive(plugin.CanClose);
+        progress.SetActive(video);
+        progressFill.SetActive(video);
+        creative.SetActive(!video);
+        if (video)
+        {
+            float t = Math.Clamp(plugin.ShownFor / Math.Max(0.01f, AdvertSettings.RewardedVideoSeconds), 0f, 1f);
+            progressFill.transform.localScale = new Vec3(Math.Max(0.01f, 16f * t), 0.6f, 1f);
+            progressFill.transform.localPosition = new Vec3(-8f + 8f * t, -2.4f, 0.05f);
+            int left = (int)MathF.Ceiling(AdvertSettings.RewardedVideoSeconds - plugin.ShownFor);
+            status.text = plugin.CanClose ? "Reward earned. You can close the video." : "Reward in " + left + " s";
+            status.transform.localPosition = new Vec3(0f, -4.6f, 0f);
+        }
+        else
+        {
+            status.text = plugin.CanClose ? "" : "You can close it in a moment";
+            status.transform.localPosition = new Vec3(0f, -5.8f, 0f);
+        }
+    }
+
+    void PlaceBanner()
+    {
+        float w = 320f / PixelsPerUnit;
+        float h = (plugin.BannerSize == BannerSize.Large ? 100f : 50f) / PixelsPerUnit;
+        float margin = plugin.BannerMargin / PixelsPerUnit;
+        const float halfW = SceneKit.ScreenHalfWidth, halfH = SceneKit.ScreenHalfHeight;
+        float x = plugin.BannerPosition switch
+        {
+            BannerPosition.TopLeft or BannerPosition.BottomLeft => -halfW + w / 2f,
+            BannerPosition.TopRight or BannerPosition.BottomRight => halfW - w / 2f,
+            _ => 0f,
+        };
+        float y = plugin.BannerPosition switch
+        {
+            BannerPosition.TopLeft or BannerPosition.TopCenter or BannerPosition.TopRight => halfH - margin - h / 2f,
+            BannerPosition.Center => 0f,
+            _ => -halfH + margin + h / 2f,
+        };
+        // written only when they change: the physics re-checks a collider whose object moved
+        var place = new Vec3(x, y, 0.4f); // under the full-screen overlay
+        if (banner.transform.localPosition != place) banner.transform.localPosition = place;
+        var scale = new Vec3(w, h, 1f);
+        if (bannerStrip.transform.localScale != scale) bannerStrip.transform.localScale = scale;
+        var size = new Vec3(w, h, 0.2f);
+        if (bannerBox.size != size) bannerBox.size = size;
+    }
+}
+
+/// <summary>The stand-in's pictures.</summary>
+static class AdvertPictures
+{
+    static Texture? banner, creative;
+
+    /// <summary>A placeholder for an advert's picture: soft diagonal stripes in a rounded frame. 320 × 92.</summary>
+    public static Texture Creative => creative ??= new Texture("advert-creative", () =>
+    {
+        var img = new PixelImage(320, 92);
+        Paint.RoundRect(img, 0f, 0f, 320f, 92f, 10f, (x, y) =>
+            ((int)((x + y) / 14f) % 2 == 0) ? Paint.Hex(0xFFF4C2) : Paint.Hex(0xF7E39A));
+        Paint.Fill(img, 0, 0, 320, 92, (x, y) => MathF.Abs(Paint.SdRoundBox(x, y, 160f, 46f, 160f, 46f, 10f) + 2f) - 1.5f, Paint.Hex(0xB08A1E));
+        return img;
+    });
+
+    /// <summary>A pale strip with a dashed border and an "AD" corner mark. 320 × 50.</summary>
+    public static Texture Banner => banner ??= new Texture("advert-banner", () =>
+    {
+        var img = new PixelImage(320, 50);
+        Paint.RoundRect(img, 0f, 0f, 320f, 50f, 6f, (x, y) => Color32.Lerp(Paint.Hex(0xFFF4C2), Paint.Hex(0xF5D76E), y / 50f));
+        for (int x = 6; x < 314; x += 12)
+        {
+            Paint.Rect(img, x, 3f, 7f, 2f, Paint.Hex(0xB08A1E));
+            Paint.Rect(img, x, 45f, 7f, 2f, Paint.Hex(0xB08A1E));
+        }
+        Paint.RoundRect(img, 6f, 13f, 30f, 24f, 4f, Paint.Hex(0x2B2F36));
+        // "AD": two letters drawn as strokes
+        var ink = Paint.Hex(0xFFF4C2);
+        Paint.Line(img, new System.Numerics.Vector2(10f, 33f), new System.Numerics.Vector2(15f, 17f), 2.4f, ink);
+        Paint.Line(img, new System.Numerics.Vector2(15f, 17f), new System.Numerics.Vector2(20f, 33f), 2.4f, ink);
+        Paint.Line(img, new System.Numerics.Vector2(12f, 27f), new System.Numerics.Vector2(18f, 27f), 2f, ink);
+        Paint.Line(img, new System.Numerics.Vector2(23f, 17f), new System.Numerics.Vector2(23f, 33f), 2.4f, ink);
+        Paint.Arc(img, 24f, 25f, 7.5f, 2.4f, -MathF.PI / 2f, MathF.PI, ink);
+        return img;
+    });
+}

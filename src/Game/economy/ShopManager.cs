@@ -1,0 +1,48 @@
+namespace TableFootball;
+
+/// <summary>
+/// The shop hub: the balance, the way to the formation shop and the team shop, the rewarded
+/// video that pays 20 coins, and back to the menu.
+/// </summary>
+public sealed class ShopManager : ScreenController
+{
+    public GameObject? playerMoney;
+    public int availableMoney;
+
+    /// <summary>The template of the reward: <see cref="AddReward"/> and <see cref="ShowRewardVideo"/> together.</summary>
+    public GameObject? rewardVideo;
+
+    public ShopManager() : base(9f) { }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        AdvertAgent.instance?.showBanner();
+        availableMoney = Coins.Balance;
+        Coins.Show(playerMoney, availableMoney);
+    }
+
+    protected override IEnumerator? OnButton(string buttonName, GameObject button) => buttonName switch
+    {
+        "shopItem_1" => Act(() => Tapped(button), 0.5f, () => SceneManager.LoadScene(Scenes.ShopFormation)),
+        "shopItem_2" => Act(() => Tapped(button), 0.5f, () => SceneManager.LoadScene(Scenes.ShopTeam)),
+        "Btn-Back" => Act(() => Tapped(button), 1f, () => SceneManager.LoadScene(Scenes.Menu)),
+        RewardVideoOffer.ButtonName when rewardVideo != null && RewardVideoOffer.VideoReady => Act(() =>
+        {
+            Tapped(button);
+            GameObject.Instantiate(rewardVideo, Vec3.Zero, System.Numerics.Quaternion.Identity);
+        }),
+        _ => null,
+    };
+
+    void Tapped(GameObject button)
+    {
+        Pulse(button);
+        playSfx(tapSfx);
+    }
+
+    protected override void HandleKeys()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) SceneManager.LoadScene(Scenes.Menu);
+    }
+}

@@ -1,0 +1,55 @@
+using Raylib_cs;
+
+namespace TableFootball.Platform;
+
+/// <summary>PNG encoding of pictures held on the CPU; needs no window.</summary>
+public static class PngEncoder
+{
+    /// <summary>Drops the alpha channel: 3 bytes a pixel, row 0 at the top.</summary>
+    public static byte[] ToRgb24(PixelImage image)
+    {
+        var src = image.Rgba;
+        var rgb = new byte[image.Width * image.Height * 3];
+        for (int i = 0, j = 0; i < src.Length; i += 4, j += 3)
+        {
+            rgb[j] = src[i];
+            rgb[j + 1] = src[i + 1];
+            rgb[j + 2] = src[i + 2];
+        }
+        return rgb;
+    }
+
+    /// <summary>A PNG file of 24-bit RGB pixels (8 bits a channel, no alpha).</summary>
+    public static unsafe byte[] EncodeRgb24(int width, int height, byte[] rgb)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (rgb.Length != width * height * 3) throw new ArgumentException("Expected 3 bytes a pixel.", nameof(rgb));
+        fixed (byte* pixels = rgb)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8,
+            };
+            int size = 0;
+            byte* png;
+            fixed (byte* ext = ".png\0"u8)
+                png = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)ext, &size);
+            if (png == null || size <= 0) throw new InvalidOperationException("PNG encoding failed.");
+            try
+            {
+                return new ReadOnlySpan<byte>(png, size).ToArray();
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
+        }
+    }
+
+    public static byte[] EncodeRgb24(PixelImage image) => EncodeRgb24(image.Width, image.Height, ToRgb24(image));
+}
