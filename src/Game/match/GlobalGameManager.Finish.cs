@@ -38,8 +38,8 @@ public sealed partial class GlobalGameManager
                 showResult(0);
                 int wins = PreferenceStore.GetInt(Keys.PlayerWins);
                 int money = PreferenceStore.GetInt(Keys.PlayerMoney);
-                PreferenceStore.SetInt(Keys.PlayerWins, wins + 1);
-                PreferenceStore.SetInt(Keys.PlayerMoney, money + WinReward);
+                PreferenceStore.SetInt(Keys.PlayerWins, Coins.Plus(wins, 1));
+                PreferenceStore.SetInt(Keys.PlayerMoney, Coins.Plus(money, WinReward));
                 showReward(WinReward);
                 if (tournament) reportTournamentMatch(1);
             }

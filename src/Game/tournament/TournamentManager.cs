@@ -240,7 +240,7 @@ public sealed class TournamentManager : ScreenController
                 startMatch(Keys.WinnersLevelB(0), Keys.WinnersLevelB(1));
                 break;
             case 3 when won:
-                PreferenceStore.SetInt(Keys.PlayerMoney, PreferenceStore.GetInt(Keys.PlayerMoney) + Prize);
+                Coins.Earn(Prize);
                 resetTournamentSettings();
                 SceneManager.LoadScene(Scenes.Menu);
                 break;

@@ -51,6 +51,17 @@ public class MatchEndTests
     }
 
     [Fact]
+    public void A_win_on_a_balance_at_the_top_of_the_range_keeps_it_there_instead_of_turning_negative()
+    {
+        using var game = Start(0, Prefs((Keys.PlayerMoney, int.MaxValue - 10), (Keys.PlayerWins, int.MaxValue)));
+        GlobalGameManager.playerGoals = 1;
+        EndClockIn(0.2f);
+        game.Seconds(0.3f);
+        Assert.Equal(int.MaxValue, game.Prefs.GetInt(Keys.PlayerMoney));
+        Assert.Equal(int.MaxValue, game.Prefs.GetInt(Keys.PlayerWins));
+    }
+
+    [Fact]
     public void A_drawn_single_match_against_the_computer_goes_to_the_penalty_shoot_out()
     {
         using var game = Start(0);
