@@ -62,10 +62,10 @@ public sealed class FrontendRoadTests
         var twoPlayers = At(menu, -4.4f, 2f);  // the blue card
         Assert.True(Greenish(onePlayer), $"The one-player card is {onePlayer}");
         Assert.True(twoPlayers.b > twoPlayers.r + 60, $"The two-player card is {twoPlayers}");
-        Assert.True(game.WaitForLine("HideBanner", TimeSpan.FromSeconds(2)), game.Describe());
+        Assert.True(game.WaitForLine("HideBanner", TimeSpan.FromSeconds(10)), game.Describe());
 
         Click(game, -11.7f, -0.4f); // "gameMode_1"
-        Assert.True(WaitForSettings(game, s => s.GetValueOrDefault(Keys.GameMode, -1) == 0 && s.GetValueOrDefault(Keys.IsTournament, -1) == 0, 3f),
+        Assert.True(WaitForSettings(game, s => s.GetValueOrDefault(Keys.GameMode, -1) == 0 && s.GetValueOrDefault(Keys.IsTournament, -1) == 0, 10f),
             "The mode keys were not stored.\n" + game.Describe());
         Thread.Sleep(1700);
 
@@ -76,7 +76,7 @@ public sealed class FrontendRoadTests
 
         Click(game, 12.76f, -8.75f); // "Btn-Start"
         Assert.True(WaitForSettings(game, s => s.GetValueOrDefault(Keys.PlayerFlag, -1) == 11 && s.GetValueOrDefault(Keys.OpponentFlag, -1) == 11
-            && s.GetValueOrDefault(Keys.PlayerFormation, -1) == 0 && s.GetValueOrDefault(Keys.GameTime, -1) == 0, 3f),
+            && s.GetValueOrDefault(Keys.PlayerFormation, -1) == 0 && s.GetValueOrDefault(Keys.GameTime, -1) == 0, 10f),
             "The match keys were not stored.\n" + game.Describe());
         Assert.True(game.WaitForLine("My Team: 11", TimeSpan.FromSeconds(5)), "The match did not line up team 11.\n" + game.Describe());
         Assert.True(game.WaitForLine("P1 shoot time: ", TimeSpan.FromSeconds(5)), game.Describe());

@@ -297,12 +297,16 @@ public sealed class GameWindow : IDisposable
         return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
     }
 
-    /// <summary>Clicks the left button at a logical point; the button is held long enough for the game to see it.</summary>
+    /// <summary>
+    /// Clicks the left button at a logical point. The button is held for a few frames even on a
+    /// loaded machine: raylib sees only the button's state at each poll, so a press and release
+    /// inside one frame would be lost.
+    /// </summary>
     public void Click(float logicalX, float logicalY)
     {
         var (x, y) = ToWindowPixel(logicalX, logicalY);
         Xdotool("mousemove", "--window", WaitForWindow(), Str(x), Str(y),
-            "sleep", "0.05", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
+            "sleep", "0.08", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
     }
 
     /// <summary>Presses at one logical point, moves through the given number of steps and lets go at the other.</summary>
@@ -311,14 +315,14 @@ public sealed class GameWindow : IDisposable
         steps = Math.Max(1, steps);
         string id = WaitForWindow();
         var (x0, y0) = ToWindowPixel(from.X, from.Y);
-        var args = new List<string> { "mousemove", "--window", id, Str(x0), Str(y0), "sleep", "0.05", "mousedown", "1", "sleep", "0.06" };
+        var args = new List<string> { "mousemove", "--window", id, Str(x0), Str(y0), "sleep", "0.08", "mousedown", "1", "sleep", "0.15" };
         for (int i = 1; i <= steps; i++)
         {
             var p = Vector2.Lerp(from, to, (float)i / steps);
             var (x, y) = ToWindowPixel(p.X, p.Y);
             args.AddRange(new[] { "mousemove", "--window", id, Str(x), Str(y), "sleep", "0.03" });
         }
-        args.AddRange(new[] { "sleep", "0.06", "mouseup", "1" });
+        args.AddRange(new[] { "sleep", "0.15", "mouseup", "1" });
         Xdotool(args.ToArray());
     }
 
