@@ -62,32 +62,8 @@ public sealed partial class OpponentAI : Component
     }
 
     /// <summary>A routine that glides the computer's side into formation <paramref name="_formationIndex"/>, mirrored for the positive-x end.</summary>
-    public IEnumerator changeFormation(int _formationIndex, float _speed)
-    {
-        var team = myTeam;
-        var unitsSartingPosition = new List<Vec3>(team.Length);
-        foreach (var unit in team)
-        {
-            unitsSartingPosition.Add(unit.transform.position);
-            PlayerAI.SetCollider(unit, false);
-        }
-        float t = 0f;
-        while (true)
-        {
-            t += Time.deltaTime * _speed;
-            for (int i = 0; i < team.Length; i++)
-            {
-                var p = FormationManager.getPositionInFormation(_formationIndex, i);
-                var s = unitsSartingPosition[i];
-                team[i].transform.position = new Vec3(
-                    Mathf.SmoothStep(s.X, -p.X, t), Mathf.SmoothStep(s.Y, p.Y, t), FormationManager.fixedZ);
-            }
-            yield return null;
-            if (t >= 1f) break;
-        }
-        canChangeFormation = true;
-        foreach (var unit in team) PlayerAI.SetCollider(unit, true);
-    }
+    public IEnumerator changeFormation(int _formationIndex, float _speed) =>
+        PlayerAI.Glide(myTeam, _formationIndex, _speed, -1, () => canChangeFormation = true);
 
     /// <summary>A routine that glides the first unit of <paramref name="unit"/> to <paramref name="pos"/> (x and y only).</summary>
     public IEnumerator goToPosition(GameObject[] unit, Vec3 pos, float _speed) => PlayerAI.GlideOne(unit, pos, _speed);

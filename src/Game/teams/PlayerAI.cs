@@ -69,10 +69,18 @@ public sealed class PlayerAI : Component
     /// <paramref name="_formationIndex"/> in about 1 / <paramref name="_speed"/> seconds, colliders
     /// off meanwhile; <paramref name="_dir"/> is 1 for the first side and −1 for the second.
     /// </summary>
-    public IEnumerator changeFormation(GameObject[] _team, int _formationIndex, float _speed, int _dir)
+    public IEnumerator changeFormation(GameObject[] _team, int _formationIndex, float _speed, int _dir) =>
+        Glide(_team, _formationIndex, _speed, _dir, () => canChangeFormation = true);
+
+    /// <summary>
+    /// The formation glide both line-up components share: every unit of the side from where it
+    /// stands to its place in the formation (x times <paramref name="dir"/>), eased, colliders off
+    /// meanwhile, ending exactly on the place; then <paramref name="done"/>.
+    /// </summary>
+    internal static IEnumerator Glide(GameObject[] team, int formationIndex, float speed, int dir, Action done)
     {
-        var unitsSartingPosition = new List<Vec3>(_team.Length);
-        foreach (var unit in _team)
+        var unitsSartingPosition = new List<Vec3>(team.Length);
+        foreach (var unit in team)
         {
             unitsSartingPosition.Add(unit.transform.position);
             SetCollider(unit, false);
@@ -80,19 +88,19 @@ public sealed class PlayerAI : Component
         float t = 0f;
         while (true)
         {
-            t += Time.deltaTime * _speed;
-            for (int i = 0; i < _team.Length; i++)
+            t += Time.deltaTime * speed;
+            for (int i = 0; i < team.Length; i++)
             {
-                var p = FormationManager.getPositionInFormation(_formationIndex, i);
+                var p = FormationManager.getPositionInFormation(formationIndex, i);
                 var s = unitsSartingPosition[i];
-                _team[i].transform.position = new Vec3(
-                    Mathf.SmoothStep(s.X, p.X * _dir, t), Mathf.SmoothStep(s.Y, p.Y, t), FormationManager.fixedZ);
+                team[i].transform.position = new Vec3(
+                    Mathf.SmoothStep(s.X, p.X * dir, t), Mathf.SmoothStep(s.Y, p.Y, t), FormationManager.fixedZ);
             }
             yield return null;
             if (t >= 1f) break;
         }
-        canChangeFormation = true;
-        foreach (var unit in _team) SetCollider(unit, true);
+        done();
+        foreach (var unit in team) SetCollider(unit, true);
     }
 
     /// <summary>A routine that glides the first unit of <paramref name="unit"/> to <paramref name="pos"/> (x and y only).</summary>
