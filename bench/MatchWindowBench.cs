@@ -28,7 +28,7 @@ public sealed class MatchWindowBench : IBenchmark
         float seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out float s) ? s : 30f;
         Debug.Sink = _ => { };
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.Msaa4xHint);
+        if (Environment.GetEnvironmentVariable("BENCH_MSAA") == "1") SetConfigFlags(ConfigFlags.Msaa4xHint);
         InitWindow(800, 480, "Table Football bench");
         var fonts = FontLibrary.Load();
         using var engine = MatchDriver.NewMatch(mode: 1, seed: 5);
@@ -67,6 +67,31 @@ public sealed class MatchWindowBench : IBenchmark
             last = now;
         }
         engine.Draw = null;
+
+        // The same pictures at the same places and sizes, and the same texts, drawn by a bare raylib
+        // loop in the same window: what the scene costs to draw without the engine and its renderer.
+        var shapes = new List<(PixelImage image, Rectangle dest, float angle, Raylib_cs.Color tint)>();
+        var texts = new List<(string text, System.Numerics.Vector2 at, float size, bool outline)>();
+        var cam = Camera.main!;
+        foreach (var o in engine.Objects)
+        {
+            if (!o.activeInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                var p = cam.WorldToScreenPoint(o.transform.position);
+                var sc = o.transform.lossyScale * cam.PixelsPerUnit;
+                if (c is Renderer { enabled: true } r && r.material.mainTexture is { } tex)
+                {
+                    float w = MathF.Abs(sc.X), h = MathF.Abs(r.mesh == MeshKind.Disc ? sc.Z : sc.Y);
+                    var col = r.material.color;
+                    shapes.Add((tex.Image, new Rectangle(p.X, 480 - p.Y, w, h), o.transform.eulerAngles.Z,
+                        new Raylib_cs.Color((byte)(col.r * 255), (byte)(col.g * 255), (byte)(col.b * 255), (byte)(col.a * 255))));
+                }
+                if (c is TextLabel { enabled: true } l && l.text.Length > 0)
+                    texts.Add((l.DisplayText, new System.Numerics.Vector2(p.X, 480 - p.Y), l.fontSize * MathF.Abs(o.transform.lossyScale.Y) * cam.PixelsPerUnit, l.outline));
+            }
+        }
+        var bareMs = BareLoop(fonts.Regular, shapes, texts, seconds: Math.Min(10f, seconds));
         renderer.Dispose();
         fonts.Dispose();
         CloseWindow();
@@ -77,5 +102,58 @@ public sealed class MatchWindowBench : IBenchmark
         Console.WriteLine($"frames per second: {frameMs.Count / frameMs.Sum() * 1000:F0} (median frame {Median(frameMs):F2} ms, 95th percentile {P95(frameMs):F2} ms)");
         Console.WriteLine($"game's own time per frame (engine frame without drawing): median {Median(gameMs) * 1000:F0} µs, 95th percentile {P95(gameMs) * 1000:F0} µs");
         Console.WriteLine($"drawing the scene: median {Median(drawMs):F2} ms; the rest of a frame is raylib's buffer swap");
+        Console.WriteLine($"bare raylib loop drawing the same {shapes.Count} pictures and {texts.Count} texts: median frame {Median(bareMs):F2} ms; " +
+                          $"the game's frame is {Median(frameMs) / Median(bareMs):F2} × that");
+    }
+
+    static List<double> BareLoop(Font font, List<(PixelImage image, Rectangle dest, float angle, Raylib_cs.Color tint)> shapes,
+        List<(string text, System.Numerics.Vector2 at, float size, bool outline)> texts, float seconds)
+    {
+        var uploaded = new Dictionary<PixelImage, Texture2D>();
+        var draws = new List<(Texture2D tex, Rectangle dest, float angle, Raylib_cs.Color tint)>();
+        foreach (var (image, dest, angle, tint) in shapes)
+        {
+            if (!uploaded.TryGetValue(image, out var t))
+            {
+                unsafe
+                {
+                    fixed (byte* px = image.Rgba)
+                    {
+                        var img = new Image { Data = px, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        t = LoadTextureFromImage(img);
+                    }
+                }
+                GenTextureMipmaps(ref t);
+                SetTextureFilter(t, TextureFilter.Trilinear);
+                uploaded[image] = t;
+            }
+            draws.Add((t, dest, angle, tint));
+        }
+        var times = new List<double>();
+        var clock = Stopwatch.StartNew();
+        long last = Stopwatch.GetTimestamp();
+        int frame = 0;
+        while (clock.Elapsed.TotalSeconds < seconds && !WindowShouldClose())
+        {
+            BeginDrawing();
+            ClearBackground(Raylib_cs.Color.Black);
+            foreach (var (tex, dest, angle, tint) in draws)
+                DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest,
+                    new System.Numerics.Vector2(dest.Width / 2, dest.Height / 2), -angle, tint);
+            foreach (var (text, at, size, outline) in texts)
+            {
+                if (outline) // the game's outline: eight dark copies around the text
+                    for (int k = 0; k < 8; k++)
+                        DrawTextEx(font, text, at + new System.Numerics.Vector2(MathF.Cos(k * MathF.PI / 4f), MathF.Sin(k * MathF.PI / 4f)) * size * 0.06f,
+                            size, 0f, new Raylib_cs.Color(0, 0, 0, 150));
+                DrawTextEx(font, text, at, size, 0f, Raylib_cs.Color.White);
+            }
+            EndDrawing();
+            long now = Stopwatch.GetTimestamp();
+            if (++frame > 60) times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+            last = now;
+        }
+        foreach (var t in uploaded.Values) UnloadTexture(t);
+        return times;
     }
 }

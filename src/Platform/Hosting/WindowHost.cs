@@ -24,7 +24,9 @@ public static class WindowHost
     {
         ArgumentNullException.ThrowIfNull(engine);
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | extraFlags);
+        // No multisampling: every picture carries its own anti-aliased edge in its alpha, and on
+        // software rendering 4× MSAA would nearly double the cost of a frame.
+        SetConfigFlags(ConfigFlags.ResizableWindow | extraFlags);
         InitWindow(engine.Screen.Width, engine.Screen.Height, title);
         if (!IsWindowReady())
             throw new InvalidOperationException("The game window could not be opened; is a display available (DISPLAY)?");

@@ -281,7 +281,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             int end = text.IndexOf('\n', lineStart);
             if (end < 0) end = text.Length;
-            string part = text.Substring(lineStart, end - lineStart);
+            // most labels are one line: draw the string itself rather than a copy every frame
+            string part = lineStart == 0 && end == text.Length ? text : text.Substring(lineStart, end - lineStart);
             lineStart = end + 1;
             if (part.Length == 0) continue;
 
