@@ -363,7 +363,6 @@ public class ContentTests
         ["FinishWhistle"] = (Sounds.FinishWhistle, 1.2f, 2.5f),
         ["Kick"] = (Sounds.Kick, 0.06f, 0.2f),
         ["PostHit"] = (Sounds.PostHit, 0.25f, 0.6f),
-        ["UnitHit"] = (Sounds.UnitHit, 0.03f, 0.15f),
         ["CrowdChant0"] = (() => Sounds.CrowdChant(0), 2f, 4f),
         ["CrowdChant1"] = (() => Sounds.CrowdChant(1), 2f, 4f),
         ["CrowdChant2"] = (() => Sounds.CrowdChant(2), 2f, 4f),

@@ -87,7 +87,6 @@ public static class Art
     public static AudioClip FinishWhistle => Clip("finishWhistle", Sounds.FinishWhistle);
     public static AudioClip Kick => Clip("kick", Sounds.Kick);
     public static AudioClip PostHit => Clip("postHit", Sounds.PostHit);
-    public static AudioClip UnitHit => Clip("unitHit", Sounds.UnitHit);
     public static AudioClip CrowdChant(int variant) => Clip("crowdChant" + variant, () => Sounds.CrowdChant(variant));
     public static AudioClip GoalCheer => Clip("goalCheer", Sounds.GoalCheer);
     public static AudioClip GoalHorn => Clip("goalHorn", Sounds.GoalHorn);

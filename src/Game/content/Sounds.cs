@@ -98,24 +98,6 @@ public static class Sounds
         return Finish("post-hit", s, fadeIn: 0.001f);
     }
 
-    /// <summary>A soft wooden click of two units knocking together.</summary>
-    public static AudioClip UnitHit()
-    {
-        var rnd = new System.Random(105);
-        var s = new float[Len(0.09f)];
-        var knock = Biquad.BandPass(1400f, 1.5f);
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = (float)i / Rate;
-            float v = MathF.Sin(Tau * 760f * t) * MathF.Exp(-t / 0.014f)
-                    + 0.55f * MathF.Sin(Tau * 1310f * t + 0.5f) * MathF.Exp(-t / 0.009f)
-                    + 0.25f * MathF.Sin(Tau * 2270f * t + 1.1f) * MathF.Exp(-t / 0.005f);
-            v += knock.Process(Noise(rnd)) * MathF.Exp(-t / 0.003f) * 1.5f;
-            s[i] = v;
-        }
-        return Finish("unit-hit", s, fadeIn: 0.001f);
-    }
-
     /// <summary>Crowd chanting: a murmur of filtered noise with rhythmic swells of voices and claps. Variants 0…2 differ in rhythm and tune.</summary>
     public static AudioClip CrowdChant(int variant)
     {

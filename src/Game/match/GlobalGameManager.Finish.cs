@@ -80,8 +80,10 @@ public sealed partial class GlobalGameManager
     void reportTournamentMatch(int result)
     {
         PreferenceStore.SetInt(Keys.TournamentMatchResult, result);
-        PreferenceStore.SetInt(Keys.TournamentLevel, PreferenceStore.GetInt(Keys.TournamentLevel) + 1);
+        PreferenceStore.SetInt(Keys.TournamentLevel, Coins.Plus(PreferenceStore.GetInt(Keys.TournamentLevel), 1));
         continueTournamentBtn?.SetActive(true);
+        tournamentResultReported = true;
+        gameStatusPlane?.transform.Find("RestartBtn")?.gameObject.SetActive(false);
     }
 
     /// <summary>Shows result picture <paramref name="index"/> with its caption and the final score.</summary>

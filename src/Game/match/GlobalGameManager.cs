@@ -39,6 +39,11 @@ public sealed partial class GlobalGameManager : Component
     public static bool goalHappened;
     public static bool shootHappened;
     public static bool gameIsFinished;
+    /// <summary>
+    /// The match's result has gone to the tournament; playing it again would report a second
+    /// result, skip a round and pay twice, so it cannot be restarted.
+    /// </summary>
+    public static bool tournamentResultReported;
     /// <summary>A side with more goals than this ends the match when that goal's sequence is over.</summary>
     public static int goalLimit = 10;
     public static float gameTimer;
@@ -84,6 +89,7 @@ public sealed partial class GlobalGameManager : Component
         goalHappened = false;
         shootHappened = false;
         gameIsFinished = false;
+        tournamentResultReported = false;
         playerGoals = 0;
         opponentGoals = 0;
         round = 1;

@@ -27,7 +27,7 @@ public sealed class PauseManager : Component
     {
         touchManager();
         if (Input.GetKeyDown(KeyCode.P) || Input.GetKeyUp(KeyCode.Escape)) toggle();
-        if (Input.GetKeyDown(KeyCode.R))
+        if (Input.GetKeyDown(KeyCode.R) && !GlobalGameManager.tournamentResultReported)
         {
             // A reload from a paused match must not carry the pause's silence into the new one.
             AudioListener.volume = 1f;
@@ -58,7 +58,7 @@ public sealed class PauseManager : Component
             case "ResumeBtn":
                 toggle();
                 break;
-            case "RestartBtn":
+            case "RestartBtn" when !GlobalGameManager.tournamentResultReported:
                 UnPauseGame();
                 SceneManager.LoadScene(SceneManager.GetActiveScene().name);
                 break;

@@ -82,7 +82,7 @@ public sealed class TournamentManager : ScreenController
         if (leaving) return null;
         switch (buttonName)
         {
-            case "BtnStart":
+            case "BtnStart" when torunamentLevel is >= 0 and <= 3: // at any other level start leads nowhere
                 leaving = true;
                 return Act(() => { playSfx(tapSfx); Pulse(button); }, ButtonDelay, processStart);
             case "BtnExit":

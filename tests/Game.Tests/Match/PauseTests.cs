@@ -142,6 +142,25 @@ public class PauseTests
     }
 
     [Fact]
+    public void A_tournament_match_whose_result_has_been_reported_cannot_be_played_again()
+    {
+        using var game = Start(0, Prefs((Keys.IsTournament, 1), (Keys.TournamentLevel, 1), (Keys.PlayerMoney, 0)));
+        GlobalGameManager.playerGoals = 1;
+        EndClockIn(0.1f);
+        game.Seconds(0.2f);
+        Assert.Equal(2, game.Prefs.GetInt(Keys.TournamentLevel));
+        Assert.Null(game.Find("RestartBtn")); // the end panel offers the bracket, not a replay
+        game.Key(KeyCode.R);
+        game.Key(KeyCode.P); // the pause menu's restart is refused too
+        game.Tap("RestartBtn");
+        game.Seconds(1f);
+        Assert.True(GlobalGameManager.gameIsFinished);
+        Assert.Equal(1, Count(game, "P1 shoot time: "));
+        Assert.Equal(2, game.Prefs.GetInt(Keys.TournamentLevel));
+        Assert.Equal(30, game.Prefs.GetInt(Keys.PlayerMoney));
+    }
+
+    [Fact]
     public void The_end_panel_restarts_the_match_and_a_tap_on_anything_else_does_nothing()
     {
         using var game = Start(1);
