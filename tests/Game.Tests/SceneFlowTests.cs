@@ -44,4 +44,28 @@ public class CrossScreenTapTests
         game.Seconds(1.2f);
         Assert.Equal(Scenes.Config, game.ActiveScene);
     }
+
+    [Fact]
+    public void A_finger_put_down_on_the_screen_before_and_lifted_on_the_new_one_is_no_tap()
+    {
+        using var game = TestGame.Start(Scenes.Game, prefs: new Dictionary<string, int> { [Keys.GameMode] = 0 });
+        game.Seconds(1f);
+        game.Key(KeyCode.P);
+        var cam = Camera.main!;
+        Vec2 Screen(GameObject o) { var p = cam.WorldToScreenPoint(TestGame.PointOn(o)); return new Vec2(p.X, p.Y); }
+        game.Touches(new Touch(0, Screen(game.Find("MenuBtn")!), TouchPhase.Began)); // the pause menu acts on the touch
+        game.Frames(2);
+        Assert.Equal(Scenes.Menu, game.ActiveScene);
+
+        var over = Screen(game.Find("gameMode_2")!);
+        game.Touches(new Touch(0, over, TouchPhase.Ended));
+        game.Seconds(1.5f);
+        Assert.Equal(Scenes.Menu, game.ActiveScene);
+
+        game.Touches(new Touch(0, over, TouchPhase.Began));
+        game.Frames(1);
+        game.Touches(new Touch(0, over, TouchPhase.Ended));
+        game.Seconds(1.2f);
+        Assert.Equal(Scenes.Config, game.ActiveScene);
+    }
 }

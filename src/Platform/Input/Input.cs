@@ -63,8 +63,10 @@ public sealed class InputState
         rawTouches.AddRange(list);
     }
 
-    // Frame of the latest pointer press, and of the latest scene load.
+    // Frame of the latest pointer press, of the frame the current first touch was first seen,
+    // and of the latest scene load.
     int pressFrame = -1;
+    int touchStartFrame = -1;
     internal int SceneLoadFrame = -1;
 
     internal void Latch(int frame)
@@ -84,6 +86,8 @@ public sealed class InputState
         }
         touches.Clear();
         touches.AddRange(rawTouches);
+        if (touches.Count == 0) touchStartFrame = -1;
+        else if (touchStartFrame < 0) touchStartFrame = frame;
         // A touch that ended is reported for one frame only.
         rawTouches.RemoveAll(static t => t.phase is TouchPhase.Ended or TouchPhase.Canceled);
         for (int i = 0; i < rawTouches.Count; i++)
@@ -105,6 +109,9 @@ public sealed class InputState
     /// belonged to the screen before is no tap on this one.
     /// </summary>
     public bool PressBeganInThisScene => pressFrame >= SceneLoadFrame;
+
+    /// <summary>Whether the current first touch was put down in the scene now loaded (false with no touch).</summary>
+    public bool TouchBeganInThisScene => touchStartFrame >= 0 && touchStartFrame >= SceneLoadFrame;
     public Touch GetTouch(int i) => touches[i];
 }
 
@@ -122,5 +129,6 @@ public static class Input
     public static bool GetKeyUp(KeyCode key) => S.KeyUp(key);
     public static int touchCount => S.TouchCount;
     public static bool pressBeganInThisScene => S.PressBeganInThisScene;
+    public static bool touchBeganInThisScene => S.TouchBeganInThisScene;
     public static Touch GetTouch(int index) => S.GetTouch(index);
 }
