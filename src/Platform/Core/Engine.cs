@@ -222,30 +222,42 @@ public sealed class Engine : IDisposable
             var cam = Camera.main;
             if (cam != null && Physics.Raycast(cam.ScreenPointToRay(Input.MousePosition), out var hit, float.PositiveInfinity, objects))
                 pressedObject = hit.collider.gameObject;
-            if (pressedObject != null) SendToObject(pressedObject, static c => c.InvokeMouseDown());
+            if (pressedObject != null) SendToObject(pressedObject, 0, static (c, _) => c.InvokeMouseDown());
         }
         if (pressedObject != null && Input.MouseButton(0))
-            SendToObject(pressedObject, static c => c.InvokeMouseDrag());
+            SendToObject(pressedObject, 0, static (c, _) => c.InvokeMouseDrag());
         if (pressedObject != null && Input.MouseButtonUp(0))
         {
             var obj = pressedObject;
             pressedObject = null;
-            SendToObject(obj, static c => c.InvokeMouseUp());
+            SendToObject(obj, 0, static (c, _) => c.InvokeMouseUp());
         }
     }
 
-    internal void SendToObject(GameObject o, Action<Component> hook)
+    /// <summary>
+    /// Calls a hook on every started, enabled component of an object, with an argument so callers
+    /// need no closure. It walks a copy: a hook may add or remove components, or send again.
+    /// </summary>
+    internal void SendToObject<T>(GameObject o, T arg, Action<Component, T> hook)
     {
         if (o.destroyed || !o.activeInHierarchy) return;
-        componentPass.Clear();
-        componentPass.AddRange(o.ComponentList);
-        int n = componentPass.Count;
-        for (int i = 0; i < n; i++)
+        var list = o.ComponentList;
+        int n = list.Count;
+        var buffer = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        list.CopyTo(buffer);
+        try
         {
-            var c = componentPass[i];
-            if (c.isActiveAndEnabled && c.started) hook(c);
+            for (int i = 0; i < n; i++)
+            {
+                var c = buffer[i];
+                if (c.isActiveAndEnabled && c.started) hook(c, arg);
+            }
         }
-        componentPass.Clear();
+        finally
+        {
+            Array.Clear(buffer, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(buffer);
+        }
     }
 
     // ------------------------------------------------------------------ object lifecycle

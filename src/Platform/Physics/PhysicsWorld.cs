@@ -95,15 +95,15 @@ public sealed class PhysicsWorld : IDisposable
         {
             if (trigger)
             {
-                engine.SendToObject(a.gameObject, c => c.InvokeTriggerEnter(b));
-                engine.SendToObject(b.gameObject, c => c.InvokeTriggerEnter(a));
+                engine.SendToObject(a.gameObject, b, static (c, other) => c.InvokeTriggerEnter(other));
+                engine.SendToObject(b.gameObject, a, static (c, other) => c.InvokeTriggerEnter(other));
             }
             else
             {
                 var toA = new Collision(b, rel);
                 var toB = new Collision(a, -rel);
-                engine.SendToObject(a.gameObject, c => c.InvokeCollisionEnter(toA));
-                engine.SendToObject(b.gameObject, c => c.InvokeCollisionEnter(toB));
+                engine.SendToObject(a.gameObject, toA, static (c, hit) => c.InvokeCollisionEnter(hit));
+                engine.SendToObject(b.gameObject, toB, static (c, hit) => c.InvokeCollisionEnter(hit));
             }
         }
         events.Clear();
