@@ -87,7 +87,8 @@ public sealed class DesktopAdvertView : Component
         if (Camera.main is { } cam)
         {
             var c = cam.transform.position;
-            var want = new Vec3(c.X, c.Y, c.Z + 1.5f);
+            // nearer the camera than anything a screen puts up, the match's pause button included
+            var want = new Vec3(c.X, c.Y, c.Z + 0.8f);
             if (transform.position != want) transform.position = want;
         }
 

@@ -435,7 +435,7 @@ public static class MatchSceneKit
         bool arabic = pubR.language_option != 0;
         SceneKit.Label("formationPanel-title", L("Formation for", "خطة"), new Vec3(arabic ? 12.3f : -12.3f, 3.5f, -0.05f), 0.85f, Palette.Accent,
             arabic ? TextAlignment.Right : TextAlignment.Left, panel.transform);
-        var side = SceneKit.Label("formationPanel-side", "(Player 1)", new Vec3(arabic ? 8.8f : -5.9f, 3.5f, -0.05f), 0.85f,
+        var side = SceneKit.Label("formationPanel-side", "(Player 1)", new Vec3(arabic ? 8.8f : -7.1f, 3.5f, -0.05f), 0.85f,
             align: arabic ? TextAlignment.Right : TextAlignment.Left, parent: panel.transform);
         var sideArabic = SceneKit.Label("formationPanel-side-ar", "", new Vec3(10.3f, 3.5f, -0.05f), 0.85f, align: TextAlignment.Right, parent: panel.transform);
         // the side's label writes its own English text; Arabic screens show the Arabic caption instead
