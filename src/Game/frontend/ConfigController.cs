@@ -187,16 +187,7 @@ public sealed class ConfigController : ScreenController
     /// <summary>The side's next team in the direction that may be chosen, its flag and its bars.</summary>
     public void teamStep(int side, int direction)
     {
-        checkAvailableTeam();
-        checkAvailableForm();
-        ref int counter = ref TeamCounter(side);
-        // Teams 11 to 20 are never locked, so the search always ends; the bound guards a broken scene.
-        for (int tries = 0; tries <= availableTeams.Count; tries++)
-        {
-            counter += direction;
-            fixCounterLengths();
-            if (Available(isAvailableTeam, counter)) break;
-        }
+        stepToAvailable(ref TeamCounter(side), direction, isAvailableTeam, availableTeams.Count);
         showTeam(side);
         updateBars(side);
     }
@@ -204,16 +195,25 @@ public sealed class ConfigController : ScreenController
     /// <summary>The side's next formation in the direction that may be chosen.</summary>
     public void formationStep(int side, int direction)
     {
+        stepToAvailable(ref FormationCounter(side), direction, isAvailableForm, availableFormations.Count);
+        showFormation(side);
+    }
+
+    /// <summary>
+    /// Steps a counter in the direction until it lands on an entry that may be chosen, taking at
+    /// least one step. Teams 11 to 20 and formations 0 and 1 are never locked, so the search
+    /// always ends; the bound guards a broken scene.
+    /// </summary>
+    void stepToAvailable(ref int counter, int direction, bool[] available, int length)
+    {
         checkAvailableTeam();
         checkAvailableForm();
-        ref int counter = ref FormationCounter(side);
-        for (int tries = 0; tries <= availableFormations.Count; tries++)
+        for (int tries = 0; tries <= length; tries++)
         {
             counter += direction;
             fixCounterLengths();
-            if (Available(isAvailableForm, counter)) break;
+            if (Available(available, counter)) break;
         }
-        showFormation(side);
     }
 
     /// <summary>The next match length; in English its name is shown, in Arabic one of three labels.</summary>

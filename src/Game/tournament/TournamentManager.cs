@@ -142,17 +142,7 @@ public sealed class TournamentManager : ScreenController
     public void setLevelBSettings()
     {
         showLevelA();
-        PreferenceStore.SetInt(Keys.MatchResultsLevelA(0), PreferenceStore.GetInt(Keys.TournamentMatchResult));
-        for (int m = 1; m < 4; m++)
-            PreferenceStore.SetInt(Keys.MatchResultsLevelA(m), Random.value >= 0.5f ? 1 : 0);
-
-        for (int m = 0; m < 4; m++)
-        {
-            bool firstWon = PreferenceStore.GetInt(Keys.MatchResultsLevelA(m)) == 1;
-            int winner = PreferenceStore.GetInt(Keys.TournamentTeams(firstWon ? 2 * m : 2 * m + 1));
-            PreferenceStore.SetInt(Keys.WinnersLevelA(m), winner);
-            showFlag(LevelBTeams, m, winner, reveal: true);
-        }
+        playRound(4, Keys.MatchResultsLevelA, Keys.TournamentTeams, Keys.WinnersLevelA, LevelBTeams);
         setContinueOrExit();
     }
 
@@ -161,17 +151,28 @@ public sealed class TournamentManager : ScreenController
     {
         showLevelA();
         showLevelB();
-        PreferenceStore.SetInt(Keys.MatchResultsLevelB(0), PreferenceStore.GetInt(Keys.TournamentMatchResult));
-        PreferenceStore.SetInt(Keys.MatchResultsLevelB(1), Random.value >= 0.5f ? 1 : 0);
-
-        for (int k = 0; k < 2; k++)
-        {
-            bool firstWon = PreferenceStore.GetInt(Keys.MatchResultsLevelB(k)) == 1;
-            int winner = PreferenceStore.GetInt(Keys.WinnersLevelA(firstWon ? 2 * k : 2 * k + 1));
-            PreferenceStore.SetInt(Keys.WinnersLevelB(k), winner);
-            showFlag(LevelCTeams, k, winner, reveal: true);
-        }
+        playRound(2, Keys.MatchResultsLevelB, Keys.WinnersLevelA, Keys.WinnersLevelB, LevelCTeams);
         setContinueOrExit();
+    }
+
+    /// <summary>
+    /// Settles a round: match 0 is the player's, reported by the match; the others are drawn.
+    /// Each match's winner, the first or the second team of its pair, moves on to the next level.
+    /// </summary>
+    void playRound(int matches, Func<int, string> resultKey, Func<int, string> entrantKey, Func<int, string> winnerKey,
+        List<GameObject> nextLevel)
+    {
+        PreferenceStore.SetInt(resultKey(0), PreferenceStore.GetInt(Keys.TournamentMatchResult));
+        for (int m = 1; m < matches; m++)
+            PreferenceStore.SetInt(resultKey(m), Random.value >= 0.5f ? 1 : 0);
+
+        for (int m = 0; m < matches; m++)
+        {
+            bool firstWon = PreferenceStore.GetInt(resultKey(m)) == 1;
+            int winner = PreferenceStore.GetInt(entrantKey(firstWon ? 2 * m : 2 * m + 1));
+            PreferenceStore.SetInt(winnerKey(m), winner);
+            showFlag(nextLevel, m, winner, reveal: true);
+        }
     }
 
     /// <summary>After the final: the whole bracket and the champion.</summary>
