@@ -41,8 +41,8 @@ public static class ConfigScene
         config.availableTimes = MatchLengths.ToList();
         new GameObject("pubR").AddComponent<pubR>();
 
-        if (tournament) Pair(config, null, "Title", "Tournament: choose your team", "البطولة: اختر فريقك", new Vec3(0f, 9.45f, -1f), 1.35f, Palette.Accent);
-        else Pair(config, null, "Title", "Match set-up", "إعداد المباراة", new Vec3(0f, 9.45f, -1f), 1.35f, Palette.Accent);
+        if (tournament) SceneKit.Captions(config, null, "Title", "Tournament: choose your team", "البطولة: اختر فريقك", new Vec3(0f, 9.45f, -1f), 1.35f, Palette.Accent);
+        else SceneKit.Captions(config, null, "Title", "Match set-up", "إعداد المباراة", new Vec3(0f, 9.45f, -1f), 1.35f, Palette.Accent);
 
         var (h1, h1a) = tournament ? ("Your team", "فريقك") : twoPlayers ? ("Player 1", "اللاعب 1") : ("You", "أنت");
         var (h2, h2a) = twoPlayers ? ("Player 2", "اللاعب 2") : ("Computer", "الكمبيوتر");
@@ -58,12 +58,12 @@ public static class ConfigScene
 
         SceneKit.Button("Btn-Back", new Vec3(-12.76f, RowY, -1f), new Vec2(7.6f, 2.3f), Palette.Grey,
             face: Art.Button(Palette.Grey, 264, 80));
-        Pair(config, Find("Btn-Back"), "Btn-Back-caption", "Back", "رجوع", new Vec3(0f, 0f, -0.1f), 1.05f);
+        SceneKit.Captions(config, Find("Btn-Back"), "Btn-Back-caption", "Back", "رجوع", new Vec3(0f, 0f, -0.1f), 1.05f);
 
         var play = SceneKit.Button("Btn-Start", new Vec3(12.76f, RowY, -1f), new Vec2(7.6f, 2.3f), Palette.Green,
             face: Art.Button(Palette.Green, 264, 80));
-        if (tournament) Pair(config, play.transform, "Btn-Start-caption", "Continue", "متابعة", new Vec3(0f, 0f, -0.1f), 1.05f);
-        else Pair(config, play.transform, "Btn-Start-caption", "Kick off!", "ابدأ المباراة", new Vec3(0f, 0f, -0.1f), 1.05f);
+        if (tournament) SceneKit.Captions(config, play.transform, "Btn-Start-caption", "Continue", "متابعة", new Vec3(0f, 0f, -0.1f), 1.05f);
+        else SceneKit.Captions(config, play.transform, "Btn-Start-caption", "Kick off!", "ابدأ المباراة", new Vec3(0f, 0f, -0.1f), 1.05f);
         config.playBtn = play;
 
         LockHint(config);
@@ -80,7 +80,7 @@ public static class ConfigScene
         var t = team.transform;
 
         SceneKit.Sprite(p + "-panel", Art.PanelOf(330, 300), new Vec3(0f, -3.55f, 0.5f), new Vec2(16.1f, 15.1f), parent: t);
-        Pair(config, t, p + "-header", header, arabicHeader, new Vec3(0f, 3.1f, -0.1f), 1.05f, Palette.Accent);
+        SceneKit.Captions(config, t, p + "-header", header, arabicHeader, new Vec3(0f, 3.1f, -0.1f), 1.05f, Palette.Accent);
 
         // the flag, framed, between its arrows
         SceneKit.Sprite(p + "-flagFrame", Art.White, new Vec3(0f, 0.2f, 0.02f), new Vec2(6.35f, 4.35f), new Color(1f, 1f, 1f, 0.9f), parent: t);
@@ -88,7 +88,7 @@ public static class ConfigScene
         Arrow(p + "-TBL", t, new Vec3(-5.35f, 0.2f, 0f), new Vec2(2.3f, 2.7f), left: true);
         Arrow(p + "-TBR", t, new Vec3(5.35f, 0.2f, 0f), new Vec2(2.3f, 2.7f), left: false);
 
-        var (nameEn, nameAr) = Pair(config, t, p + "-teamName", "", "", new Vec3(0f, -2.7f, -0.1f), 1.15f);
+        var (nameEn, nameAr) = SceneKit.Captions(config, t, p + "-teamName", "", "", new Vec3(0f, -2.7f, -0.1f), 1.15f);
 
         var (power, powerValue) = BarRow(config, t, p + "-power", "Power", "القوة", -4.25f, PowerColour);
         var (time, timeValue) = BarRow(config, t, p + "-time", "Shot time", "وقت التسديد", -5.45f, TimeColour);
@@ -96,7 +96,7 @@ public static class ConfigScene
         var formation = new GameObject(p + "FormationSel");
         formation.transform.localPosition = new Vec3(x, FormationY, -1f);
         var f = formation.transform;
-        var (formEn, formAr) = Pair(config, f, p + "-formationName", "", "", new Vec3(0f, 1.8f, -0.1f), 0.95f);
+        var (formEn, formAr) = SceneKit.Captions(config, f, p + "-formationName", "", "", new Vec3(0f, 1.8f, -0.1f), 0.95f);
         Arrow(p + "-FBL", f, new Vec3(-5.1f, -0.4f, 0f), new Vec2(2.1f, 2.3f), left: true);
         Arrow(p + "-FBR", f, new Vec3(5.1f, -0.4f, 0f), new Vec2(2.1f, 2.3f), left: false);
         var sketch = Sketch(p + "-sketch", f, new Vec3(0f, -0.4f, 0f), mirrored: s == 2);
@@ -202,19 +202,8 @@ public static class ConfigScene
         // the lock leads the line: on its left in English, on its right in Arabic
         var icon = SceneKit.Sprite("lockHint-icon", Art.Lock, new Vec3(-6.65f, 0.02f, 0f), new Vec2(0.8f, 0.8f), parent: hint.transform);
         LanguageLayout.Mirror(icon, new Vec3(5.45f, 0.02f, 0f));
-        Pair(config, hint.transform, "lockHint", "More teams and formations in the shop", "المزيد من الفرق والخطط في المتجر",
+        SceneKit.Captions(config, hint.transform, "lockHint", "More teams and formations in the shop", "المزيد من الفرق والخطط في المتجر",
             Vec3.Zero, 0.72f, new Color(1f, 1f, 1f, 0.85f));
         config.lockHint = hint;
-    }
-
-    /// <summary>One caption in English and in Arabic, each in its language list.</summary>
-    static (TextLabel english, TextLabel arabic) Pair(ConfigController config, Transform? parent, string name, string english,
-        string arabic, Vec3 position, float size, Color? color = null)
-    {
-        var en = SceneKit.Label(name + "-en", english, position, size, color, parent: parent);
-        var ar = SceneKit.Label(name + "-ar", arabic, position, size, color, parent: parent);
-        config.eng_text.Add(en.gameObject);
-        config.arab_text.Add(ar.gameObject);
-        return (en, ar);
     }
 }

@@ -26,7 +26,7 @@ public static class MenuScene
         new GameObject("pubR").AddComponent<pubR>();
 
         // title, between two spinning balls
-        Pair(menu, null, "Title", "Table Football", "كرة الطاولة", new Vec3(0f, 6.5f, -1f), 2.7f, Palette.Accent);
+        SceneKit.Captions(menu, null, "Title", "Table Football", "كرة الطاولة", new Vec3(0f, 6.5f, -1f), 2.7f, Palette.Accent);
         Ball("SpinningBall-L", new Vec3(-12.6f, 6.5f, -1f), 1);
         Ball("SpinningBall-R", new Vec3(12.6f, 6.5f, -1f), -1);
 
@@ -54,7 +54,7 @@ public static class MenuScene
         var shop = SceneKit.Button("Btn-01", new Vec3(-CardSpacing, RowY, -1f), RowButton, Palette.Orange,
             face: Art.Button(Palette.Orange, 288, 84));
         Icon(shop, Art.Coin, new Vec3(-2.9f, 0.05f, -0.05f), 1.6f);
-        Pair(menu, shop.transform, "Btn-01-caption", "Shop", "المتجر", new Vec3(0.7f, 0f, -0.1f), 1.15f);
+        SceneKit.Captions(menu, shop.transform, "Btn-01-caption", "Shop", "المتجر", new Vec3(0.7f, 0f, -0.1f), 1.15f);
 
         menu.lang_opt_eng = SceneKit.Button("lang-option-eng", new Vec3(0f, RowY, -1f), RowButton, Palette.Grey,
             caption: "العربية", captionSize: 1.15f, face: Art.Button(Palette.Grey, 288, 84));
@@ -63,7 +63,7 @@ public static class MenuScene
 
         var quit = SceneKit.Button("Btn-03", new Vec3(CardSpacing, RowY, -1f), RowButton, Palette.Red,
             face: Art.Button(Palette.Red, 288, 84));
-        Pair(menu, quit.transform, "Btn-03-caption", "Quit", "خروج", new Vec3(0f, 0f, -0.1f), 1.15f);
+        SceneKit.Captions(menu, quit.transform, "Btn-03-caption", "Quit", "خروج", new Vec3(0f, 0f, -0.1f), 1.15f);
     }
 
     /// <summary>
@@ -78,8 +78,8 @@ public static class MenuScene
         card.AddComponent<BoxCollider>().size = new Vec3(CardSize.X, CardSize.Y, 0.2f);
         var content = new GameObject(name + "-content", null, card.transform);
         SceneKit.Sprite(name + "-face", Art.Button(fill, 270, 215), Vec3.Zero, CardSize, parent: content.transform);
-        Pair(menu, content.transform, name + "-title", title, arabicTitle, new Vec3(0f, -2.05f, -0.1f), 1.45f);
-        Pair(menu, content.transform, name + "-subtitle", subtitle, arabicSubtitle, new Vec3(0f, -3.3f, -0.1f), 0.8f,
+        SceneKit.Captions(menu, content.transform, name + "-title", title, arabicTitle, new Vec3(0f, -2.05f, -0.1f), 1.45f);
+        SceneKit.Captions(menu, content.transform, name + "-subtitle", subtitle, arabicSubtitle, new Vec3(0f, -3.3f, -0.1f), 0.8f,
             new Color(1f, 1f, 1f, 0.88f));
         return card;
     }
@@ -110,15 +110,5 @@ public static class MenuScene
         menu.eng_text.Add(en.gameObject);
         menu.arab_text.Add(ar.gameObject);
         return label.gameObject;
-    }
-
-    /// <summary>One caption in English and in Arabic, entered in the menu's language lists together.</summary>
-    static void Pair(MenuController menu, Transform? parent, string name, string english, string arabic, Vec3 position,
-        float size, Color? color = null)
-    {
-        var en = SceneKit.Label(name + "-en", english, position, size, color, parent: parent);
-        var ar = SceneKit.Label(name + "-ar", arabic, position, size, color, parent: parent);
-        menu.eng_text.Add(en.gameObject);
-        menu.arab_text.Add(ar.gameObject);
     }
 }

@@ -66,12 +66,17 @@ public static class SceneKit
         return go;
     }
 
-    /// <summary>English and Arabic versions of one caption on a parent, for a screen's language lists.</summary>
-    public static (GameObject english, GameObject arabic) Captions(Transform parent, string english, string arabic,
-        Vec3 localPosition, float size, Color? color = null, TextAlignment align = TextAlignment.Center)
+    /// <summary>
+    /// One caption in English and in Arabic at the same place, "-en" and "-ar" after its name,
+    /// entered in the screen's language lists so that only the chosen language shows.
+    /// </summary>
+    public static (TextLabel english, TextLabel arabic) Captions(ScreenController screen, Transform? parent, string name,
+        string english, string arabic, Vec3 localPosition, float size, Color? color = null)
     {
-        var en = Label(parent.gameObject.name + "-en", english, localPosition, size, color, align, parent);
-        var ar = Label(parent.gameObject.name + "-ar", arabic, localPosition, size, color, align, parent);
-        return (en.gameObject, ar.gameObject);
+        var en = Label(name + "-en", english, localPosition, size, color, parent: parent);
+        var ar = Label(name + "-ar", arabic, localPosition, size, color, parent: parent);
+        screen.eng_text.Add(en.gameObject);
+        screen.arab_text.Add(ar.gameObject);
+        return (en, ar);
     }
 }

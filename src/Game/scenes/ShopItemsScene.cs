@@ -43,7 +43,7 @@ public static class ShopItemsScene
         for (int i = 0; i < packs.Length; i++)
             shop.totalItemsForSale.Add(BuildCard(shop, "shopItem_" + (i + 1), new Vec3(-11.6f + i * 11.6f, 0.7f, -1f), packs[i]));
 
-        ShopKit.Captions(shop, null, "Hint", hint, arabicHint, new Vec3(0f, -6.75f, -1f), 0.66f, new Color(0.85f, 0.9f, 0.95f));
+        SceneKit.Captions(shop, null, "Hint", hint, arabicHint, new Vec3(0f, -6.75f, -1f), 0.66f, new Color(0.85f, 0.9f, 0.95f));
         ShopKit.BackButton(shop);
     }
 
@@ -83,7 +83,7 @@ public static class ShopItemsScene
         var owned = new GameObject(name + "-owned", null, card.transform);
         owned.transform.localPosition = new Vec3(0f, -4.55f, -0.05f);
         SceneKit.Sprite(name + "-owned-tick", Art.Tick, new Vec3(-2.2f, 0f, -0.02f), new Vec2(1.4f, 1.4f), parent: owned.transform);
-        ShopKit.Captions(shop, owned.transform, name + "-owned", "Owned", "مملوك", new Vec3(0.55f, 0f, -0.02f), 1.05f);
+        SceneKit.Captions(shop, owned.transform, name + "-owned", "Owned", "مملوك", new Vec3(0.55f, 0f, -0.02f), 1.05f);
         owned.SetActive(false);
         item.ownedBadge = owned;
         return card;
@@ -96,7 +96,7 @@ public static class ShopItemsScene
         // two names a line
         string Lines(Func<int, string> nameOf, string comma) => string.Join(comma + "\n",
             teams.Chunk(2).Select(pair => string.Join(comma + " ", pair.Select(nameOf))));
-        ShopKit.Captions(shop, card, name + "-teams", Lines(Content.Flags.EnglishName, ","), Lines(Content.Flags.ArabicName, "،"),
+        SceneKit.Captions(shop, card, name + "-teams", Lines(Content.Flags.EnglishName, ","), Lines(Content.Flags.ArabicName, "،"),
             new Vec3(0f, -2.55f, -0.05f), 0.6f, new Color(0.95f, 0.97f, 1f));
     }
 }

@@ -14,17 +14,7 @@ public static class ShopKit
     {
         SceneKit.MainCamera();
         SceneKit.Sprite("Background", Art.Background, new Vec3(0f, 0f, 5f), new Vec2(36f, 21.6f));
-        Captions(screen, null, "Title", english, arabic, new Vec3(0f, 8.5f, -1f), 1.9f, Palette.Accent);
-    }
-
-    /// <summary>An English and an Arabic label at the same place, entered together in the screen's lists.</summary>
-    public static void Captions(ScreenController screen, Transform? parent, string name, string english, string arabic,
-        Vec3 localPosition, float size, Color? color = null)
-    {
-        var en = SceneKit.Label(name + "-en", english, localPosition, size, color, parent: parent);
-        var ar = SceneKit.Label(name + "-ar", arabic, localPosition, size, color, parent: parent);
-        screen.eng_text.Add(en.gameObject);
-        screen.arab_text.Add(ar.gameObject);
+        SceneKit.Captions(screen, null, "Title", english, arabic, new Vec3(0f, 8.5f, -1f), 1.9f, Palette.Accent);
     }
 
     /// <summary>The coin balance at the top right: a coin and the label that shows the number.</summary>
@@ -40,7 +30,7 @@ public static class ShopKit
     public static GameObject BackButton(ScreenController screen)
     {
         var back = SceneKit.Button("Btn-Back", new Vec3(-13.6f, -8.9f, -1f), new Vec2(6.4f, 2.2f), Palette.Grey);
-        Captions(screen, back.transform, "Btn-Back", "Back", "رجوع", new Vec3(0f, 0.02f, -0.05f), 0.95f);
+        SceneKit.Captions(screen, back.transform, "Btn-Back", "Back", "رجوع", new Vec3(0f, 0.02f, -0.05f), 0.95f);
         return back;
     }
 
@@ -59,7 +49,7 @@ public static class ShopKit
         // The face is the card's first renderer: its colour is the card's state.
         var face = SceneKit.Sprite(name + "-face", ShopPictures.Card, new Vec3(0f, 0f, 0.05f), size, parent: card.transform);
         face.GetComponent<Renderer>()!.material.color = OnSale;
-        Captions(screen, card.transform, name + "-title", english, arabic, new Vec3(0f, titleY, -0.05f), titleSize);
+        SceneKit.Captions(screen, card.transform, name + "-title", english, arabic, new Vec3(0f, titleY, -0.05f), titleSize);
         return card;
     }
 

@@ -90,10 +90,7 @@ public static class TournamentScene
         float nameOffset = BackHeight / 2f + 0.4f;
         var names = new GameObject(name + "-names");
         names.transform.localPosition = new Vec3(at.X, champion ? at.Y + nameOffset : at.Y - nameOffset, ZText);
-        var en = SceneKit.Label(name + "-name-en", "", Vec3.Zero, 0.62f, parent: names.transform);
-        var ar = SceneKit.Label(name + "-name-ar", "", Vec3.Zero, 0.62f, parent: names.transform);
-        manager.eng_text.Add(en.gameObject);
-        manager.arab_text.Add(ar.gameObject);
+        var (en, ar) = SceneKit.Captions(manager, names.transform, name + "-name", "", "", Vec3.Zero, 0.62f);
         names.SetActive(false);
 
         return new BracketSlot { flag = flag, ring = ring, names = names, nameEnglish = en, nameArabic = ar };
@@ -151,17 +148,13 @@ public static class TournamentScene
     {
         var caption = new GameObject("RoundCaption");
         caption.transform.localPosition = new Vec3(0f, 8.95f, ZText);
-        view.captionEnglish = SceneKit.Label("RoundCaption-en", "", Vec3.Zero, 1.45f, Palette.Accent, parent: caption.transform);
-        view.captionArabic = SceneKit.Label("RoundCaption-ar", "", Vec3.Zero, 1.45f, Palette.Accent, parent: caption.transform);
-        manager.eng_text.Add(view.captionEnglish.gameObject);
-        manager.arab_text.Add(view.captionArabic.gameObject);
+        (view.captionEnglish, view.captionArabic) =
+            SceneKit.Captions(manager, caption.transform, "RoundCaption", "", "", Vec3.Zero, 1.45f, Palette.Accent);
 
         var subline = new GameObject("RoundSubline");
         subline.transform.localPosition = new Vec3(0f, 7.35f, ZText);
-        view.sublineEnglish = SceneKit.Label("RoundSubline-en", "", Vec3.Zero, 0.75f, parent: subline.transform);
-        view.sublineArabic = SceneKit.Label("RoundSubline-ar", "", Vec3.Zero, 0.75f, parent: subline.transform);
-        manager.eng_text.Add(view.sublineEnglish.gameObject);
-        manager.arab_text.Add(view.sublineArabic.gameObject);
+        (view.sublineEnglish, view.sublineArabic) =
+            SceneKit.Captions(manager, subline.transform, "RoundSubline", "", "", Vec3.Zero, 0.75f);
     }
 
     static void BuildButtons(TournamentManager manager, BracketView view)
@@ -175,12 +168,9 @@ public static class TournamentScene
         view.startFace = Child(start, "BtnStart-face").GetComponent<Renderer>();
 
         var exit = SceneKit.Button("BtnExit", new Vec3(-13.9f, -8.8f, -1.2f), new Vec2(5.6f, 2.0f), Palette.Red);
-        var (en, ar) = SceneKit.Captions(exit.transform, "Exit", "خروج", new Vec3(0f, 0f, -0.05f), 0.9f);
-        manager.eng_text.Add(en);
-        manager.arab_text.Add(ar);
+        SceneKit.Captions(manager, exit.transform, "BtnExit", "Exit", "خروج", new Vec3(0f, 0f, -0.05f), 0.9f);
         manager.btnExit = exit;
     }
 
-    static GameObject Child(GameObject parent, string name) =>
-        parent.transform.Children.First(c => c.gameObject.name == name).gameObject;
+    static GameObject Child(GameObject parent, string name) => parent.transform.Find(name)!.gameObject;
 }
