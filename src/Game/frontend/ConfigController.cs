@@ -16,19 +16,11 @@ public sealed class ConfigController : ScreenController
 
     /// <summary>Shop packs of teams: the key that buys them and the teams they hold.</summary>
     public static readonly (string key, int[] teams)[] TeamPacks =
-    {
-        (Keys.ShopItem(11), new[] { 0, 1, 2, 3 }),
-        (Keys.ShopItem(12), new[] { 4, 5, 6, 8 }),
-        (Keys.ShopItem(13), new[] { 7, 9, 10 }),
-    };
+        ShopPacks.Teams.Select(p => (Keys.ShopItem(p.item), p.teams)).ToArray();
 
     /// <summary>Shop items of formations: the key that buys each and the formation it unlocks.</summary>
     public static readonly (string key, int formation)[] FormationPacks =
-    {
-        (Keys.ShopItem(1), 2),
-        (Keys.ShopItem(2), 3),
-        (Keys.ShopItem(3), 4),
-    };
+        ShopPacks.Formations.Select(p => (Keys.ShopItem(p.item), p.formation)).ToArray();
 
     // ---- scene objects
     public GameObject? p1TeamSel, p1FormationSel, p2TeamSel, p2FormationSel, timeSel, playBtn;
@@ -85,9 +77,7 @@ public sealed class ConfigController : ScreenController
             if (playBtn != null) playBtn.transform.position = new Vec3(12.76f, -8.75f, -1f);
         }
 
-        showFormation(1);
         updateBars(1);
-        showFormation(2);
         updateBars(2);
         SetText(gameTimeLabel, At(availableTimes, timeCounter));
         team_init();

@@ -11,19 +11,21 @@ public static class ShopItemsScene
     public sealed record Pack(int Index, int Price, string English, string Arabic, int Formation = -1, int[]? Teams = null);
 
     /// <summary>Two won matches buy the first formation, three the first team pack.</summary>
-    public static readonly Pack[] FormationPacks =
-    {
-        new(1, 60, ConfigScene.FormationNames[2], ConfigScene.FormationNamesArabic[2], Formation: 2),
-        new(2, 90, ConfigScene.FormationNames[3], ConfigScene.FormationNamesArabic[3], Formation: 3),
-        new(3, 120, ConfigScene.FormationNames[4], ConfigScene.FormationNamesArabic[4], Formation: 4),
-    };
+    public static readonly Pack[] FormationPacks = { FormationPack(1, 60), FormationPack(2, 90), FormationPack(3, 120) };
 
     public static readonly Pack[] TeamPacks =
     {
-        new(11, 90, "Champions", "الأبطال", Teams: new[] { 0, 1, 2, 3 }),
-        new(12, 120, "Europe", "أوروبا", Teams: new[] { 4, 5, 6, 8 }),
-        new(13, 150, "Rising stars", "نجوم صاعدة", Teams: new[] { 7, 9, 10 }),
+        new(11, 90, "Champions", "الأبطال", Teams: ShopPacks.TeamsOf(11)),
+        new(12, 120, "Europe", "أوروبا", Teams: ShopPacks.TeamsOf(12)),
+        new(13, 150, "Rising stars", "نجوم صاعدة", Teams: ShopPacks.TeamsOf(13)),
     };
+
+    /// <summary>A formation item, shown by the formation's own name.</summary>
+    static Pack FormationPack(int item, int price)
+    {
+        int formation = ShopPacks.FormationOf(item);
+        return new(item, price, ConfigScene.FormationNames[formation], ConfigScene.FormationNamesArabic[formation], Formation: formation);
+    }
 
     public static void BuildFormations() => Build("Formations", "الخطط", FormationPacks,
         "Bought formations can be picked in the match set-up", "يمكنك اختيار الخطط المشتراة عند إعداد المباراة");
