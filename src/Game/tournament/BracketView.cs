@@ -170,12 +170,11 @@ public sealed class BracketView : Component
     }
 
     /// <summary>The teams the start button will send out next, read from the keys it reads.</summary>
-    static (int home, int away) NextMatch(int level) => level switch
+    static (int home, int away) NextMatch(int level)
     {
-        0 => (PreferenceStore.GetInt(Keys.TournamentTeams(0)), PreferenceStore.GetInt(Keys.TournamentTeams(1))),
-        1 => (PreferenceStore.GetInt(Keys.WinnersLevelA(0)), PreferenceStore.GetInt(Keys.WinnersLevelA(1))),
-        _ => (PreferenceStore.GetInt(Keys.WinnersLevelB(0)), PreferenceStore.GetInt(Keys.WinnersLevelB(1))),
-    };
+        var (player, opponent) = TournamentManager.NextMatchKeys(level);
+        return (PreferenceStore.GetInt(player), PreferenceStore.GetInt(opponent));
+    }
 
     IEnumerator Reveal(BracketSlot slot, float delay)
     {

@@ -44,7 +44,6 @@ public sealed class TournamentManager : ScreenController
     protected override void Awake()
     {
         base.Awake();
-        canTap = true;
         Time.timeScale = 1f;
         Time.fixedDeltaTime = 0.02f;
 
@@ -232,13 +231,8 @@ public sealed class TournamentManager : ScreenController
         switch (torunamentLevel)
         {
             case 0:
-                startMatch(Keys.TournamentTeams(0), Keys.TournamentTeams(1));
-                break;
-            case 1 when won:
-                startMatch(Keys.WinnersLevelA(0), Keys.WinnersLevelA(1));
-                break;
-            case 2 when won:
-                startMatch(Keys.WinnersLevelB(0), Keys.WinnersLevelB(1));
+            case 1 or 2 when won:
+                startMatch(torunamentLevel);
                 break;
             case 3 when won:
                 Coins.Earn(Prize);
@@ -252,8 +246,17 @@ public sealed class TournamentManager : ScreenController
         }
     }
 
-    static void startMatch(string playerKey, string opponentKey)
+    /// <summary>The keys that hold the player's team and the opponent of the match after the given level.</summary>
+    public static (string player, string opponent) NextMatchKeys(int level) => level switch
     {
+        0 => (Keys.TournamentTeams(0), Keys.TournamentTeams(1)),
+        1 => (Keys.WinnersLevelA(0), Keys.WinnersLevelA(1)),
+        _ => (Keys.WinnersLevelB(0), Keys.WinnersLevelB(1)),
+    };
+
+    static void startMatch(int level)
+    {
+        var (playerKey, opponentKey) = NextMatchKeys(level);
         PreferenceStore.SetInt(Keys.PlayerFlag, PreferenceStore.GetInt(playerKey));
         PreferenceStore.SetInt(Keys.OpponentFlag, PreferenceStore.GetInt(opponentKey));
         PreferenceStore.SetInt(Keys.GameMode, 0);
