@@ -26,7 +26,8 @@ public abstract class ScreenController : Component
     protected override void Update()
     {
         language();
-        if (canTap) StartCoroutine(tapManager());
+        // the routine only starts when there is a tap to resolve, so idle frames cost nothing
+        if (canTap && TapInput.TryGetTapPoint(out _)) StartCoroutine(tapManager());
         HandleKeys();
     }
 

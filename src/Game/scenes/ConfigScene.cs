@@ -56,9 +56,9 @@ public static class ConfigScene
 
         MatchLength(config);
 
-        SceneKit.Button("Btn-Back", new Vec3(-12.76f, RowY, -1f), new Vec2(7.6f, 2.3f), Palette.Grey,
+        var back = SceneKit.Button("Btn-Back", new Vec3(-12.76f, RowY, -1f), new Vec2(7.6f, 2.3f), Palette.Grey,
             face: Art.Button(Palette.Grey, 264, 80));
-        SceneKit.Captions(config, Find("Btn-Back"), "Btn-Back-caption", "Back", "رجوع", new Vec3(0f, 0f, -0.1f), 1.05f);
+        SceneKit.Captions(config, back.transform, "Btn-Back-caption", "Back", "رجوع", new Vec3(0f, 0f, -0.1f), 1.05f);
 
         var play = SceneKit.Button("Btn-Start", new Vec3(12.76f, RowY, -1f), new Vec2(7.6f, 2.3f), Palette.Green,
             face: Art.Button(Palette.Green, 264, 80));
@@ -68,8 +68,6 @@ public static class ConfigScene
 
         LockHint(config);
     }
-
-    static Transform Find(string name) => GameObject.Find(name)!.transform;
 
     /// <summary>Side s: a team selector group and a formation selector group, in the controller's fields.</summary>
     static void Side(ConfigController config, int s, float x, string header, string arabicHeader)
