@@ -48,6 +48,6 @@ public sealed class ShopBench : IBenchmark
     }
 
     static (int objects, int bodies, int textures, int persistent) Snapshot(Engine engine) =>
-        (engine.Objects.Count, engine.Physics.BodyCount, Art.TextureCount + ShopPictures.Count,
+        (engine.Objects.Count, engine.Physics.BodyCount, Art.TextureCount,
          engine.Objects.Count(o => o.name is Admanager.ObjectName or AdmanagerReward.ObjectName or AdvertAgent.ObjectName or DesktopAdvertView.ObjectName));
 }

@@ -17,11 +17,7 @@ public sealed class AdvertAgent : Component
     IAdvertPlugin? subscribed;
 
     /// <summary>The agent, while it lives.</summary>
-    public static AdvertAgent? instance
-    {
-        get => current is { gameObject.activeInHierarchy: true } ? current : null;
-        set => current = value;
-    }
+    public static AdvertAgent? instance => current is { gameObject.activeInHierarchy: true } ? current : null;
 
     protected override void Awake()
     {

@@ -155,10 +155,8 @@ public sealed class DesktopAdvertView : Component
 /// <summary>The stand-in's pictures.</summary>
 static class AdvertPictures
 {
-    static Texture? banner, creative;
-
     /// <summary>A placeholder for an advert's picture: soft diagonal stripes in a rounded frame. 320 × 92.</summary>
-    public static Texture Creative => creative ??= new Texture("advert-creative", () =>
+    public static Texture Creative => Art.Tex("advert-creative", () =>
     {
         var img = new PixelImage(320, 92);
         Paint.RoundRect(img, 0f, 0f, 320f, 92f, 10f, (x, y) =>
@@ -168,7 +166,7 @@ static class AdvertPictures
     });
 
     /// <summary>A pale strip with a dashed border and an "AD" corner mark. 320 × 50.</summary>
-    public static Texture Banner => banner ??= new Texture("advert-banner", () =>
+    public static Texture Banner => Art.Tex("advert-banner", () =>
     {
         var img = new PixelImage(320, 50);
         Paint.RoundRect(img, 0f, 0f, 320f, 50f, 6f, (x, y) => Color32.Lerp(Paint.Hex(0xFFF4C2), Paint.Hex(0xF5D76E), y / 50f));

@@ -56,10 +56,8 @@ public sealed class ShareToast : Component
 /// <summary>The share button's picture.</summary>
 static class SharePictures
 {
-    static Texture? button;
-
     /// <summary>A round blue button carrying the share glyph. 96 × 96.</summary>
-    public static Texture Button => button ??= new Texture("share-button", () =>
+    public static Texture Button => Art.Tex("share-button", () =>
     {
         var img = new PixelImage(96, 96);
         Content.Paint.Disc(img, 48f, 50f, 45f, new Color32(0, 0, 0, 80), 4f);

@@ -11,7 +11,8 @@ public static class Art
     static readonly Dictionary<string, Texture> textures = new();
     static readonly Dictionary<string, AudioClip> clips = new();
 
-    static Texture Tex(string key, Func<PixelImage> make)
+    /// <summary>The texture made under this key, made now if it is the first ask.</summary>
+    internal static Texture Tex(string key, Func<PixelImage> make)
     {
         lock (textures)
         {
@@ -63,7 +64,6 @@ public static class Art
     public static Texture Lock => Tex("lock", Pictures.Lock);
     public static Texture Tick => Tex("tick", Pictures.Tick);
     public static Texture Pause => Tex("pause", Pictures.Pause);
-    public static Texture Share => Tex("share", Pictures.Share);
     public static Texture Background => Tex("background", () => Pictures.Background(800, 480));
     public static Texture White => Tex("white", () => { var i = new PixelImage(4, 4); i.Fill(new Color32(255, 255, 255)); return i; });
 

@@ -14,7 +14,6 @@ namespace TableFootball.Content;
 public static class Paint
 {
     public static readonly Color32 White = new(255, 255, 255);
-    public static readonly Color32 Black = new(0, 0, 0);
     public static readonly Color32 Clear = new(0, 0, 0, 0);
 
     // ---------- colours ----------
@@ -100,14 +99,6 @@ public static class Paint
         }
     }
 
-    /// <summary>Composites the shader's colour over every pixel of the image.</summary>
-    public static void Over(PixelImage img, Func<float, float, Color32> shader)
-    {
-        for (int y = 0; y < img.Height; y++)
-            for (int x = 0; x < img.Width; x++)
-                Blend(img, x, y, shader(x + 0.5f, y + 0.5f));
-    }
-
     /// <summary>Replaces every pixel with the shader's colour (no blending).</summary>
     public static void Set(PixelImage img, Func<float, float, Color32> shader)
     {
@@ -189,7 +180,6 @@ public static class Paint
         Fill(img, x0, y0, x1, y1, (x, y) => SdPolygon(x, y, pts), shader, feather);
     }
 
-    public static void Triangle(PixelImage img, Vector2 a, Vector2 b, Vector2 c, Color32 color) => Polygon(img, new[] { a, b, c }, color);
 
     /// <summary>Star outline points: <paramref name="points"/> tips at radius r, the first one at angle <paramref name="rotation"/> (−π/2 points up).</summary>
     public static Vector2[] StarPoints(float cx, float cy, float r, int points = 5, float inner = 0.382f, float rotation = -MathF.PI / 2f)
@@ -227,28 +217,6 @@ public static class Paint
             for (int i = 0; i + 1 < pts.Length; i++) d = MathF.Min(d, SdSegment(x, y, pts[i], pts[i + 1]));
             return d - hw;
         }, c, feather);
-    }
-
-    /// <summary>Replaces the whole image with a top-to-bottom gradient.</summary>
-    public static void VerticalGradient(PixelImage img, Color32 top, Color32 bottom)
-    {
-        float inv = 1f / Math.Max(1, img.Height - 1);
-        for (int y = 0; y < img.Height; y++)
-        {
-            var c = Color32.Lerp(top, bottom, y * inv);
-            for (int x = 0; x < img.Width; x++) img[x, y] = c;
-        }
-    }
-
-    /// <summary>Replaces the whole image with a left-to-right gradient.</summary>
-    public static void HorizontalGradient(PixelImage img, Color32 left, Color32 right)
-    {
-        float inv = 1f / Math.Max(1, img.Width - 1);
-        for (int x = 0; x < img.Width; x++)
-        {
-            var c = Color32.Lerp(left, right, x * inv);
-            for (int y = 0; y < img.Height; y++) img[x, y] = c;
-        }
     }
 
     /// <summary>Soft radial glow: alpha falls off as a Gaussian of the distance from the centre (σ = r/2).</summary>

@@ -828,7 +828,6 @@ public static class Pictures
         Paint.Fill(img, 8, 4, 56, 26, loops, (x, y) => Color32.Lerp(ribbon, ribbonDark, (y - 8f) / 14f));
         Paint.Fill(img, 8, 4, 56, 26, (x, y) => Paint.SdRotatedBox(x, y, 22f, 15f, 5f, 1.5f, 0.5f, 1f), Paint.Fade(ribbonDark, 0.8f));
         Paint.Fill(img, 8, 4, 56, 26, (x, y) => Paint.SdRotatedBox(x, y, 42f, 15f, 5f, 1.5f, -0.5f, 1f), Paint.Fade(ribbonDark, 0.8f));
-        Paint.Fill(img, 8, 4, 56, 26, (x, y) => Paint.SdRotatedBox(x, y, 42f, 15f, 5f, 1.5f, -0.5f, 1f), Paint.Fade(ribbonDark, 0.8f));
         // box body and lid
         Paint.RoundRect(img, 9.5f, 27.5f, 45f, 32f, 4.5f, edge);
         Paint.RoundRect(img, 11f, 29f, 42f, 29f, 3.5f, (x, y) => Color32.Lerp(Paint.Hex(0xF0505E), Paint.Hex(0xC72638), (y - 29f) / 29f));

@@ -6,18 +6,7 @@ namespace TableFootball;
 /// <summary>The shop's own pictures, made once per run like the rest of <see cref="Art"/>.</summary>
 public static class ShopPictures
 {
-    static readonly Dictionary<string, Texture> cache = new();
-
-    public static int Count { get { lock (cache) return cache.Count; } }
-
-    static Texture Tex(string key, Func<PixelImage> make)
-    {
-        lock (cache)
-        {
-            if (!cache.TryGetValue(key, out var t)) cache[key] = t = new Texture(key, make);
-            return t;
-        }
-    }
+    static Texture Tex(string key, Func<PixelImage> make) => Art.Tex(key, make);
 
     /// <summary>An item card: a light rounded face with a soft border, tinted by its renderer. 256 × 304.</summary>
     public static Texture Card => Tex("shop-card", () =>
