@@ -272,9 +272,13 @@ public sealed class Engine : IDisposable
     internal void Adopt(GameObject root)
     {
         root.ForEachInTree(o => { o.MarkRegistered(); objects.Add(o); });
+        // A hook may add components as we go; those are woken by AddComponent itself, so each
+        // object's count is taken once.
         root.ForEachInTree(o =>
         {
-            foreach (var c in o.ComponentList) ComponentAdded(c);
+            var list = o.ComponentList;
+            int n = list.Count;
+            for (int i = 0; i < n; i++) ComponentAdded(list[i]);
         });
     }
 
@@ -319,8 +323,11 @@ public sealed class Engine : IDisposable
         root.ForEachInTree(o =>
         {
             if (nowActive && !o.activeInHierarchy) return; // an inactive child stays asleep
-            foreach (var c in o.ComponentList)
+            var list = o.ComponentList;
+            int n = list.Count; // components a hook adds are woken by AddComponent
+            for (int i = 0; i < n; i++)
             {
+                var c = list[i];
                 if (nowActive)
                 {
                     if (!c.awoken) CallAwake(c);
@@ -371,11 +378,16 @@ public sealed class Engine : IDisposable
         {
             if (o.destroyed) return;
             if (callHooks)
-                foreach (var c in o.ComponentList)
+            {
+                var list = o.ComponentList;
+                int n = list.Count;
+                for (int i = 0; i < n; i++)
                 {
+                    var c = list[i];
                     if (c.awoken && o.activeInHierarchy) CallDisable(c);
                     if (c.awoken) c.InvokeOnDestroy();
                 }
+            }
             o.destroyed = true;
             Physics.Forget(o);
         });

@@ -143,9 +143,12 @@ public sealed class GameObject
         foreach (var child in transform.Children) child.gameObject.MarkRegistered();
     }
 
+    /// <summary>The object, then its children depth first; children a hook adds on the way are left out.</summary>
     internal void ForEachInTree(Action<GameObject> action)
     {
+        var children = transform.Children;
+        int n = children.Count;
         action(this);
-        foreach (var child in transform.Children) child.gameObject.ForEachInTree(action);
+        for (int i = 0; i < n && i < children.Count; i++) children[i].gameObject.ForEachInTree(action);
     }
 }
