@@ -191,6 +191,30 @@ public class EngineTests
     }
 
     [Fact]
+    public void Routines_on_the_children_of_an_object_that_survives_a_load_keep_running()
+    {
+        int rootTicks = 0, childTicks = 0;
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            var keep = new GameObject("Keeper");
+            GameObject.DontDestroyOnLoad(keep);
+            keep.AddComponent<RoutineHost>().Routine = _ => Forever(() => rootTicks++);
+            new GameObject("Part", parent: keep.transform).AddComponent<RoutineHost>().Routine = _ => Forever(() => childTicks++);
+        });
+        game.Engine.LoadScene("Other");
+        game.Frames(1);
+        int root = rootTicks, child = childTicks;
+        game.Frames(3);
+        Assert.Equal((root + 3, child + 3), (rootTicks, childTicks));
+
+        static IEnumerator Forever(Action tick)
+        {
+            while (true) { tick(); yield return null; }
+        }
+    }
+
+    [Fact]
     public void Destroy_with_a_delay_waits_scaled_time()
     {
         using var game = Run(() => SceneKitLite.Camera());

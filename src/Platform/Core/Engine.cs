@@ -119,7 +119,7 @@ public sealed class Engine : IDisposable
     {
         string name = pendingScene!;
         pendingScene = null;
-        Routines.StopWhere(static c => !c.gameObject.persistent);
+        Routines.StopWhere(static c => !IsPersistentTree(c.gameObject));
         iterate.Clear();
         iterate.AddRange(objects);
         foreach (var o in iterate)
