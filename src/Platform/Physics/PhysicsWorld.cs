@@ -17,6 +17,7 @@ public sealed class PhysicsWorld : IDisposable
     readonly List<(Fixture a, Fixture b)> begun = new();
     readonly List<(Collider a, Collider b, Vec3 relVel, bool trigger)> events = new();
     float accumulator;
+    const int MaxStepsPerFrame = 64;
 
     public PhysicsWorld()
     {
@@ -66,9 +67,10 @@ public sealed class PhysicsWorld : IDisposable
     internal void Simulate(float scaledDelta, float fixedStep, IReadOnlyList<GameObject> objects)
     {
         accumulator += scaledDelta;
-        int guard = 0;
-        while (accumulator >= fixedStep - 1e-6f && guard++ < 64)
+        for (int steps = 0; accumulator >= fixedStep - 1e-6f; steps++)
         {
+            // Too far behind to catch up: let the rest go rather than owe it to every later frame.
+            if (steps == MaxStepsPerFrame) { accumulator = 0f; return; }
             accumulator -= fixedStep;
             Step(fixedStep);
         }
