@@ -365,7 +365,7 @@ public sealed class Engine : IDisposable
             if (o.destroyed) { pendingDestroy.RemoveAt(i); continue; }
             if (TimeState.Time + 1e-6f < at) continue;
             pendingDestroy.RemoveAt(i);
-            o.ForEachInTree(x => Routines.StopWhere(c => c.gameObject == x));
+            Routines.StopWhere(c => IsInTree(c.gameObject, o));
             DestroyNow(o, callHooks: true);
             any = true;
         }
