@@ -111,7 +111,6 @@ public sealed class Engine : IDisposable
 
         // 9. end of frame
         Routines.RunEndOfFramePhase();
-        Audio.EndFrame();
         Prefs.Flush();
     }
 
