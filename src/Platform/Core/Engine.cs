@@ -90,7 +90,7 @@ public sealed class Engine : IDisposable
         RunStarts();
 
         // 3. physics in fixed steps of scaled time
-        Physics.Simulate(TimeState.DeltaTime, TimeState.FixedDeltaTime, objects);
+        Physics.Simulate(TimeState.DeltaTime, TimeState.FixedDeltaTime);
 
         // 4. input for the frame, then pointer-over-collider events
         Input.Latch(TimeState.FrameCount);

@@ -64,7 +64,7 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
-    internal void Simulate(float scaledDelta, float fixedStep, IReadOnlyList<GameObject> objects)
+    internal void Simulate(float scaledDelta, float fixedStep)
     {
         accumulator += scaledDelta;
         for (int steps = 0; accumulator >= fixedStep - 1e-6f; steps++)
