@@ -15,7 +15,6 @@ public sealed class Engine : IDisposable
     readonly Dictionary<string, Action> scenes = new();
     readonly List<GameObject> objects = new();
     readonly List<GameObject> iterate = new();
-    readonly List<Component> componentPass = new();
     readonly List<(GameObject obj, float at)> pendingDestroy = new();
     string? pendingScene;
     bool building;
@@ -140,14 +139,12 @@ public sealed class Engine : IDisposable
             building = false;
         }
         // Awake for every component of every active object, then OnEnable, before any Start.
-        componentPass.Clear();
-        componentPass.AddRange(createdWhileBuilding);
-        createdWhileBuilding.Clear();
-        foreach (var c in componentPass)
+        // Building is over, so components the hooks add wake at once and are not listed here.
+        foreach (var c in createdWhileBuilding)
             if (!c.awoken && !c.gameObject.destroyed && c.gameObject.activeInHierarchy) CallAwake(c);
-        foreach (var c in componentPass)
+        foreach (var c in createdWhileBuilding)
             if (c.awoken && c.enabled && !c.enableCalled && !c.gameObject.destroyed && c.gameObject.activeInHierarchy) CallEnable(c);
-        componentPass.Clear();
+        createdWhileBuilding.Clear();
     }
 
     static bool IsPersistentTree(GameObject o)
