@@ -151,8 +151,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         readonly PhysicsWorld owner;
         readonly GameObject obj;
-        readonly List<(Collider col, Fixture fix)> fixtures = new();
-        readonly List<Collider> colliders = new();
+        readonly List<Fixture> fixtures = new();
         int shapeKey = int.MinValue;
         int syncedVersion = int.MinValue;
         int shapeCheckedVersion = int.MinValue;
@@ -274,14 +273,12 @@ public sealed class PhysicsWorld : IDisposable
         {
             shapeKey = key;
             var body = Body!;
-            foreach (var (_, f) in fixtures) body.Remove(f);
+            foreach (var f in fixtures) body.Remove(f);
             fixtures.Clear();
-            colliders.Clear();
-            foreach (var c in obj.ComponentList)
-                if (c is Collider col) colliders.Add(col);
             var origin = obj.transform.position;
-            foreach (var col in colliders)
+            foreach (var c in obj.ComponentList)
             {
+                if (c is not Collider col) continue;
                 var fp = col.WorldFootprint(origin);
                 if (fp.IsDegenerate) continue;
                 Fixture fix;
@@ -302,7 +299,7 @@ public sealed class PhysicsWorld : IDisposable
                     fix.CollisionCategories = Category.None;
                     fix.CollidesWith = Category.None;
                 }
-                fixtures.Add((col, fix));
+                fixtures.Add(fix);
             }
             if (Rigidbody != null) ApplySettings();
         }
