@@ -86,14 +86,9 @@ public abstract class Component
 /// <summary>What a contact reports: the other object.</summary>
 public sealed class Collision
 {
-    internal Collision(Collider other, Vec3 relativeVelocity)
-    {
-        collider = other;
-        this.relativeVelocity = relativeVelocity;
-    }
+    internal Collision(Collider other) => collider = other;
 
     public Collider collider { get; }
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
-    public Vec3 relativeVelocity { get; }
 }

@@ -15,7 +15,7 @@ public sealed class PhysicsWorld : IDisposable
     readonly Dictionary<GameObject, Link> links = new();
     readonly List<Link> linkList = new();
     readonly List<(Fixture a, Fixture b)> begun = new();
-    readonly List<(Collider a, Collider b, Vec3 relVel, bool trigger)> events = new();
+    readonly List<(Collider a, Collider b, bool trigger)> events = new();
     float accumulator;
     const int MaxStepsPerFrame = 64;
 
@@ -88,12 +88,10 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var (fa, fb) in begun)
         {
             if (fa.Tag is not Collider ca || fb.Tag is not Collider cb) continue;
-            var va = fa.Body.LinearVelocity;
-            var vb = fb.Body.LinearVelocity;
-            events.Add((ca, cb, new Vec3(va.X - vb.X, va.Y - vb.Y, 0f), fa.IsSensor || fb.IsSensor));
+            events.Add((ca, cb, fa.IsSensor || fb.IsSensor));
         }
         var engine = Engine.Current;
-        foreach (var (a, b, rel, trigger) in events)
+        foreach (var (a, b, trigger) in events)
         {
             if (trigger)
             {
@@ -102,8 +100,8 @@ public sealed class PhysicsWorld : IDisposable
             }
             else
             {
-                var toA = new Collision(b, rel);
-                var toB = new Collision(a, -rel);
+                var toA = new Collision(b);
+                var toB = new Collision(a);
                 engine.SendToObject(a.gameObject, toA, static (c, hit) => c.InvokeCollisionEnter(hit));
                 engine.SendToObject(b.gameObject, toB, static (c, hit) => c.InvokeCollisionEnter(hit));
             }
