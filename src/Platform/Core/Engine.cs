@@ -25,7 +25,7 @@ public sealed class Engine : IDisposable
     public PhysicsWorld Physics { get; }
     public InputState Input { get; } = new();
     public AudioSystem Audio { get; }
-    public PreferenceData Prefs { get; private set; }
+    public PreferenceData Prefs { get; }
     public ScreenInfo Screen { get; } = new();
 
     /// <summary>Name of the loaded scene ("" before the first load).</summary>
@@ -61,8 +61,6 @@ public sealed class Engine : IDisposable
 
     /// <summary>Registers a scene by name; the builder creates its objects and components.</summary>
     public void RegisterScene(string name, Action build) => scenes[name] = build;
-
-    public bool HasScene(string name) => scenes.ContainsKey(name);
 
     /// <summary>Asks for a scene; the load takes effect at the start of the next frame.</summary>
     public void LoadScene(string name)
@@ -416,13 +414,6 @@ public sealed class Engine : IDisposable
             if (c != null) return c;
         }
         return null;
-    }
-
-    /// <summary>Swaps the preference store, e.g. for a test; the old one is flushed first.</summary>
-    public void UsePrefs(PreferenceData prefs)
-    {
-        Prefs.Flush();
-        Prefs = prefs;
     }
 }
 

@@ -100,8 +100,6 @@ public sealed class GameObject
 
     public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Current.FindAll(o => o.tag == tag);
 
-    public static T? FindObjectOfType<T>() where T : class => Engine.Current.FindComponent<T>();
-
     /// <summary>A copy of the template and its children, placed at the given position and rotation.</summary>
     public static GameObject Instantiate(GameObject template, Vec3 position, System.Numerics.Quaternion rotation)
     {

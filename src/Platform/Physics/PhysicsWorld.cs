@@ -317,10 +317,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 }
 
-public readonly record struct Ray(Vec3 origin, Vec3 direction)
-{
-    public Vec3 GetPoint(float distance) => origin + Mathf.Normalized(direction) * distance;
-}
+public readonly record struct Ray(Vec3 origin, Vec3 direction);
 
 public readonly struct RaycastHit
 {
