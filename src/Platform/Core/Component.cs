@@ -32,8 +32,8 @@ public abstract class Component
         }
     }
 
-    /// <summary>Enabled, on an active object, not destroyed.</summary>
-    public bool isActiveAndEnabled => isEnabled && gameObject.activeInHierarchy && !gameObject.destroyed;
+    /// <summary>Enabled, on an active object, not destroyed (a destroyed object is never active).</summary>
+    public bool isActiveAndEnabled => isEnabled && gameObject.activeInHierarchy;
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public bool CompareTag(string t) => gameObject.tag == t;
