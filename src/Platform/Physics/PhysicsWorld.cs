@@ -242,7 +242,13 @@ public sealed class PhysicsWorld : IDisposable
             var t = obj.transform;
             var p = t.position;
             var bp = Body.Position;
-            if (p.X != bp.X || p.Y != bp.Y) t.position = new Vec3(bp.X, bp.Y, p.Z);
+            if (p.X != bp.X || p.Y != bp.Y)
+            {
+                // Moving leaves the outline as it was: if it was checked, it still is.
+                bool shapeChecked = shapeCheckedVersion == t.Version;
+                t.position = new Vec3(bp.X, bp.Y, p.Z);
+                if (shapeChecked) shapeCheckedVersion = t.Version;
+            }
             syncedVersion = t.Version;
         }
 
