@@ -191,6 +191,30 @@ public class EngineTests
     }
 
     [Fact]
+    public void Routines_on_the_children_of_an_object_that_survives_a_load_keep_running()
+    {
+        int rootTicks = 0, childTicks = 0;
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            var keep = new GameObject("Keeper");
+            GameObject.DontDestroyOnLoad(keep);
+            keep.AddComponent<RoutineHost>().Routine = _ => Forever(() => rootTicks++);
+            new GameObject("Part", parent: keep.transform).AddComponent<RoutineHost>().Routine = _ => Forever(() => childTicks++);
+        });
+        game.Engine.LoadScene("Other");
+        game.Frames(1);
+        int root = rootTicks, child = childTicks;
+        game.Frames(3);
+        Assert.Equal((root + 3, child + 3), (rootTicks, childTicks));
+
+        static IEnumerator Forever(Action tick)
+        {
+            while (true) { tick(); yield return null; }
+        }
+    }
+
+    [Fact]
     public void Destroy_with_a_delay_waits_scaled_time()
     {
         using var game = Run(() => SceneKitLite.Camera());
@@ -214,6 +238,72 @@ public class EngineTests
         Assert.Equal(Color.red, template.GetComponent<Renderer>()!.material.color);
         Assert.Same(copy, game.Find("Template"));
         Assert.Equal(30f, copy.transform.position.X, 4);
+    }
+
+    /// <summary>Counts its wake-ups.</summary>
+    sealed class Companion : Component
+    {
+        public int Awakes, Enables;
+        protected override void Awake() => Awakes++;
+        protected override void OnEnable() => Enables++;
+    }
+
+    /// <summary>On waking, gives its object a companion and a child that has one.</summary>
+    sealed class Host : Component
+    {
+        public int Awakes;
+        protected override void Awake()
+        {
+            Awakes++;
+            gameObject.AddComponent<Companion>();
+            new GameObject("Helper", parent: transform).AddComponent<Companion>();
+        }
+    }
+
+    [Theory]
+    [InlineData("activated")]
+    [InlineData("instantiated")]
+    public void Components_and_children_a_hook_adds_while_an_object_wakes_wake_exactly_once(string how)
+    {
+        using var game = Run(() => SceneKitLite.Camera());
+        GameObject obj;
+        if (how == "activated")
+        {
+            obj = new GameObject("Host");
+            obj.SetActive(false);
+            obj.AddComponent<Host>();
+            obj.SetActive(true);
+        }
+        else
+        {
+            var template = GameObject.Prefab("Host");
+            template.AddComponent<Host>();
+            obj = GameObject.Instantiate(template, Vec3.Zero, System.Numerics.Quaternion.Identity);
+        }
+        game.Frames(1);
+        Assert.Equal(1, obj.GetComponent<Host>()!.Awakes);
+        var companions = new[] { obj, obj.transform.Find("Helper")!.gameObject }.Select(o => o.GetComponent<Companion>()!);
+        Assert.All(companions, c => Assert.Equal((1, 1), (c.Awakes, c.Enables)));
+        Assert.Equal(2, obj.Components.Count);
+        Assert.Equal(1, obj.transform.childCount);
+    }
+
+    /// <summary>Leaves something behind as it goes.</summary>
+    sealed class Litterer : Component
+    {
+        protected override void OnDisable() => gameObject.AddComponent<Companion>();
+        protected override void OnDestroy() => new GameObject("Litter", parent: transform);
+    }
+
+    [Fact]
+    public void Hooks_of_an_object_being_destroyed_may_add_components_and_children()
+    {
+        using var game = Run(() => SceneKitLite.Camera());
+        new GameObject("Litterer").AddComponent<Litterer>();
+        game.Frames(1);
+        GameObject.Destroy(game.Find("Litterer")!);
+        game.Frames(1);
+        Assert.Null(game.Find("Litterer"));
     }
 
     [Fact]

@@ -78,6 +78,24 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_frame_too_long_to_catch_up_on_is_not_owed_to_the_frames_after_it()
+    {
+        GameObject? puck = null;
+        using var game = TestGame.Start("Test", frameSeconds: 0.02f, scenes: e => e.RegisterScene("Test", () =>
+        {
+            SceneKitLite.Camera();
+            puck = Disc("puck", "ball", Vec3.Zero);
+        }));
+        puck!.GetComponent<Rigidbody>()!.velocity = new Vec3(1, 0, 0);
+        Time.timeScale = 1000f; // far more fixed steps than one frame may take
+        game.Frames(1);
+        Time.timeScale = 1f;
+        float x = puck.transform.position.X;
+        game.Frames(1);
+        Assert.Equal(0.02f, puck.transform.position.X - x, 4); // one 0.02 s step at 1 unit/s
+    }
+
+    [Fact]
     public void A_switched_off_collider_lets_bodies_pass_and_switching_it_on_stops_them_again()
     {
         GameObject? ball = null, wall = null;

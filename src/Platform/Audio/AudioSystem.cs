@@ -59,8 +59,6 @@ public sealed class AudioSystem
         Record?.Add(new SoundPlayed(clip.name, source, time.Time, volume * masterVolume));
         Device.Play(clip, volume);
     }
-
-    internal void EndFrame() { }
 }
 
 public static class AudioListener

@@ -32,8 +32,8 @@ public abstract class Component
         }
     }
 
-    /// <summary>Enabled, on an active object, not destroyed.</summary>
-    public bool isActiveAndEnabled => isEnabled && gameObject.activeInHierarchy && !gameObject.destroyed;
+    /// <summary>Enabled, on an active object, not destroyed (a destroyed object is never active).</summary>
+    public bool isActiveAndEnabled => isEnabled && gameObject.activeInHierarchy;
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public bool CompareTag(string t) => gameObject.tag == t;
@@ -86,14 +86,9 @@ public abstract class Component
 /// <summary>What a contact reports: the other object.</summary>
 public sealed class Collision
 {
-    internal Collision(Collider other, Vec3 relativeVelocity)
-    {
-        collider = other;
-        this.relativeVelocity = relativeVelocity;
-    }
+    internal Collision(Collider other) => collider = other;
 
     public Collider collider { get; }
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
-    public Vec3 relativeVelocity { get; }
 }

@@ -65,8 +65,6 @@ internal sealed class RoutineScheduler
 
     public RoutineScheduler(TimeState time) => this.time = time;
 
-    public int Count => live.Count;
-
     public Coroutine Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);

@@ -15,7 +15,6 @@ public sealed class Engine : IDisposable
     readonly Dictionary<string, Action> scenes = new();
     readonly List<GameObject> objects = new();
     readonly List<GameObject> iterate = new();
-    readonly List<Component> componentPass = new();
     readonly List<(GameObject obj, float at)> pendingDestroy = new();
     string? pendingScene;
     bool building;
@@ -26,7 +25,7 @@ public sealed class Engine : IDisposable
     public PhysicsWorld Physics { get; }
     public InputState Input { get; } = new();
     public AudioSystem Audio { get; }
-    public PreferenceData Prefs { get; private set; }
+    public PreferenceData Prefs { get; }
     public ScreenInfo Screen { get; } = new();
 
     /// <summary>Name of the loaded scene ("" before the first load).</summary>
@@ -63,8 +62,6 @@ public sealed class Engine : IDisposable
     /// <summary>Registers a scene by name; the builder creates its objects and components.</summary>
     public void RegisterScene(string name, Action build) => scenes[name] = build;
 
-    public bool HasScene(string name) => scenes.ContainsKey(name);
-
     /// <summary>Asks for a scene; the load takes effect at the start of the next frame.</summary>
     public void LoadScene(string name)
     {
@@ -90,7 +87,7 @@ public sealed class Engine : IDisposable
         RunStarts();
 
         // 3. physics in fixed steps of scaled time
-        Physics.Simulate(TimeState.DeltaTime, TimeState.FixedDeltaTime, objects);
+        Physics.Simulate(TimeState.DeltaTime, TimeState.FixedDeltaTime);
 
         // 4. input for the frame, then pointer-over-collider events
         Input.Latch(TimeState.FrameCount);
@@ -111,7 +108,6 @@ public sealed class Engine : IDisposable
 
         // 9. end of frame
         Routines.RunEndOfFramePhase();
-        Audio.EndFrame();
         Prefs.Flush();
     }
 
@@ -119,7 +115,7 @@ public sealed class Engine : IDisposable
     {
         string name = pendingScene!;
         pendingScene = null;
-        Routines.StopWhere(static c => !c.gameObject.persistent);
+        Routines.StopWhere(static c => !IsPersistentTree(c.gameObject));
         iterate.Clear();
         iterate.AddRange(objects);
         foreach (var o in iterate)
@@ -141,14 +137,12 @@ public sealed class Engine : IDisposable
             building = false;
         }
         // Awake for every component of every active object, then OnEnable, before any Start.
-        componentPass.Clear();
-        componentPass.AddRange(createdWhileBuilding);
-        createdWhileBuilding.Clear();
-        foreach (var c in componentPass)
+        // Building is over, so components the hooks add wake at once and are not listed here.
+        foreach (var c in createdWhileBuilding)
             if (!c.awoken && !c.gameObject.destroyed && c.gameObject.activeInHierarchy) CallAwake(c);
-        foreach (var c in componentPass)
+        foreach (var c in createdWhileBuilding)
             if (c.awoken && c.enabled && !c.enableCalled && !c.gameObject.destroyed && c.gameObject.activeInHierarchy) CallEnable(c);
-        componentPass.Clear();
+        createdWhileBuilding.Clear();
     }
 
     static bool IsPersistentTree(GameObject o)
@@ -272,9 +266,13 @@ public sealed class Engine : IDisposable
     internal void Adopt(GameObject root)
     {
         root.ForEachInTree(o => { o.MarkRegistered(); objects.Add(o); });
+        // A hook may add components as we go; those are woken by AddComponent itself, so each
+        // object's count is taken once.
         root.ForEachInTree(o =>
         {
-            foreach (var c in o.ComponentList) ComponentAdded(c);
+            var list = o.ComponentList;
+            int n = list.Count;
+            for (int i = 0; i < n; i++) ComponentAdded(list[i]);
         });
     }
 
@@ -319,8 +317,11 @@ public sealed class Engine : IDisposable
         root.ForEachInTree(o =>
         {
             if (nowActive && !o.activeInHierarchy) return; // an inactive child stays asleep
-            foreach (var c in o.ComponentList)
+            var list = o.ComponentList;
+            int n = list.Count; // components a hook adds are woken by AddComponent
+            for (int i = 0; i < n; i++)
             {
+                var c = list[i];
                 if (nowActive)
                 {
                     if (!c.awoken) CallAwake(c);
@@ -358,7 +359,7 @@ public sealed class Engine : IDisposable
             if (o.destroyed) { pendingDestroy.RemoveAt(i); continue; }
             if (TimeState.Time + 1e-6f < at) continue;
             pendingDestroy.RemoveAt(i);
-            o.ForEachInTree(x => Routines.StopWhere(c => c.gameObject == x));
+            Routines.StopWhere(c => IsInTree(c.gameObject, o));
             DestroyNow(o, callHooks: true);
             any = true;
         }
@@ -371,11 +372,16 @@ public sealed class Engine : IDisposable
         {
             if (o.destroyed) return;
             if (callHooks)
-                foreach (var c in o.ComponentList)
+            {
+                var list = o.ComponentList;
+                int n = list.Count;
+                for (int i = 0; i < n; i++)
                 {
+                    var c = list[i];
                     if (c.awoken && o.activeInHierarchy) CallDisable(c);
                     if (c.awoken) c.InvokeOnDestroy();
                 }
+            }
             o.destroyed = true;
             Physics.Forget(o);
         });
@@ -408,13 +414,6 @@ public sealed class Engine : IDisposable
             if (c != null) return c;
         }
         return null;
-    }
-
-    /// <summary>Swaps the preference store, e.g. for a test; the old one is flushed first.</summary>
-    public void UsePrefs(PreferenceData prefs)
-    {
-        Prefs.Flush();
-        Prefs = prefs;
     }
 }
 

@@ -100,8 +100,6 @@ public sealed class GameObject
 
     public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Current.FindAll(o => o.tag == tag);
 
-    public static T? FindObjectOfType<T>() where T : class => Engine.Current.FindComponent<T>();
-
     /// <summary>A copy of the template and its children, placed at the given position and rotation.</summary>
     public static GameObject Instantiate(GameObject template, Vec3 position, System.Numerics.Quaternion rotation)
     {
@@ -143,9 +141,12 @@ public sealed class GameObject
         foreach (var child in transform.Children) child.gameObject.MarkRegistered();
     }
 
+    /// <summary>The object, then its children depth first; children a hook adds on the way are left out.</summary>
     internal void ForEachInTree(Action<GameObject> action)
     {
+        var children = transform.Children;
+        int n = children.Count;
         action(this);
-        foreach (var child in transform.Children) child.gameObject.ForEachInTree(action);
+        for (int i = 0; i < n && i < children.Count; i++) children[i].gameObject.ForEachInTree(action);
     }
 }

@@ -11,7 +11,6 @@ public static class Time
     public static float deltaTime => S.DeltaTime;
     public static float unscaledDeltaTime => S.UnscaledDeltaTime;
     public static float time => S.Time;
-    public static float unscaledTime => S.UnscaledTime;
     public static float timeSinceLevelLoad => S.Time - S.LevelLoadTime;
     public static int frameCount => S.FrameCount;
 

@@ -34,14 +34,6 @@ public abstract class Collider : Component
 
     /// <summary>The footprint on the x-y plane, in world units, relative to the object's position.</summary>
     internal abstract Footprint WorldFootprint(Vec3 origin);
-
-    /// <summary>Where a ray along +z first meets the collider, if it does.</summary>
-    internal bool HitsPoint(float x, float y, out float frontZ)
-    {
-        var fp = WorldFootprint(Vec3.Zero);
-        frontZ = fp.MinZ;
-        return fp.Contains(new Vec2(x, y));
-    }
 }
 
 /// <summary>A round collider: a sphere in the world, a disc on the x-y plane.</summary>

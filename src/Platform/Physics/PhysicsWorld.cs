@@ -15,8 +15,9 @@ public sealed class PhysicsWorld : IDisposable
     readonly Dictionary<GameObject, Link> links = new();
     readonly List<Link> linkList = new();
     readonly List<(Fixture a, Fixture b)> begun = new();
-    readonly List<(Collider a, Collider b, Vec3 relVel, bool trigger)> events = new();
+    readonly List<(Collider a, Collider b, bool trigger)> events = new();
     float accumulator;
+    const int MaxStepsPerFrame = 64;
 
     public PhysicsWorld()
     {
@@ -63,12 +64,13 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
-    internal void Simulate(float scaledDelta, float fixedStep, IReadOnlyList<GameObject> objects)
+    internal void Simulate(float scaledDelta, float fixedStep)
     {
         accumulator += scaledDelta;
-        int guard = 0;
-        while (accumulator >= fixedStep - 1e-6f && guard++ < 64)
+        for (int steps = 0; accumulator >= fixedStep - 1e-6f; steps++)
         {
+            // Too far behind to catch up: let the rest go rather than owe it to every later frame.
+            if (steps == MaxStepsPerFrame) { accumulator = 0f; return; }
             accumulator -= fixedStep;
             Step(fixedStep);
         }
@@ -86,12 +88,10 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var (fa, fb) in begun)
         {
             if (fa.Tag is not Collider ca || fb.Tag is not Collider cb) continue;
-            var va = fa.Body.LinearVelocity;
-            var vb = fb.Body.LinearVelocity;
-            events.Add((ca, cb, new Vec3(va.X - vb.X, va.Y - vb.Y, 0f), fa.IsSensor || fb.IsSensor));
+            events.Add((ca, cb, fa.IsSensor || fb.IsSensor));
         }
         var engine = Engine.Current;
-        foreach (var (a, b, rel, trigger) in events)
+        foreach (var (a, b, trigger) in events)
         {
             if (trigger)
             {
@@ -100,8 +100,8 @@ public sealed class PhysicsWorld : IDisposable
             }
             else
             {
-                var toA = new Collision(b, rel);
-                var toB = new Collision(a, -rel);
+                var toA = new Collision(b);
+                var toB = new Collision(a);
                 engine.SendToObject(a.gameObject, toA, static (c, hit) => c.InvokeCollisionEnter(hit));
                 engine.SendToObject(b.gameObject, toB, static (c, hit) => c.InvokeCollisionEnter(hit));
             }
@@ -149,8 +149,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         readonly PhysicsWorld owner;
         readonly GameObject obj;
-        readonly List<(Collider col, Fixture fix)> fixtures = new();
-        readonly List<Collider> colliders = new();
+        readonly List<Fixture> fixtures = new();
         int shapeKey = int.MinValue;
         int syncedVersion = int.MinValue;
         int shapeCheckedVersion = int.MinValue;
@@ -243,7 +242,13 @@ public sealed class PhysicsWorld : IDisposable
             var t = obj.transform;
             var p = t.position;
             var bp = Body.Position;
-            if (p.X != bp.X || p.Y != bp.Y) t.position = new Vec3(bp.X, bp.Y, p.Z);
+            if (p.X != bp.X || p.Y != bp.Y)
+            {
+                // Moving leaves the outline as it was: if it was checked, it still is.
+                bool shapeChecked = shapeCheckedVersion == t.Version;
+                t.position = new Vec3(bp.X, bp.Y, p.Z);
+                if (shapeChecked) shapeCheckedVersion = t.Version;
+            }
             syncedVersion = t.Version;
         }
 
@@ -272,14 +277,12 @@ public sealed class PhysicsWorld : IDisposable
         {
             shapeKey = key;
             var body = Body!;
-            foreach (var (_, f) in fixtures) body.Remove(f);
+            foreach (var f in fixtures) body.Remove(f);
             fixtures.Clear();
-            colliders.Clear();
-            foreach (var c in obj.ComponentList)
-                if (c is Collider col) colliders.Add(col);
             var origin = obj.transform.position;
-            foreach (var col in colliders)
+            foreach (var c in obj.ComponentList)
             {
+                if (c is not Collider col) continue;
                 var fp = col.WorldFootprint(origin);
                 if (fp.IsDegenerate) continue;
                 Fixture fix;
@@ -300,7 +303,7 @@ public sealed class PhysicsWorld : IDisposable
                     fix.CollisionCategories = Category.None;
                     fix.CollidesWith = Category.None;
                 }
-                fixtures.Add((col, fix));
+                fixtures.Add(fix);
             }
             if (Rigidbody != null) ApplySettings();
         }
@@ -320,10 +323,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 }
 
-public readonly record struct Ray(Vec3 origin, Vec3 direction)
-{
-    public Vec3 GetPoint(float distance) => origin + Mathf.Normalized(direction) * distance;
-}
+public readonly record struct Ray(Vec3 origin, Vec3 direction);
 
 public readonly struct RaycastHit
 {

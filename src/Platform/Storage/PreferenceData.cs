@@ -103,7 +103,7 @@ public sealed class PreferenceData
 
     void SetAside(string reason)
     {
-        string aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        string aside = $"{path}.damaged-{Clock.UtcNow:yyyyMMdd-HHmmss}";
         try
         {
             File.Move(path!, aside, overwrite: true);
