@@ -113,6 +113,9 @@ public sealed class PlayerAI : Component
         var mover = unit[0];
         var s = mover.transform.position;
         SetCollider(mover, false);
+        // In the shoot-out the mover may be the next keeper: it keeps still until it has arrived.
+        var keeper = mover.GetComponent<GoalKeeperController>();
+        if (keeper != null) keeper.gliding = true;
         float t = 0f;
         while (true)
         {
@@ -121,6 +124,7 @@ public sealed class PlayerAI : Component
             yield return null;
             if (t >= 1f) break;
         }
+        if (keeper != null) keeper.gliding = false;
         SetCollider(mover, true);
     }
 
