@@ -170,7 +170,8 @@ public sealed partial class GlobalGameManager : Component
             manageGameStatus();
             if (!isPenaltyKick) updateTimeBars();
         }
-        StartCoroutine(playCrowdChants());
+        // The routine's own first check, made here so that no routine is started for nothing each frame.
+        if (canPlayCrowdChants && crowdChants.Count > 0) StartCoroutine(playCrowdChants());
     }
 
     // ---- game clock and labels ----
