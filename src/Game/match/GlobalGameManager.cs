@@ -125,7 +125,7 @@ public sealed partial class GlobalGameManager : Component
             p2TimeBar.transform.localScale = Vec3.One;
         }
 
-        gameMode = PreferenceStore.HasKey(Keys.GameMode) ? PreferenceStore.GetInt(Keys.GameMode) : 0;
+        gameMode = PreferenceStore.GetInt(Keys.GameMode);
 
         playerAIController = GameObject.FindWithTag(Tags.PlayerAI);
         opponentAIController = GameObject.FindWithTag(Tags.OpponentAI);

@@ -39,8 +39,8 @@ public sealed class PlayerAI : Component
     public void init()
     {
         canChangeFormation = true;
-        playerFormation = PreferenceStore.HasKey(Keys.PlayerFormation) ? PreferenceStore.GetInt(Keys.PlayerFormation) : 0;
-        playerFlag = PreferenceStore.HasKey(Keys.PlayerFlag) ? PreferenceStore.GetInt(Keys.PlayerFlag) : 0;
+        playerFormation = PreferenceStore.GetInt(Keys.PlayerFormation);
+        playerFlag = PreferenceStore.GetInt(Keys.PlayerFlag);
         playerTeam = GameObject.FindGameObjectsWithTag(Tags.Player);
         for (int i = 0; i < playerTeam.Length; i++)
         {
@@ -49,8 +49,8 @@ public sealed class PlayerAI : Component
         }
 
         if (GlobalGameManager.gameMode != 1) return;
-        player2Formation = PreferenceStore.HasKey(Keys.Player2Formation) ? PreferenceStore.GetInt(Keys.Player2Formation) : 0;
-        player2Flag = PreferenceStore.HasKey(Keys.Player2Flag) ? PreferenceStore.GetInt(Keys.Player2Flag) : 0;
+        player2Formation = PreferenceStore.GetInt(Keys.Player2Formation);
+        player2Flag = PreferenceStore.GetInt(Keys.Player2Flag);
         player2Team = GameObject.FindGameObjectsWithTag(Tags.Player2);
         for (int i = 0; i < player2Team.Length; i++) Dress(player2Team[i], "Player2Unit-", i, player2Flag);
     }
