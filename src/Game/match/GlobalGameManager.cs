@@ -144,7 +144,7 @@ public sealed partial class GlobalGameManager : Component
             cpuTeam.Clear();
             cpuTeam.AddRange(GameObject.FindGameObjectsWithTag(Tags.Opponent));
             foreach (var unit in cpuTeam) unit.SetActive(false);
-            GameObject.FindWithTag(Tags.OpponentAI)?.SetActive(false);
+            opponentAIController?.SetActive(false);
         }
         else if (gameMode == 0)
         {
