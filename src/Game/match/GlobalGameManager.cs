@@ -17,6 +17,8 @@ public sealed partial class GlobalGameManager : Component
     public static string player2Name = "Pemain_2";
     public static string cpuName = "CPU";
 
+    /// <summary>The ball's spot at kick-off and after every goal of a match.</summary>
+    public static readonly Vec3 kickOffBallPosition = new(0f, -0.81f, FormationManager.fixedZ);
     public static Vec3 penaltyKickStartPosition = new(0f, -1f, -0.5f);
     public static Vec3 penaltyKickGKPosition = new(13f, -1f, -0.5f);
     public static Vec3 penaltyKickBallPosition = new(5f, -1f, -0.5f);
@@ -131,7 +133,7 @@ public sealed partial class GlobalGameManager : Component
         opponentAIController = GameObject.FindWithTag(Tags.OpponentAI);
         ball = GameObject.FindWithTag(Tags.Ball);
 
-        ballStartingPosition = new Vec3(0f, -0.81f, -0.7f);
+        ballStartingPosition = kickOffBallPosition;
 
         manageGameModes();
     }
