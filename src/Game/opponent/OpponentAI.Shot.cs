@@ -6,9 +6,7 @@ public sealed partial class OpponentAI
 {
     /// <summary>A candidate shooter stands more than this behind the ball, seen from the goal it attacks.</summary>
     public const float BehindTheBall = 1.5f;
-    /// <summary>Shots of this length or more are reduced …</summary>
-    public const float StrongShot = 40f;
-    /// <summary>… by this factor.</summary>
+    /// <summary>Shots of <see cref="TeamsManager.StrongShot"/> or more are reduced by this factor.</summary>
     public const float StrongShotReduction = 0.82f;
     /// <summary>What float arithmetic may add to an angle of exactly 10°.</summary>
     const float AngleTolerance = 1e-3f;
@@ -70,10 +68,8 @@ public sealed partial class OpponentAI
         {
             var aim = aimPoint(ball, straightAngleDifferential, shootPositionDifferential, s);
             directionToTarget = aim - shooter;
-            appliedPower = Mathf.Normalized(directionToTarget) * shootPower;
             float power = TeamsManager.getTeamSettings(PreferenceStore.GetInt(Keys.Player2Flag)).X;
-            appliedPower *= 1f + power / 50f;
-            if (appliedPower.Length() >= StrongShot) appliedPower *= StrongShotReduction;
+            appliedPower = TeamsManager.withPower(Mathf.Normalized(directionToTarget) * shootPower, power, StrongShotReduction);
         }
         else
         {
