@@ -26,6 +26,9 @@ public sealed class mouseFollow : Component
     public float zOffset = -0.5f;
     public Vec3 tmpPosition;
 
+    // The scene's camera lives as long as the scene, so it is looked up once.
+    Camera? cam;
+
     protected override void Start()
     {
         var p = transform.position;
@@ -37,7 +40,7 @@ public sealed class mouseFollow : Component
     /// <summary>Moves the object under the pointer now; components that read it before the per-frame steps call this first.</summary>
     public void followPointer()
     {
-        var cam = Camera.main;
+        cam ??= Camera.main;
         if (cam == null) return;
         var m = Input.mousePosition;
         tmpPosition = cam.ScreenToWorldPoint(new Vec3(m.X, m.Y, 10f));

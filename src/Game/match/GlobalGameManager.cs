@@ -17,6 +17,8 @@ public sealed partial class GlobalGameManager : Component
     public static string player2Name = "Pemain_2";
     public static string cpuName = "CPU";
 
+    /// <summary>The ball's spot at kick-off and after every goal of a match.</summary>
+    public static readonly Vec3 kickOffBallPosition = new(0f, -0.81f, FormationManager.fixedZ);
     public static Vec3 penaltyKickStartPosition = new(0f, -1f, -0.5f);
     public static Vec3 penaltyKickGKPosition = new(13f, -1f, -0.5f);
     public static Vec3 penaltyKickBallPosition = new(5f, -1f, -0.5f);
@@ -125,13 +127,13 @@ public sealed partial class GlobalGameManager : Component
             p2TimeBar.transform.localScale = Vec3.One;
         }
 
-        gameMode = PreferenceStore.HasKey(Keys.GameMode) ? PreferenceStore.GetInt(Keys.GameMode) : 0;
+        gameMode = PreferenceStore.GetInt(Keys.GameMode);
 
         playerAIController = GameObject.FindWithTag(Tags.PlayerAI);
         opponentAIController = GameObject.FindWithTag(Tags.OpponentAI);
         ball = GameObject.FindWithTag(Tags.Ball);
 
-        ballStartingPosition = new Vec3(0f, -0.81f, -0.7f);
+        ballStartingPosition = kickOffBallPosition;
 
         manageGameModes();
     }
@@ -144,7 +146,7 @@ public sealed partial class GlobalGameManager : Component
             cpuTeam.Clear();
             cpuTeam.AddRange(GameObject.FindGameObjectsWithTag(Tags.Opponent));
             foreach (var unit in cpuTeam) unit.SetActive(false);
-            GameObject.FindWithTag(Tags.OpponentAI)?.SetActive(false);
+            opponentAIController?.SetActive(false);
         }
         else if (gameMode == 0)
         {
@@ -170,7 +172,8 @@ public sealed partial class GlobalGameManager : Component
             manageGameStatus();
             if (!isPenaltyKick) updateTimeBars();
         }
-        StartCoroutine(playCrowdChants());
+        // The routine's own first check, made here so that no routine is started for nothing each frame.
+        if (canPlayCrowdChants && crowdChants.Count > 0) StartCoroutine(playCrowdChants());
     }
 
     // ---- game clock and labels ----

@@ -16,6 +16,8 @@ public sealed class GoalKeeperController : Component
     /// <summary>Progress per second of one move.</summary>
     public float moveSpeed = 1.2f;
     public bool canMove;
+    /// <summary>The unit is gliding to its spot for the next kick: no keeper move starts, and one under way stops.</summary>
+    public bool gliding;
     /// <summary>Seconds before the keeper first moves.</summary>
     public float startDelay = 3f;
 
@@ -33,7 +35,7 @@ public sealed class GoalKeeperController : Component
     protected override void Update()
     {
         checkIsGoalKeeper();
-        if (isGoalkeeper && canMove && !GlobalGameManager.goalHappened && !GlobalGameManager.gameIsFinished)
+        if (isGoalkeeper && canMove && !gliding && !GlobalGameManager.goalHappened && !GlobalGameManager.gameIsFinished)
             StartCoroutine(moveGoalkeeper());
     }
 
@@ -45,7 +47,10 @@ public sealed class GoalKeeperController : Component
             : CompareTag(Tags.Player);
     }
 
-    /// <summary>One keeper move: across the centre of the goal to a random point on the other side.</summary>
+    /// <summary>
+    /// One keeper move: across the centre of the goal to a random point on the other side. It stops
+    /// short when the unit no longer keeps goal or starts gliding to the next kick's spot.
+    /// </summary>
     public IEnumerator moveGoalkeeper()
     {
         canMove = false;
@@ -54,6 +59,7 @@ public sealed class GoalKeeperController : Component
         float t = 0f;
         do
         {
+            if (!isGoalkeeper || gliding) break;
             t += Time.deltaTime * moveSpeed;
             transform.position = new Vec3(d.X, Mathf.SmoothStep(c.Y, d.Y, t), d.Z);
             yield return null;

@@ -26,7 +26,7 @@ public sealed class MatchHud : Component
         int first = PreferenceStore.GetInt(Keys.PlayerFlag);
         int second = mode == 1
             ? PreferenceStore.GetInt(Keys.Player2Flag)
-            : PreferenceStore.HasKey(Keys.OpponentFlag) ? PreferenceStore.GetInt(Keys.OpponentFlag) : 1;
+            : PreferenceStore.GetInt(Keys.OpponentFlag, OpponentAI.DefaultTeam);
         ShowTeam(firstFlag, firstTeam, first);
         ShowTeam(secondFlag, secondTeam, second);
 

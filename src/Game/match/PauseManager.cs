@@ -39,7 +39,7 @@ public sealed class PauseManager : Component
     {
         if (currentPage == Page.PAUSE) UnPauseGame();
         else if (currentPage == Page.PLAY) PauseGame();
-        else currentPage = Page.PLAY;
+        else currentPage = Page.PLAY; // the field is public: a page outside the two falls back to play
     }
 
     /// <summary>Handles a pointer press on one of the buttons; runs every frame.</summary>

@@ -11,9 +11,7 @@ public sealed class playerController : Component
     public const float MinimumDrag = 0.75f;
     /// <summary>Shot strength per unit of drag.</summary>
     public const float PowerPerUnit = 12f;
-    /// <summary>Forces of this length or more are reduced …</summary>
-    public const float StrongShot = 40f;
-    /// <summary>… by this factor.</summary>
+    /// <summary>Forces of <see cref="TeamsManager.StrongShot"/> or more are reduced by this factor.</summary>
     public const float StrongShotReduction = 0.85f;
     /// <summary>What the pointer's trip through screen pixels may lose of a drag's length.</summary>
     const float DragTolerance = 1e-4f;
@@ -169,13 +167,8 @@ public sealed class playerController : Component
     /// strengthened by the team's power rating, and reduced by 0.85 when it reaches 40 (a
     /// reduction, not a cap: 40.32 becomes 34.27, less than an untouched 39.6).
     /// </summary>
-    public static Vec3 ShotForce(Vec3 towardsPointer, float strength, float powerRating)
-    {
-        var force = towardsPointer * strength * -1f;
-        force *= 1f + powerRating / 50f;
-        if (force.Length() >= StrongShot) force *= StrongShotReduction;
-        return force;
-    }
+    public static Vec3 ShotForce(Vec3 towardsPointer, float strength, float powerRating) =>
+        TeamsManager.withPower(towardsPointer * strength * -1f, powerRating, StrongShotReduction);
 
     void ShowAim(bool shown)
     {

@@ -6,9 +6,7 @@ public sealed partial class OpponentAI
 {
     /// <summary>A candidate shooter stands more than this behind the ball, seen from the goal it attacks.</summary>
     public const float BehindTheBall = 1.5f;
-    /// <summary>Shots of this length or more are reduced …</summary>
-    public const float StrongShot = 40f;
-    /// <summary>… by this factor.</summary>
+    /// <summary>Shots of <see cref="TeamsManager.StrongShot"/> or more are reduced by this factor.</summary>
     public const float StrongShotReduction = 0.82f;
     /// <summary>What float arithmetic may add to an angle of exactly 10°.</summary>
     const float AngleTolerance = 1e-3f;
@@ -32,36 +30,25 @@ public sealed partial class OpponentAI
         if (myTeam.Length == 0 || target == null) yield break;
 
         var ball = target.transform.position;
-        bestShooter = null;
-        var shooters = new List<GameObject>();
-        var distancesToBall = new List<float>();
+        // The nearest unit behind the ball, the later one on a tie; the first unit behind it when
+        // none is within 1000, and any unit when none stands behind it.
+        float minDistance = 1000f;
+        GameObject? nearest = null, firstBehind = null;
         foreach (var unit in myTeam)
         {
-            if (unit.transform.position.X > ball.X + BehindTheBall)
+            var p = unit.transform.position;
+            if (p.X > ball.X + BehindTheBall)
             {
-                shooters.Add(unit);
-                distancesToBall.Add(Vec3.Distance(unit.transform.position, ball));
-            }
-        }
-
-        float minDistance = 1000f;
-        int minDistancePlayerIndex = 0;
-        if (shooters.Count > 0)
-        {
-            for (int i = 0; i < distancesToBall.Count; i++)
-            {
-                if (distancesToBall[i] <= minDistance)
+                firstBehind ??= unit;
+                float d = Vec3.Distance(p, ball);
+                if (d <= minDistance)
                 {
-                    minDistance = distancesToBall[i];
-                    minDistancePlayerIndex = i;
+                    minDistance = d;
+                    nearest = unit;
                 }
             }
-            bestShooter = shooters[minDistancePlayerIndex];
         }
-        else
-        {
-            bestShooter = myTeam[Random.Range(0, myTeam.Length)];
-        }
+        bestShooter = nearest ?? firstBehind ?? myTeam[Random.Range(0, myTeam.Length)];
 
         float distanceCoef = minDistance >= 0f && minDistance <= 5f ? Random.Range(1f, 2.5f) : Random.Range(2f, 4f);
         Debug.Log("distanceCoef: " + LogText.Of(distanceCoef));
@@ -81,10 +68,8 @@ public sealed partial class OpponentAI
         {
             var aim = aimPoint(ball, straightAngleDifferential, shootPositionDifferential, s);
             directionToTarget = aim - shooter;
-            appliedPower = Mathf.Normalized(directionToTarget) * shootPower;
             float power = TeamsManager.getTeamSettings(PreferenceStore.GetInt(Keys.Player2Flag)).X;
-            appliedPower *= 1f + power / 50f;
-            if (appliedPower.Length() >= StrongShot) appliedPower *= StrongShotReduction;
+            appliedPower = TeamsManager.withPower(Mathf.Normalized(directionToTarget) * shootPower, power, StrongShotReduction);
         }
         else
         {

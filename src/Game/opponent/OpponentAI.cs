@@ -6,6 +6,9 @@ namespace TableFootball;
 /// </summary>
 public sealed partial class OpponentAI : Component
 {
+    /// <summary>The computer's team when none has been chosen.</summary>
+    public const int DefaultTeam = 1;
+
     /// <summary>Unit pictures in team-index order.</summary>
     public Texture[] availableFlags = Array.Empty<Texture>();
 
@@ -33,8 +36,8 @@ public sealed partial class OpponentAI : Component
         opponentCanShoot = true;
         canChangeFormation = true;
 
-        opponentFormation = PreferenceStore.HasKey(Keys.OpponentFormation) ? PreferenceStore.GetInt(Keys.OpponentFormation) : 0;
-        int flag = PreferenceStore.HasKey(Keys.OpponentFlag) ? PreferenceStore.GetInt(Keys.OpponentFlag) : 1;
+        opponentFormation = PreferenceStore.GetInt(Keys.OpponentFormation);
+        int flag = PreferenceStore.GetInt(Keys.OpponentFlag, DefaultTeam);
 
         myTeam = GameObject.FindGameObjectsWithTag(Tags.Opponent);
         for (int i = 0; i < myTeam.Length; i++)

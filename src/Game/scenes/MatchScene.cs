@@ -31,7 +31,7 @@ public static class MatchScene
         for (int i = 0; i < UnitsPerSide; i++)
             MatchSceneKit.Unit(Tags.Opponent, Mirrored(FormationManager.getPositionInFormation(0, i)), Art.FlagDisc(1));
 
-        MatchSceneKit.Ball(new Vec3(0f, -0.81f, MatchSceneKit.PlayDepth));
+        MatchSceneKit.Ball(GlobalGameManager.kickOffBallPosition);
         MatchSceneKit.AimHelpers();
 
         var hud = MatchSceneKit.Hud(manager);

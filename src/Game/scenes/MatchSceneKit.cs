@@ -311,13 +311,16 @@ public static class MatchSceneKit
         GlobalGameManager.cpuName = L("CPU", "الكمبيوتر");
     }
 
+    /// <summary>Height of the row above the pitch.</summary>
+    public const float UpperRowY = 9.1f;
+
     /// <summary>
     /// The clock, scores, names and flags above the pitch, and the pause button. Returns the
     /// display component for the parts the scene adds.
     /// </summary>
     public static MatchHud Hud(GlobalGameManager manager)
     {
-        const float y = 9.1f;
+        const float y = UpperRowY;
         SceneKit.Sprite("ClockPanel", Art.Panel, new Vec3(0f, y, HudZ + 0.1f), new Vec2(6.4f, 2.2f));
         manager.timeText = SceneKit.Label("Clock", "00 : 00", new Vec3(0f, y, HudZ), 1.3f);
         manager.playerGoalsText = SceneKit.Label("PlayerGoals", "0", new Vec3(-4.7f, y, HudZ), 2.3f, MatchHud.FirstSideColour);
@@ -420,7 +423,7 @@ public static class MatchSceneKit
     /// </summary>
     public static void FormationPanel(MatchHud hud)
     {
-        const float y = 9.1f;
+        const float y = UpperRowY;
         hud.firstFormationButton = SceneKit.Button(FormationPanelControls.FirstSideButton, new Vec3(-8.1f, y, HudZ), new Vec2(3.3f, 1.35f),
             Palette.Purple, caption: L("Formation", "الخطة"), captionSize: 0.62f);
         hud.secondFormationButton = SceneKit.Button(FormationPanelControls.SecondSideButton, new Vec3(8.1f, y, HudZ), new Vec2(3.3f, 1.35f),

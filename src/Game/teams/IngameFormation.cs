@@ -59,9 +59,7 @@ public sealed class IngameFormation : Component
     /// <summary>A tap that ends this frame on one of the five buttons picks its formation.</summary>
     public void touchManager()
     {
-        if (!TapInput.TryGetTapPoint(out var point) || Camera.main is not { } cam) return;
-        ray = cam.ScreenPointToRay(point);
-        if (!Physics.Raycast(ray, out hitInfo)) return;
+        if (!TapInput.TryGetTap(out ray, out hitInfo)) return;
         var hit = hitInfo.collider.gameObject;
         int index = Array.IndexOf(buttonNames, hit.name);
         if (index < 0) return;

@@ -39,8 +39,8 @@ public sealed class PlayerAI : Component
     public void init()
     {
         canChangeFormation = true;
-        playerFormation = PreferenceStore.HasKey(Keys.PlayerFormation) ? PreferenceStore.GetInt(Keys.PlayerFormation) : 0;
-        playerFlag = PreferenceStore.HasKey(Keys.PlayerFlag) ? PreferenceStore.GetInt(Keys.PlayerFlag) : 0;
+        playerFormation = PreferenceStore.GetInt(Keys.PlayerFormation);
+        playerFlag = PreferenceStore.GetInt(Keys.PlayerFlag);
         playerTeam = GameObject.FindGameObjectsWithTag(Tags.Player);
         for (int i = 0; i < playerTeam.Length; i++)
         {
@@ -49,8 +49,8 @@ public sealed class PlayerAI : Component
         }
 
         if (GlobalGameManager.gameMode != 1) return;
-        player2Formation = PreferenceStore.HasKey(Keys.Player2Formation) ? PreferenceStore.GetInt(Keys.Player2Formation) : 0;
-        player2Flag = PreferenceStore.HasKey(Keys.Player2Flag) ? PreferenceStore.GetInt(Keys.Player2Flag) : 0;
+        player2Formation = PreferenceStore.GetInt(Keys.Player2Formation);
+        player2Flag = PreferenceStore.GetInt(Keys.Player2Flag);
         player2Team = GameObject.FindGameObjectsWithTag(Tags.Player2);
         for (int i = 0; i < player2Team.Length; i++) Dress(player2Team[i], "Player2Unit-", i, player2Flag);
     }
@@ -113,6 +113,9 @@ public sealed class PlayerAI : Component
         var mover = unit[0];
         var s = mover.transform.position;
         SetCollider(mover, false);
+        // In the shoot-out the mover may be the next keeper: it keeps still until it has arrived.
+        var keeper = mover.GetComponent<GoalKeeperController>();
+        if (keeper != null) keeper.gliding = true;
         float t = 0f;
         while (true)
         {
@@ -121,6 +124,7 @@ public sealed class PlayerAI : Component
             yield return null;
             if (t >= 1f) break;
         }
+        if (keeper != null) keeper.gliding = false;
         SetCollider(mover, true);
     }
 

@@ -17,4 +17,19 @@ public static class TeamsManager
 
     public static Vec2 getTeamSettings(int _teamID) =>
         (uint)_teamID < (uint)settings.Length ? settings[_teamID] : fallback;
+
+    /// <summary>Shots of this length or more, once strengthened, are reduced.</summary>
+    public const float StrongShot = 40f;
+
+    /// <summary>
+    /// A shot strengthened by its team's power rating (by 1 + rating / 50), then reduced by
+    /// <paramref name="strongShotReduction"/> when it reaches <see cref="StrongShot"/>: a reduction,
+    /// not a cap, so a shot just past 40 ends weaker than one just short of it.
+    /// </summary>
+    public static Vec3 withPower(Vec3 shot, float powerRating, float strongShotReduction)
+    {
+        shot *= 1f + powerRating / 50f;
+        if (shot.Length() >= StrongShot) shot *= strongShotReduction;
+        return shot;
+    }
 }

@@ -44,6 +44,12 @@ static class MatchKit
 
     public static int Count(TestGame game, string logStart) => game.Log.Count(l => l.StartsWith(logStart, StringComparison.Ordinal));
 
+    public static int CountContaining(TestGame game, string text) => game.Log.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>The number the latest log line starting with <paramref name="logStart"/> ends with.</summary>
+    public static float LastLogged(TestGame game, string logStart) =>
+        float.Parse(game.Log.Last(l => l.StartsWith(logStart, StringComparison.Ordinal))[logStart.Length..], System.Globalization.CultureInfo.InvariantCulture);
+
     public static int Played(TestGame game, AudioClip clip) => game.Sounds.Count(s => s.clip == clip.name);
 
     public static GameObject Unit(TestGame game, string name) =>

@@ -19,7 +19,9 @@ public class OpponentShotTests
         return ai;
     }
 
-    static string? ShotLine(TestGame game) => game.Log.LastOrDefault(l => l.Contains(" shot the ball with a power of ", StringComparison.Ordinal));
+    const string Shot = " shot the ball with a power of ";
+
+    static string? ShotLine(TestGame game) => game.Log.LastOrDefault(l => l.Contains(Shot, StringComparison.Ordinal));
 
     public static TheoryData<string, Vec3, Vec3[], string> Choices => new()
     {
@@ -43,7 +45,7 @@ public class OpponentShotTests
         Assert.True(ShotLine(game) != null, @case);
         Assert.Equal(shooter, ai.bestShooter!.name);
         Assert.StartsWith(shooter + " shot the ball with a power of ", ShotLine(game));
-        float coef = float.Parse(game.Log.Last(l => l.StartsWith("distanceCoef: ", StringComparison.Ordinal))["distanceCoef: ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        float coef = LastLogged(game, "distanceCoef: ");
         Assert.InRange(coef, 1f, 2.5f);
     }
 
@@ -57,7 +59,7 @@ public class OpponentShotTests
             var ai = ComputerTurn(game, new Vec3(12f, -0.75f, -0.5f), Array.Empty<Vec3>());
             game.Seconds(1.05f);
             shooters.Add(ai.bestShooter!.name);
-            float coef = float.Parse(game.Log.Last(l => l.StartsWith("distanceCoef: ", StringComparison.Ordinal))["distanceCoef: ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            float coef = LastLogged(game, "distanceCoef: ");
             Assert.InRange(coef, 2f, 4f);
         }
         Assert.True(shooters.Count >= 3, "The random shooter was nearly always the same unit: " + string.Join(", ", shooters));
@@ -88,7 +90,7 @@ public class OpponentShotTests
         var ai = ComputerTurn(game, new Vec3(0f, -0.75f, -0.5f), new Vec3(3f, 0f, -0.5f));
         game.Seconds(1.05f);
         Assert.Contains("Y differential for shooter is: 0.75", game.Log);
-        float angle = float.Parse(game.Log.Last(l => l.StartsWith("straightAngleDifferential: ", StringComparison.Ordinal))["straightAngleDifferential: ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        float angle = LastLogged(game, "straightAngleDifferential: ");
         Assert.InRange(angle, 11f, 13f);
         var aim = new Vec3(0f, -0.75f - 1.5f / 2.5f, -0.5f);
         var expected = aim - new Vec3(3f, 0f, -0.5f);
@@ -120,13 +122,13 @@ public class OpponentShotTests
         manager.setNewRound(1);
         game.Seconds(3.3f); // the shot at 1 s, the turn passes at 4.5 s
         Assert.True(GlobalGameManager.opponentsTurn);
-        Assert.Equal(1, game.Log.Count(l => l.Contains(" shot the ball with a power of ", StringComparison.Ordinal)));
+        Assert.Equal(1, CountContaining(game, Shot));
         Assert.True(game.RunUntil(() => GlobalGameManager.playersTurn, 2f));
 
         // the human lets the clock run out: the next computer turn brings the next shot
         Assert.True(game.RunUntil(() => GlobalGameManager.opponentsTurn, 21f));
         game.Seconds(1.1f);
-        Assert.Equal(2, game.Log.Count(l => l.Contains(" shot the ball with a power of ", StringComparison.Ordinal)));
+        Assert.Equal(2, CountContaining(game, Shot));
     }
 
     [Fact]
@@ -146,10 +148,10 @@ public class OpponentShotTests
 
         game.Seconds(4f);
         manager.setNewRound(1);
-        int shots = game.Log.Count(l => l.Contains(" shot the ball with a power of ", StringComparison.Ordinal));
+        int shots = CountContaining(game, Shot);
         EndClockIn(0.3f);
         game.Seconds(1.5f);
         Assert.True(GlobalGameManager.gameIsFinished);
-        Assert.Equal(shots, game.Log.Count(l => l.Contains(" shot the ball with a power of ", StringComparison.Ordinal)));
+        Assert.Equal(shots, CountContaining(game, Shot));
     }
 }

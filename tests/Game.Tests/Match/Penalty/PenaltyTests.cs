@@ -132,6 +132,36 @@ public class PenaltyTests
         Assert.Equal("Opponent-Player-1 shot the ball with a power of 38", game.Log.Last(l => l.Contains(" shot the ball", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void After_a_miss_both_units_glide_to_the_swapped_spots_and_the_new_keeper_arrives_on_its_line()
+    {
+        using var game = StartShootOut();
+        game.Seconds(3.2f); // the computer's keeper has begun a move
+        Kick(game, true, scores: false);
+        Assert.True(game.RunUntil(() => PenaltyController.p1ResultArray.Count == 1, 4f));
+
+        // The glides start in this frame: from here on each unit may move no more per frame than
+        // its eased glide does (at most 1.5 × the distance × the frame's share of a second).
+        var units = new[] { Taker, Computer };
+        var from = units.Select(u => u.transform.position).ToArray();
+        var to = new[] { 13f, 0f };
+        var last = units.Select(u => u.transform.position.X).ToArray();
+        for (int f = 0; f < 75; f++)
+        {
+            game.Frames(1);
+            for (int i = 0; i < units.Length; i++)
+            {
+                float x = units[i].transform.position.X;
+                float step = 1.5f * MathF.Abs(to[i] - from[i].X) * game.FrameSeconds + 1e-3f;
+                Assert.True(MathF.Abs(x - last[i]) <= step,
+                    $"{units[i].name} jumped from x {last[i]} to {x} in frame {f + 1} of the glide.");
+                last[i] = x;
+            }
+        }
+        Assert.Equal(13f, Taker.transform.position.X);
+        Assert.Equal(new Vec3(0f, -1f, -0.5f), Computer.transform.position);
+    }
+
     [Theory]
     [InlineData(1.5f, -4f, 0f)]
     [InlineData(-0.2f, 0f, 4f)]
