@@ -405,16 +405,7 @@ internal sealed class SceneRenderer : IDisposable
         if (img.Data == null) return null;
         try
         {
-            int x = Math.Clamp(box.X, 0, img.Width - 1), y = Math.Clamp(box.Y, 0, img.Height - 1);
-            int w = Math.Min(box.Width, img.Width - x), h = Math.Min(box.Height, img.Height - y);
-            if (x != 0 || y != 0 || w != img.Width || h != img.Height)
-                ImageCrop(ref img, new Rectangle(x, y, w, h));
-            int lw = engine.Screen.Width, lh = engine.Screen.Height;
-            if (img.Width != lw || img.Height != lh) ImageResize(ref img, lw, lh);
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var result = new PixelImage(img.Width, img.Height);
-            new ReadOnlySpan<byte>(img.Data, result.Rgba.Length).CopyTo(result.Rgba);
-            return result;
+            return RaylibPixels.ToPixelImage(ref img, box.X, box.Y, box.Width, box.Height, engine.Screen.Width, engine.Screen.Height);
         }
         finally
         {

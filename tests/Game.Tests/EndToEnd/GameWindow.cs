@@ -359,21 +359,7 @@ public sealed class GameWindow : IDisposable
         if (!Raylib.IsImageValid(img)) throw new InvalidDataException($"Cannot read the picture {path}.");
         try
         {
-            x = Math.Clamp(x, 0, img.Width - 1);
-            y = Math.Clamp(y, 0, img.Height - 1);
-            width = Math.Min(width, img.Width - x);
-            height = Math.Min(height, img.Height - y);
-            if (x != 0 || y != 0 || width != img.Width || height != img.Height)
-                Raylib.ImageCrop(ref img, new Rectangle(x, y, width, height));
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var result = new PixelImage(img.Width, img.Height);
-            for (int py = 0; py < img.Height; py++)
-                for (int px = 0; px < img.Width; px++)
-                {
-                    var c = Raylib.GetImageColor(img, px, py);
-                    result[px, py] = new Color32(c.R, c.G, c.B, c.A);
-                }
-            return result;
+            return RaylibPixels.ToPixelImage(ref img, x, y, width, height);
         }
         finally
         {
