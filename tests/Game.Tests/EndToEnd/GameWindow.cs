@@ -80,6 +80,38 @@ public sealed class GameWindow : IDisposable
 
     static string SettingsFile(string dataHome) => Path.Combine(dataHome, "table-football", "settings.json");
 
+    /// <summary>Where a test keeps the screenshot of that name, for looking at after a failure.</summary>
+    public static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "e2e-screenshots", name);
+
+    /// <summary>A world point of the game's camera as a logical screen point (origin bottom left).</summary>
+    public static Vector2 WorldToLogical(float worldX, float worldY) => new(
+        (worldX + SceneKit.ScreenHalfWidth) * LogicalWidth / (2f * SceneKit.ScreenHalfWidth),
+        (worldY + SceneKit.ScreenHalfHeight) * LogicalHeight / (2f * SceneKit.ScreenHalfHeight));
+
+    /// <summary>The settings the game has saved so far; none while the file is missing or caught mid-write.</summary>
+    public Dictionary<string, int> Settings()
+    {
+        try
+        {
+            return File.Exists(SettingsPath)
+                ? JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(SettingsPath)) ?? new()
+                : new();
+        }
+        catch (Exception e) when (e is IOException or JsonException) { return new(); }
+    }
+
+    /// <summary>Waits until the saved settings meet the condition; the last read decides on timeout.</summary>
+    public bool WaitForSettings(Func<Dictionary<string, int>, bool> condition, float seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition(Settings())) return true;
+            Thread.Sleep(100);
+        }
+        return condition(Settings());
+    }
+
     // ------------------------------------------------------------------ launch
 
     /// <summary>Starts a display and the game on it, with the given saved settings (none: a first run).</summary>
@@ -375,6 +407,9 @@ public sealed class GameWindow : IDisposable
         int x = Math.Clamp((int)p.X, 0, windowShot.Width - 1), y = Math.Clamp((int)p.Y, 0, windowShot.Height - 1);
         return windowShot[x, y];
     }
+
+    /// <summary>The green of the pitch, the one-player card and the start button, as a screenshot shows it.</summary>
+    public static bool Greenish(Color32 c) => c.g > c.r + 40 && c.g > c.b + 20;
 
     /// <summary>True for a picture with next to nothing on it: fewer than 8 distinct colours on a 24 × 16 grid.</summary>
     public static bool LooksBlank(PixelImage img)
