@@ -321,10 +321,16 @@ public sealed class GameWindow : IDisposable
     /// A logical point of the game's screen (800 × 480, origin at the bottom left) as a pixel of the
     /// window, through the same letterbox the game draws with.
     /// </summary>
-    public (int x, int y) ToWindowPixel(float logicalX, float logicalY)
+    public (int x, int y) ToWindowPixel(float logicalX, float logicalY) => ToWindowPixel(CurrentLetterbox(), logicalX, logicalY);
+
+    Letterbox CurrentLetterbox()
     {
         var (_, _, w, h) = WindowGeometry();
-        var box = Letterbox.Fit(w, h, LogicalWidth, LogicalHeight);
+        return Letterbox.Fit(w, h, LogicalWidth, LogicalHeight);
+    }
+
+    static (int x, int y) ToWindowPixel(Letterbox box, float logicalX, float logicalY)
+    {
         var p = box.LogicalToWindow(new Vector2(logicalX, logicalY));
         return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
     }
@@ -346,12 +352,13 @@ public sealed class GameWindow : IDisposable
     {
         steps = Math.Max(1, steps);
         string id = WaitForWindow();
-        var (x0, y0) = ToWindowPixel(from.X, from.Y);
+        var box = CurrentLetterbox(); // one look at the window's size serves every step
+        var (x0, y0) = ToWindowPixel(box, from.X, from.Y);
         var args = new List<string> { "mousemove", "--window", id, Str(x0), Str(y0), "sleep", "0.08", "mousedown", "1", "sleep", "0.15" };
         for (int i = 1; i <= steps; i++)
         {
             var p = Vector2.Lerp(from, to, (float)i / steps);
-            var (x, y) = ToWindowPixel(p.X, p.Y);
+            var (x, y) = ToWindowPixel(box, p.X, p.Y);
             args.AddRange(new[] { "mousemove", "--window", id, Str(x), Str(y), "sleep", "0.03" });
         }
         args.AddRange(new[] { "sleep", "0.15", "mouseup", "1" });
