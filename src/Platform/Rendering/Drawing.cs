@@ -97,7 +97,8 @@ public sealed class TextLabel : Component
 /// <summary>A fading trail behind a moving object.</summary>
 public sealed class TrailRenderer : Component
 {
-    const int Capacity = 64;
+    /// <summary>The most points a trail keeps.</summary>
+    internal const int Capacity = 64;
     readonly Vec3[] points = new Vec3[Capacity];
     readonly float[] times = new float[Capacity];
     int head;

@@ -21,8 +21,8 @@ internal sealed class SceneRenderer : IDisposable
     readonly Vec2[] ring = new Vec2[DiscSegments + 1];
     readonly Vec2[] ringUv = new Vec2[DiscSegments + 1];
     readonly Vec2[] fanPoints = new Vec2[DiscSegments + 1];
-    readonly Vec2[] trailPoints = new Vec2[64];
-    readonly float[] trailAlpha = new float[64];
+    readonly Vec2[] trailPoints = new Vec2[TrailRenderer.Capacity];
+    readonly float[] trailAlpha = new float[TrailRenderer.Capacity];
     View view;
 
     static readonly Comparison<DrawItem> PaintersOrder = (a, b) =>
@@ -319,7 +319,7 @@ internal sealed class SceneRenderer : IDisposable
 
     void DrawTrail(TrailRenderer trail)
     {
-        int n = Math.Min(trail.PointCount, trailPoints.Length);
+        int n = trail.PointCount;
         if (n < 2 || trail.time <= 0f) return;
         var c = ToRaylib(trail.color);
         for (int i = 0; i < n; i++)
