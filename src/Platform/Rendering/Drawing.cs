@@ -24,8 +24,6 @@ public enum MeshKind
     Disc,
     /// <summary>A ball of diameter 1, always facing the camera.</summary>
     Sphere,
-    /// <summary>A box of side 1; drawn as its outline seen from the camera.</summary>
-    Box,
 }
 
 /// <summary>What a renderer looks like: a picture and a tint.</summary>

@@ -152,7 +152,6 @@ internal sealed class SceneRenderer : IDisposable
         switch (r.mesh)
         {
             case MeshKind.Quad: DrawQuad(m, 0f, tex, tint); break;
-            case MeshKind.Box: DrawQuad(m, -0.5f, tex, tint); break;
             case MeshKind.Disc: DrawDisc(m, tex, tint); break;
             case MeshKind.Sphere: DrawSphere(r.transform, tex, tint); break;
         }
@@ -363,15 +362,9 @@ internal sealed class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ textures
 
-    sealed class GpuTexture
-    {
-        public Texture2D Texture;
-        public GpuTexture(Texture2D t) => Texture = t;
-    }
-
     unsafe Texture2D Upload(Texture texture)
     {
-        if (texture.HostHandle is GpuTexture g) return g.Texture;
+        if (texture.HostHandle is Texture2D g) return g;
         var pixels = texture.Image;
         Texture2D gpu;
         fixed (byte* data = pixels.Rgba)
@@ -389,7 +382,7 @@ internal sealed class SceneRenderer : IDisposable
         GenTextureMipmaps(ref gpu);
         SetTextureFilter(gpu, gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         SetTextureWrap(gpu, TextureWrap.Clamp);
-        texture.HostHandle = new GpuTexture(gpu);
+        texture.HostHandle = gpu;
         uploaded.Add(texture);
         return gpu;
     }
@@ -423,7 +416,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         foreach (var t in uploaded)
         {
-            if (t.HostHandle is GpuTexture g) UnloadTexture(g.Texture);
+            if (t.HostHandle is Texture2D g) UnloadTexture(g);
             t.HostHandle = null;
         }
         uploaded.Clear();
