@@ -229,6 +229,26 @@ public class EngineTests
         Assert.Equal(new[] { "down P", "held P", "up P" }, seen);
     }
 
+    [Fact]
+    public void The_main_camera_is_the_first_enabled_one_on_an_active_object()
+    {
+        Camera off = null!, hidden = null!, on = null!;
+        using var game = Run(() =>
+        {
+            off = SceneKitLite.Camera();
+            off.enabled = false;
+            hidden = SceneKitLite.Camera();
+            hidden.gameObject.SetActive(false);
+            on = SceneKitLite.Camera();
+        });
+        Assert.Same(on, Camera.main);
+        off.enabled = true;
+        Assert.Same(off, Camera.main);
+        off.enabled = false;
+        on.enabled = false;
+        Assert.Null(Camera.main);
+    }
+
     sealed class KeyWatcher : Component
     {
         public List<string> Seen = new();
