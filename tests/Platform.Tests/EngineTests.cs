@@ -249,6 +249,20 @@ public class EngineTests
         Assert.Null(Camera.main);
     }
 
+    [Fact]
+    public void A_labels_drawn_lines_follow_its_text_and_are_shaped()
+    {
+        using var game = Run(() => SceneKitLite.Camera());
+        var label = new GameObject("Label").AddComponent<TextLabel>();
+        label.text = "Score\n\n2 - 1";
+        Assert.Equal(new[] { "Score", "", "2 - 1" }, label.DisplayLines);
+        label.text = "Goal";
+        Assert.Equal(new[] { "Goal" }, label.DisplayLines);
+        label.text = "\u0644\u0627\nOK"; // lam alef joins into one glyph
+        Assert.Equal(new[] { ArabicText.Shape("\u0644\u0627"), "OK" }, label.DisplayLines);
+        Assert.Equal(1, label.DisplayLines[0].Length);
+    }
+
     sealed class KeyWatcher : Component
     {
         public List<string> Seen = new();

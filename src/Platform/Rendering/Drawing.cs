@@ -65,6 +65,7 @@ public sealed class TextLabel : Component
 {
     string content = "";
     string? shaped;
+    string[]? lines;
 
     public string text
     {
@@ -75,6 +76,7 @@ public sealed class TextLabel : Component
             if (value == content) return;
             content = value;
             shaped = null;
+            lines = null;
         }
     }
 
@@ -90,6 +92,9 @@ public sealed class TextLabel : Component
 
     /// <summary>The text as drawn: Arabic shaped and laid out right to left.</summary>
     public string DisplayText => shaped ??= ArabicText.Shape(content);
+
+    /// <summary>The display text cut at its line breaks, kept until the text changes.</summary>
+    internal string[] DisplayLines => lines ??= DisplayText.Split('\n');
 }
 
 /// <summary>A fading trail behind a moving object.</summary>

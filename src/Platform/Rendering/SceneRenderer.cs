@@ -241,8 +241,7 @@ internal sealed class SceneRenderer : IDisposable
 
     void DrawLabel(TextLabel label)
     {
-        string text = label.DisplayText;
-        if (text.Length == 0) return;
+        if (label.DisplayText.Length == 0) return;
         var tint = ToRaylib(label.color);
         if (tint.A == 0) return;
 
@@ -268,29 +267,23 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var font = fonts.Regular;
-        int lineCount = 1;
-        foreach (char ch in text)
-            if (ch == '\n') lineCount++;
+        var lines = label.DisplayLines;
+        int lineCount = lines.Length;
         float top = anchor.Y - lineCount * size / 2f;
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(tint.A * 0.55f));
         float d = 0.06f * size;
 
-        int lineStart = 0;
         for (int line = 0; line < lineCount; line++)
         {
-            int end = text.IndexOf('\n', lineStart);
-            if (end < 0) end = text.Length;
-            // most labels are one line: draw the string itself rather than a copy every frame
-            string part = lineStart == 0 && end == text.Length ? text : text.Substring(lineStart, end - lineStart);
-            lineStart = end + 1;
+            string part = lines[line];
             if (part.Length == 0) continue;
 
-            float width = MeasureTextEx(font, part, size, 0f).X;
+            // left-aligned text starts at the anchor whatever its width
             float x = label.alignment switch
             {
                 TextAlignment.Left => anchor.X,
-                TextAlignment.Right => anchor.X - width,
-                _ => anchor.X - width / 2f,
+                TextAlignment.Right => anchor.X - MeasureTextEx(font, part, size, 0f).X,
+                _ => anchor.X - MeasureTextEx(font, part, size, 0f).X / 2f,
             };
             var pos = new Vector2(x, top + line * size);
             if (!transformed) pos = SnapToPixel(pos);
