@@ -256,11 +256,15 @@ public class EngineTests
         var label = new GameObject("Label").AddComponent<TextLabel>();
         label.text = "Score\n\n2 - 1";
         Assert.Equal(new[] { "Score", "", "2 - 1" }, label.DisplayLines);
+        Assert.Equal(3, label.Utf8Lines.Length);
         label.text = "Goal";
         Assert.Equal(new[] { "Goal" }, label.DisplayLines);
+        Assert.Equal(new[] { "Goal\0"u8.ToArray() }, label.Utf8Lines);
         label.text = "\u0644\u0627\nOK"; // lam alef joins into one glyph
         Assert.Equal(new[] { ArabicText.Shape("\u0644\u0627"), "OK" }, label.DisplayLines);
         Assert.Equal(1, label.DisplayLines[0].Length);
+        // what raylib is handed: each line in UTF-8, ended by a zero
+        Assert.Equal(label.DisplayLines.Select(l => System.Text.Encoding.UTF8.GetBytes(l + "\0")), label.Utf8Lines);
     }
 
     sealed class KeyWatcher : Component

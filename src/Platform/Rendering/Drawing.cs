@@ -66,6 +66,7 @@ public sealed class TextLabel : Component
     string content = "";
     string? shaped;
     string[]? lines;
+    byte[][]? utf8Lines;
 
     public string text
     {
@@ -77,6 +78,7 @@ public sealed class TextLabel : Component
             content = value;
             shaped = null;
             lines = null;
+            utf8Lines = null;
         }
     }
 
@@ -95,6 +97,16 @@ public sealed class TextLabel : Component
 
     /// <summary>The display text cut at its line breaks, kept until the text changes.</summary>
     internal string[] DisplayLines => lines ??= DisplayText.Split('\n');
+
+    /// <summary>The same lines as zero-terminated UTF-8, so raylib need not convert them every frame.</summary>
+    internal byte[][] Utf8Lines => utf8Lines ??= Array.ConvertAll(DisplayLines, ToCString);
+
+    static byte[] ToCString(string s)
+    {
+        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(s) + 1];
+        System.Text.Encoding.UTF8.GetBytes(s, bytes);
+        return bytes;
+    }
 }
 
 /// <summary>A fading trail behind a moving object.</summary>

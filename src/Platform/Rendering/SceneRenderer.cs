@@ -239,7 +239,7 @@ internal sealed class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ text
 
-    void DrawLabel(TextLabel label)
+    unsafe void DrawLabel(TextLabel label)
     {
         if (label.DisplayText.Length == 0) return;
         var tint = ToRaylib(label.color);
@@ -267,7 +267,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var font = fonts.Regular;
-        var lines = label.DisplayLines;
+        var lines = label.Utf8Lines;
         int lineCount = lines.Length;
         float top = anchor.Y - lineCount * size / 2f;
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(tint.A * 0.55f));
@@ -275,25 +275,29 @@ internal sealed class SceneRenderer : IDisposable
 
         for (int line = 0; line < lineCount; line++)
         {
-            string part = lines[line];
-            if (part.Length == 0) continue;
+            var bytes = lines[line];
+            if (bytes.Length <= 1) continue; // an empty line: only the terminator
 
-            // left-aligned text starts at the anchor whatever its width
-            float x = label.alignment switch
+            fixed (byte* p = bytes)
             {
-                TextAlignment.Left => anchor.X,
-                TextAlignment.Right => anchor.X - MeasureTextEx(font, part, size, 0f).X,
-                _ => anchor.X - MeasureTextEx(font, part, size, 0f).X / 2f,
-            };
-            var pos = new Vector2(x, top + line * size);
-            if (!transformed) pos = SnapToPixel(pos);
-            if (label.outline)
-                for (int k = 0; k < 8; k++)
+                var part = (sbyte*)p;
+                // left-aligned text starts at the anchor whatever its width
+                float x = label.alignment switch
                 {
-                    float a = k * MathF.PI / 4f;
-                    DrawTextEx(font, part, pos + new Vector2(d * MathF.Cos(a), d * MathF.Sin(a)), size, 0f, shadow);
-                }
-            DrawTextEx(font, part, pos, size, 0f, tint);
+                    TextAlignment.Left => anchor.X,
+                    TextAlignment.Right => anchor.X - MeasureTextEx(font, part, size, 0f).X,
+                    _ => anchor.X - MeasureTextEx(font, part, size, 0f).X / 2f,
+                };
+                var pos = new Vector2(x, top + line * size);
+                if (!transformed) pos = SnapToPixel(pos);
+                if (label.outline)
+                    for (int k = 0; k < 8; k++)
+                    {
+                        float a = k * MathF.PI / 4f;
+                        DrawTextEx(font, part, pos + new Vector2(d * MathF.Cos(a), d * MathF.Sin(a)), size, 0f, shadow);
+                    }
+                DrawTextEx(font, part, pos, size, 0f, tint);
+            }
         }
 
         if (transformed) Rlgl.PopMatrix();
