@@ -2,7 +2,6 @@ using System;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using TableFootball.Platform;
 using Vec3 = System.Numerics.Vector3;
-using Vec2 = System.Numerics.Vector2;
 
 namespace TableFootball.Bench;
 

@@ -277,12 +277,12 @@ public sealed class SoakDriver
     {
         switch (key)
         {
-            case "GameMode": case "IsTournament": case "IsPenalty": case "TorunamentMatchResult": return (0, 1);
-            case "GameTime": return (0, 2);
-            case "PlayerFlag": case "Player2Flag": case "OpponentFlag": return (0, 20);
-            case "PlayerFormation": case "Player2Formation": case "OpponentFormation": return (0, 4);
-            case "PlayerWins": case "PlayerMoney": return (0, int.MaxValue);
-            case "TorunamentLevel": return (0, 3);
+            case Keys.GameMode: case Keys.IsTournament: case Keys.IsPenalty: case Keys.TournamentMatchResult: return (0, 1);
+            case Keys.GameTime: return (0, 2);
+            case Keys.PlayerFlag: case Keys.Player2Flag: case Keys.OpponentFlag: return (0, 20);
+            case Keys.PlayerFormation: case Keys.Player2Formation: case Keys.OpponentFormation: return (0, 4);
+            case Keys.PlayerWins: case Keys.PlayerMoney: return (0, int.MaxValue);
+            case Keys.TournamentLevel: return (0, 3);
         }
         if (key.StartsWith("shopItem-", StringComparison.Ordinal)) return (0, 1);
         if (key.StartsWith("TournamentTeams", StringComparison.Ordinal) || key.StartsWith("Winners", StringComparison.Ordinal)) return (0, 20);

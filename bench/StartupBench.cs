@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
-using System.Linq;
 using TableFootball.Platform;
 
 namespace TableFootball.Bench;

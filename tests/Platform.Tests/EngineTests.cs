@@ -319,6 +319,44 @@ public class EngineTests
         Assert.Equal(new[] { "down P", "held P", "up P" }, seen);
     }
 
+    [Fact]
+    public void The_main_camera_is_the_first_enabled_one_on_an_active_object()
+    {
+        Camera off = null!, hidden = null!, on = null!;
+        using var game = Run(() =>
+        {
+            off = SceneKitLite.Camera();
+            off.enabled = false;
+            hidden = SceneKitLite.Camera();
+            hidden.gameObject.SetActive(false);
+            on = SceneKitLite.Camera();
+        });
+        Assert.Same(on, Camera.main);
+        off.enabled = true;
+        Assert.Same(off, Camera.main);
+        off.enabled = false;
+        on.enabled = false;
+        Assert.Null(Camera.main);
+    }
+
+    [Fact]
+    public void A_labels_drawn_lines_follow_its_text_and_are_shaped()
+    {
+        using var game = Run(() => SceneKitLite.Camera());
+        var label = new GameObject("Label").AddComponent<TextLabel>();
+        label.text = "Score\n\n2 - 1";
+        Assert.Equal(new[] { "Score", "", "2 - 1" }, label.DisplayLines);
+        Assert.Equal(3, label.Utf8Lines.Length);
+        label.text = "Goal";
+        Assert.Equal(new[] { "Goal" }, label.DisplayLines);
+        Assert.Equal(new[] { "Goal\0"u8.ToArray() }, label.Utf8Lines);
+        label.text = "\u0644\u0627\nOK"; // lam alef joins into one glyph
+        Assert.Equal(new[] { ArabicText.Shape("\u0644\u0627"), "OK" }, label.DisplayLines);
+        Assert.Equal(1, label.DisplayLines[0].Length);
+        // what raylib is handed: each line in UTF-8, ended by a zero
+        Assert.Equal(label.DisplayLines.Select(l => System.Text.Encoding.UTF8.GetBytes(l + "\0")), label.Utf8Lines);
+    }
+
     sealed class KeyWatcher : Component
     {
         public List<string> Seen = new();

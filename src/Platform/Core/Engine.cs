@@ -405,13 +405,13 @@ public sealed class Engine : IDisposable
         return list.ToArray();
     }
 
-    internal T? FindComponent<T>() where T : class
+    internal T? FindComponent<T>(Func<T, bool>? match = null) where T : class
     {
         foreach (var o in objects)
         {
             if (o.destroyed || !o.activeInHierarchy) continue;
-            var c = o.GetComponent<T>();
-            if (c != null) return c;
+            foreach (var c in o.ComponentList)
+                if (c is T t && (match == null || match(t))) return t;
         }
         return null;
     }

@@ -5,7 +5,7 @@ namespace TableFootball.Platform;
 /// black bars on the two sides that are left over. Window pixels have their origin at the top
 /// left; logical points have theirs at the bottom left, like the game's screen points.
 /// </summary>
-public readonly record struct Letterbox(int X, int Y, int Width, int Height, float Scale, int LogicalWidth, int LogicalHeight)
+public readonly record struct Letterbox(int X, int Y, int Width, int Height, float Scale, int LogicalHeight)
 {
     public static Letterbox Fit(int windowWidth, int windowHeight, int logicalWidth, int logicalHeight)
     {
@@ -14,7 +14,7 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height, flo
         float scale = Math.Min((float)windowWidth / logicalWidth, (float)windowHeight / logicalHeight);
         int w = Math.Clamp((int)MathF.Round(logicalWidth * scale), 1, windowWidth);
         int h = Math.Clamp((int)MathF.Round(logicalHeight * scale), 1, windowHeight);
-        return new Letterbox((windowWidth - w) / 2, (windowHeight - h) / 2, w, h, scale, logicalWidth, logicalHeight);
+        return new Letterbox((windowWidth - w) / 2, (windowHeight - h) / 2, w, h, scale, logicalHeight);
     }
 
     /// <summary>A window pixel as a logical point (bottom-left origin); outside the box it lies off the logical screen.</summary>

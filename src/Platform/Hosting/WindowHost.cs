@@ -12,6 +12,9 @@ public static class WindowHost
 {
     public const string FirstFrameMessage = "First frame drawn after";
 
+    // the smallest window the screens stay legible in
+    const int MinWidth = 400, MinHeight = 240;
+
     /// <summary>
     /// Opens the window, loads <paramref name="firstScene"/> and runs until the window closes or the game
     /// quits; the engine is disposed on the way out. <paramref name="startTimestamp"/> is a
@@ -36,7 +39,7 @@ public static class WindowHost
         SceneRenderer? renderer = null;
         try
         {
-            SetWindowMinSize(400, 240);
+            SetWindowMinSize(MinWidth, MinHeight);
             SetExitKey(KeyboardKey.Null); // Escape belongs to the game: back and pause
             int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
             // VSync is only a wish (Xvfb has none): cap the loop at the display's rate.
@@ -98,6 +101,6 @@ public static class WindowHost
         bool borderless = IsWindowState(ConfigFlags.BorderlessWindowMode);
         if (req.fullScreen != borderless) ToggleBorderlessWindowed();
         if (!req.fullScreen && req.width > 0 && req.height > 0)
-            SetWindowSize(Math.Max(400, req.width), Math.Max(240, req.height));
+            SetWindowSize(Math.Max(MinWidth, req.width), Math.Max(MinHeight, req.height));
     }
 }

@@ -10,8 +10,8 @@ public sealed class Camera : Component
     public float orthographicSize { get; set; } = 10.8f;
     public Color backgroundColor { get; set; } = new(0.05f, 0.12f, 0.08f);
 
-    /// <summary>The first enabled camera of the scene.</summary>
-    public static Camera? main => Engine.Current.FindComponent<Camera>();
+    /// <summary>The first enabled camera on an active object of the scene.</summary>
+    public static Camera? main => Engine.Current.FindComponent<Camera>(static c => c.enabled);
 
     public float PixelsPerUnit => Engine.Current.Screen.Height / (2f * orthographicSize);
 

@@ -24,8 +24,6 @@ public enum MeshKind
     Disc,
     /// <summary>A ball of diameter 1, always facing the camera.</summary>
     Sphere,
-    /// <summary>A box of side 1; drawn as its outline seen from the camera.</summary>
-    Box,
 }
 
 /// <summary>What a renderer looks like: a picture and a tint.</summary>
@@ -67,6 +65,8 @@ public sealed class TextLabel : Component
 {
     string content = "";
     string? shaped;
+    string[]? lines;
+    byte[][]? utf8Lines;
 
     public string text
     {
@@ -77,6 +77,8 @@ public sealed class TextLabel : Component
             if (value == content) return;
             content = value;
             shaped = null;
+            lines = null;
+            utf8Lines = null;
         }
     }
 
@@ -92,12 +94,26 @@ public sealed class TextLabel : Component
 
     /// <summary>The text as drawn: Arabic shaped and laid out right to left.</summary>
     public string DisplayText => shaped ??= ArabicText.Shape(content);
+
+    /// <summary>The display text cut at its line breaks, kept until the text changes.</summary>
+    internal string[] DisplayLines => lines ??= DisplayText.Split('\n');
+
+    /// <summary>The same lines as zero-terminated UTF-8, so raylib need not convert them every frame.</summary>
+    internal byte[][] Utf8Lines => utf8Lines ??= Array.ConvertAll(DisplayLines, ToCString);
+
+    static byte[] ToCString(string s)
+    {
+        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(s) + 1];
+        System.Text.Encoding.UTF8.GetBytes(s, bytes);
+        return bytes;
+    }
 }
 
 /// <summary>A fading trail behind a moving object.</summary>
 public sealed class TrailRenderer : Component
 {
-    const int Capacity = 64;
+    /// <summary>The most points a trail keeps.</summary>
+    internal const int Capacity = 64;
     readonly Vec3[] points = new Vec3[Capacity];
     readonly float[] times = new float[Capacity];
     int head;

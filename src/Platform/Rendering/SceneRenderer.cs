@@ -21,8 +21,8 @@ internal sealed class SceneRenderer : IDisposable
     readonly Vec2[] ring = new Vec2[DiscSegments + 1];
     readonly Vec2[] ringUv = new Vec2[DiscSegments + 1];
     readonly Vec2[] fanPoints = new Vec2[DiscSegments + 1];
-    readonly Vec2[] trailPoints = new Vec2[64];
-    readonly float[] trailAlpha = new float[64];
+    readonly Vec2[] trailPoints = new Vec2[TrailRenderer.Capacity];
+    readonly float[] trailAlpha = new float[TrailRenderer.Capacity];
     View view;
 
     static readonly Comparison<DrawItem> PaintersOrder = (a, b) =>
@@ -152,7 +152,6 @@ internal sealed class SceneRenderer : IDisposable
         switch (r.mesh)
         {
             case MeshKind.Quad: DrawQuad(m, 0f, tex, tint); break;
-            case MeshKind.Box: DrawQuad(m, -0.5f, tex, tint); break;
             case MeshKind.Disc: DrawDisc(m, tex, tint); break;
             case MeshKind.Sphere: DrawSphere(r.transform, tex, tint); break;
         }
@@ -240,10 +239,9 @@ internal sealed class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ text
 
-    void DrawLabel(TextLabel label)
+    unsafe void DrawLabel(TextLabel label)
     {
-        string text = label.DisplayText;
-        if (text.Length == 0) return;
+        if (label.DisplayText.Length == 0) return;
         var tint = ToRaylib(label.color);
         if (tint.A == 0) return;
 
@@ -269,39 +267,37 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var font = fonts.Regular;
-        int lineCount = 1;
-        foreach (char ch in text)
-            if (ch == '\n') lineCount++;
+        var lines = label.Utf8Lines;
+        int lineCount = lines.Length;
         float top = anchor.Y - lineCount * size / 2f;
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(tint.A * 0.55f));
         float d = 0.06f * size;
 
-        int lineStart = 0;
         for (int line = 0; line < lineCount; line++)
         {
-            int end = text.IndexOf('\n', lineStart);
-            if (end < 0) end = text.Length;
-            // most labels are one line: draw the string itself rather than a copy every frame
-            string part = lineStart == 0 && end == text.Length ? text : text.Substring(lineStart, end - lineStart);
-            lineStart = end + 1;
-            if (part.Length == 0) continue;
+            var bytes = lines[line];
+            if (bytes.Length <= 1) continue; // an empty line: only the terminator
 
-            float width = MeasureTextEx(font, part, size, 0f).X;
-            float x = label.alignment switch
+            fixed (byte* p = bytes)
             {
-                TextAlignment.Left => anchor.X,
-                TextAlignment.Right => anchor.X - width,
-                _ => anchor.X - width / 2f,
-            };
-            var pos = new Vector2(x, top + line * size);
-            if (!transformed) pos = SnapToPixel(pos);
-            if (label.outline)
-                for (int k = 0; k < 8; k++)
+                var part = (sbyte*)p;
+                // left-aligned text starts at the anchor whatever its width
+                float x = label.alignment switch
                 {
-                    float a = k * MathF.PI / 4f;
-                    DrawTextEx(font, part, pos + new Vector2(d * MathF.Cos(a), d * MathF.Sin(a)), size, 0f, shadow);
-                }
-            DrawTextEx(font, part, pos, size, 0f, tint);
+                    TextAlignment.Left => anchor.X,
+                    TextAlignment.Right => anchor.X - MeasureTextEx(font, part, size, 0f).X,
+                    _ => anchor.X - MeasureTextEx(font, part, size, 0f).X / 2f,
+                };
+                var pos = new Vector2(x, top + line * size);
+                if (!transformed) pos = SnapToPixel(pos);
+                if (label.outline)
+                    for (int k = 0; k < 8; k++)
+                    {
+                        float a = k * MathF.PI / 4f;
+                        DrawTextEx(font, part, pos + new Vector2(d * MathF.Cos(a), d * MathF.Sin(a)), size, 0f, shadow);
+                    }
+                DrawTextEx(font, part, pos, size, 0f, tint);
+            }
         }
 
         if (transformed) Rlgl.PopMatrix();
@@ -319,7 +315,7 @@ internal sealed class SceneRenderer : IDisposable
 
     void DrawTrail(TrailRenderer trail)
     {
-        int n = Math.Min(trail.PointCount, trailPoints.Length);
+        int n = trail.PointCount;
         if (n < 2 || trail.time <= 0f) return;
         var c = ToRaylib(trail.color);
         for (int i = 0; i < n; i++)
@@ -363,15 +359,9 @@ internal sealed class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ textures
 
-    sealed class GpuTexture
-    {
-        public Texture2D Texture;
-        public GpuTexture(Texture2D t) => Texture = t;
-    }
-
     unsafe Texture2D Upload(Texture texture)
     {
-        if (texture.HostHandle is GpuTexture g) return g.Texture;
+        if (texture.HostHandle is Texture2D g) return g;
         var pixels = texture.Image;
         Texture2D gpu;
         fixed (byte* data = pixels.Rgba)
@@ -389,7 +379,7 @@ internal sealed class SceneRenderer : IDisposable
         GenTextureMipmaps(ref gpu);
         SetTextureFilter(gpu, gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         SetTextureWrap(gpu, TextureWrap.Clamp);
-        texture.HostHandle = new GpuTexture(gpu);
+        texture.HostHandle = gpu;
         uploaded.Add(texture);
         return gpu;
     }
@@ -405,16 +395,7 @@ internal sealed class SceneRenderer : IDisposable
         if (img.Data == null) return null;
         try
         {
-            int x = Math.Clamp(box.X, 0, img.Width - 1), y = Math.Clamp(box.Y, 0, img.Height - 1);
-            int w = Math.Min(box.Width, img.Width - x), h = Math.Min(box.Height, img.Height - y);
-            if (x != 0 || y != 0 || w != img.Width || h != img.Height)
-                ImageCrop(ref img, new Rectangle(x, y, w, h));
-            int lw = engine.Screen.Width, lh = engine.Screen.Height;
-            if (img.Width != lw || img.Height != lh) ImageResize(ref img, lw, lh);
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var result = new PixelImage(img.Width, img.Height);
-            new ReadOnlySpan<byte>(img.Data, result.Rgba.Length).CopyTo(result.Rgba);
-            return result;
+            return RaylibPixels.ToPixelImage(ref img, box.X, box.Y, box.Width, box.Height, engine.Screen.Width, engine.Screen.Height);
         }
         finally
         {
@@ -432,7 +413,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         foreach (var t in uploaded)
         {
-            if (t.HostHandle is GpuTexture g) UnloadTexture(g.Texture);
+            if (t.HostHandle is Texture2D g) UnloadTexture(g);
             t.HostHandle = null;
         }
         uploaded.Clear();

@@ -20,8 +20,6 @@ public sealed class Texture
     public Texture(string name, PixelImage image) : this(name, () => image) => this.image = image;
 
     public PixelImage Image => image ??= recipe();
-    public int width => Image.Width;
-    public int height => Image.Height;
 
     /// <summary>Set by the host that uploaded the picture; opaque to everyone else.</summary>
     internal object? HostHandle { get; set; }

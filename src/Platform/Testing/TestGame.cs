@@ -18,7 +18,6 @@ public sealed class TestGame : IDisposable
     readonly string dataFolder;
     readonly string previousDataPath;
     DateTime utc = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
-    Vec3 pointerWorld;
 
     public float FrameSeconds { get; }
     public PreferenceData Prefs => engine.Prefs;
@@ -99,7 +98,6 @@ public sealed class TestGame : IDisposable
     /// <summary>Pointer down at a world point; takes effect in the next frame.</summary>
     public void Press(Vec3 world)
     {
-        pointerWorld = world;
         engine.Input.SetPointer(ToScreen(world));
         engine.Input.SetButton(true);
         Frames(1);
@@ -108,7 +106,6 @@ public sealed class TestGame : IDisposable
     /// <summary>Moves the held or hovering pointer to a world point and runs one frame.</summary>
     public void MoveTo(Vec3 world)
     {
-        pointerWorld = world;
         engine.Input.SetPointer(ToScreen(world));
         Frames(1);
     }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.IO;
-using System.Linq;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -24,16 +23,12 @@ internal sealed class FontLibrary : IDisposable
         "/Library/Fonts/DejaVuSans.ttf",
     };
 
-    readonly string? boldPath;
-    Font? bold;
     bool disposed;
 
-    FontLibrary(Font regular, bool isDefault, string? regularPath, string? boldPath)
+    FontLibrary(Font regular, bool isDefault)
     {
         Regular = regular;
         IsDefault = isDefault;
-        RegularPath = regularPath;
-        this.boldPath = boldPath;
     }
 
     public Font Regular { get; }
@@ -41,29 +36,16 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>True when no TrueType file was found and raylib's built-in bitmap font stands in.</summary>
     public bool IsDefault { get; }
 
-    public string? RegularPath { get; }
-
-    /// <summary>The bold face, loaded the first time it is asked for; the regular face where there is none.</summary>
-    public Font Bold
-    {
-        get
-        {
-            if (bold == null)
-                bold = boldPath != null && TryLoad(boldPath, out var f) ? f : Regular;
-            return bold.Value;
-        }
-    }
-
     /// <summary>Loads the face; needs an open window.</summary>
-    public static FontLibrary Load(Action<string>? log = null)
+    public static FontLibrary Load()
     {
         string? regular = FindRegular();
         if (regular != null && TryLoad(regular, out var font))
-            return new FontLibrary(font, false, regular, FindBold(regular));
-        (log ?? Debug.Log)(regular == null
+            return new FontLibrary(font, false);
+        Debug.Log(regular == null
             ? "No DejaVu Sans font found; text is drawn with raylib's built-in font (no Arabic)."
             : $"The font {regular} could not be loaded; text is drawn with raylib's built-in font (no Arabic).");
-        return new FontLibrary(GetFontDefault(), true, null, null);
+        return new FontLibrary(GetFontDefault(), true);
     }
 
     /// <summary>Every codepoint the atlas holds.</summary>
@@ -78,11 +60,10 @@ internal sealed class FontLibrary : IDisposable
         Range(160, 255);
         Range(0x2010, 0x2027);
         Range(0x2190, 0x2193);
-        list.Add(0x00D7);
         Range(0x0600, 0x06FF);
         Range(0xFB50, 0xFBFF);
         Range(0xFE70, 0xFEFF);
-        return list.Distinct().ToArray();
+        return list.ToArray();
     }
 
     static bool TryLoad(string path, out Font font)
@@ -110,18 +91,6 @@ internal sealed class FontLibrary : IDisposable
             if (File.Exists(p)) return p;
         // fontconfig matched some other face: better than the bitmap font, though it may lack Arabic
         return matched;
-    }
-
-    internal static string? FindBold(string regular)
-    {
-        string? dir = Path.GetDirectoryName(regular);
-        if (dir != null)
-        {
-            string sibling = Path.Combine(dir, "DejaVuSans-Bold.ttf");
-            if (File.Exists(sibling)) return sibling;
-        }
-        string? matched = AskFontconfig("DejaVu Sans:style=Bold");
-        return matched != null && Path.GetFileName(matched).StartsWith("DejaVuSans-Bold", StringComparison.OrdinalIgnoreCase) ? matched : null;
     }
 
     static string? AskFontconfig(string pattern)
@@ -158,7 +127,6 @@ internal sealed class FontLibrary : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        if (bold is { } b && b.Texture.Id != Regular.Texture.Id) UnloadFont(b);
         if (!IsDefault) UnloadFont(Regular);
     }
 }

@@ -1,5 +1,3 @@
-using System.IO;
-using System.Text.Json;
 using System.Threading;
 
 namespace TableFootball.Tests.EndToEnd;
@@ -7,46 +5,17 @@ namespace TableFootball.Tests.EndToEnd;
 /// <summary>The front end in a real window, clicked through as a player would.</summary>
 public sealed class FrontendRoadTests
 {
-    static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "e2e-screenshots", name);
-
-    /// <summary>A world point of the game's screen as a logical pixel (origin bottom left).</summary>
-    static (float x, float y) Logical(float wx, float wy) => (400f + wx * 800f / 36f, 240f + wy * 480f / 21.6f);
-
     static void Click(GameWindow game, float wx, float wy)
     {
-        var (x, y) = Logical(wx, wy);
-        game.Click(x, y);
+        var p = GameWindow.WorldToLogical(wx, wy);
+        game.Click(p.X, p.Y);
     }
 
     static Color32 At(PixelImage shot, float wx, float wy)
     {
-        var (x, y) = Logical(wx, wy);
-        return GameWindow.ColorAt(shot, x, y);
+        var p = GameWindow.WorldToLogical(wx, wy);
+        return GameWindow.ColorAt(shot, p.X, p.Y);
     }
-
-    static Dictionary<string, int> Settings(GameWindow game)
-    {
-        try
-        {
-            return File.Exists(game.SettingsPath)
-                ? JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(game.SettingsPath)) ?? new()
-                : new();
-        }
-        catch (IOException) { return new(); }
-    }
-
-    static bool WaitForSettings(GameWindow game, Func<Dictionary<string, int>, bool> condition, float seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            if (condition(Settings(game))) return true;
-            Thread.Sleep(100);
-        }
-        return condition(Settings(game));
-    }
-
-    static bool Greenish(Color32 c) => c.g > c.r + 40 && c.g > c.b + 20;
 
     [EndToEndFact]
     public void A_player_clicks_from_the_menu_through_the_set_up_into_the_match()
@@ -56,35 +25,35 @@ public sealed class FrontendRoadTests
         game.WaitForWindow(TimeSpan.FromSeconds(10));
         Thread.Sleep(800);
 
-        var menu = game.Screenshot(ShotPath("road-1-menu.png"));
-        Assert.False(GameWindow.LooksBlank(menu), "Blank menu; see " + ShotPath("road-1-menu.png"));
+        var menu = game.Screenshot(GameWindow.ShotPath("road-1-menu.png"));
+        Assert.False(GameWindow.LooksBlank(menu), "Blank menu; see " + GameWindow.ShotPath("road-1-menu.png"));
         var onePlayer = At(menu, -15.5f, 2f);   // the green card of one player against the computer, clear of its pictures and text
         var twoPlayers = At(menu, -4.4f, 2f);  // the blue card
-        Assert.True(Greenish(onePlayer), $"The one-player card is {onePlayer}");
+        Assert.True(GameWindow.Greenish(onePlayer), $"The one-player card is {onePlayer}");
         Assert.True(twoPlayers.b > twoPlayers.r + 60, $"The two-player card is {twoPlayers}");
         Assert.True(game.WaitForLine("HideBanner", TimeSpan.FromSeconds(10)), game.Describe());
 
         Click(game, -11.7f, -0.4f); // "gameMode_1"
-        Assert.True(WaitForSettings(game, s => s.GetValueOrDefault(Keys.GameMode, -1) == 0 && s.GetValueOrDefault(Keys.IsTournament, -1) == 0, 10f),
+        Assert.True(game.WaitForSettings(s => s.GetValueOrDefault(Keys.GameMode, -1) == 0 && s.GetValueOrDefault(Keys.IsTournament, -1) == 0, 10f),
             "The mode keys were not stored.\n" + game.Describe());
         Thread.Sleep(1700);
 
-        var setup = game.Screenshot(ShotPath("road-2-setup.png"));
-        Assert.True(Greenish(At(setup, -11.6f, 6.3f)), "No green flag of team 11 on side 1; see " + ShotPath("road-2-setup.png"));
-        Assert.True(Greenish(At(setup, 6.4f, 6.3f)), "No green flag of team 11 on side 2");
-        Assert.True(Greenish(At(setup, 10.5f, -8.9f)), "No green start button");
+        var setup = game.Screenshot(GameWindow.ShotPath("road-2-setup.png"));
+        Assert.True(GameWindow.Greenish(At(setup, -11.6f, 6.3f)), "No green flag of team 11 on side 1; see " + GameWindow.ShotPath("road-2-setup.png"));
+        Assert.True(GameWindow.Greenish(At(setup, 6.4f, 6.3f)), "No green flag of team 11 on side 2");
+        Assert.True(GameWindow.Greenish(At(setup, 10.5f, -8.9f)), "No green start button");
 
         Click(game, 12.76f, -8.75f); // "Btn-Start"
-        Assert.True(WaitForSettings(game, s => s.GetValueOrDefault(Keys.PlayerFlag, -1) == 11 && s.GetValueOrDefault(Keys.OpponentFlag, -1) == 11
+        Assert.True(game.WaitForSettings(s => s.GetValueOrDefault(Keys.PlayerFlag, -1) == 11 && s.GetValueOrDefault(Keys.OpponentFlag, -1) == 11
             && s.GetValueOrDefault(Keys.PlayerFormation, -1) == 0 && s.GetValueOrDefault(Keys.GameTime, -1) == 0, 10f),
             "The match keys were not stored.\n" + game.Describe());
         Assert.True(game.WaitForLine("My Team: 11", TimeSpan.FromSeconds(5)), "The match did not line up team 11.\n" + game.Describe());
         Assert.True(game.WaitForLine("P1 shoot time: ", TimeSpan.FromSeconds(5)), game.Describe());
         Thread.Sleep(1500);
 
-        var match = game.Screenshot(ShotPath("road-3-match.png"));
-        Assert.False(GameWindow.LooksBlank(match), "Blank match; see " + ShotPath("road-3-match.png"));
-        Assert.True(Greenish(At(match, -4f, 3f)), "No pitch on the match screen; see " + ShotPath("road-3-match.png"));
+        var match = game.Screenshot(GameWindow.ShotPath("road-3-match.png"));
+        Assert.False(GameWindow.LooksBlank(match), "Blank match; see " + GameWindow.ShotPath("road-3-match.png"));
+        Assert.True(GameWindow.Greenish(At(match, -4f, 3f)), "No pitch on the match screen; see " + GameWindow.ShotPath("road-3-match.png"));
         Assert.NotEqual(At(setup, -9f, 6.5f), At(match, -9f, 6.5f)); // the set-up is gone
         Assert.False(game.HasExited, game.Describe());
     }

@@ -80,6 +80,38 @@ public sealed class GameWindow : IDisposable
 
     static string SettingsFile(string dataHome) => Path.Combine(dataHome, "table-football", "settings.json");
 
+    /// <summary>Where a test keeps the screenshot of that name, for looking at after a failure.</summary>
+    public static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "e2e-screenshots", name);
+
+    /// <summary>A world point of the game's camera as a logical screen point (origin bottom left).</summary>
+    public static Vector2 WorldToLogical(float worldX, float worldY) => new(
+        (worldX + SceneKit.ScreenHalfWidth) * LogicalWidth / (2f * SceneKit.ScreenHalfWidth),
+        (worldY + SceneKit.ScreenHalfHeight) * LogicalHeight / (2f * SceneKit.ScreenHalfHeight));
+
+    /// <summary>The settings the game has saved so far; none while the file is missing or caught mid-write.</summary>
+    public Dictionary<string, int> Settings()
+    {
+        try
+        {
+            return File.Exists(SettingsPath)
+                ? JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(SettingsPath)) ?? new()
+                : new();
+        }
+        catch (Exception e) when (e is IOException or JsonException) { return new(); }
+    }
+
+    /// <summary>Waits until the saved settings meet the condition; the last read decides on timeout.</summary>
+    public bool WaitForSettings(Func<Dictionary<string, int>, bool> condition, float seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition(Settings())) return true;
+            Thread.Sleep(100);
+        }
+        return condition(Settings());
+    }
+
     // ------------------------------------------------------------------ launch
 
     /// <summary>Starts a display and the game on it, with the given saved settings (none: a first run).</summary>
@@ -289,10 +321,16 @@ public sealed class GameWindow : IDisposable
     /// A logical point of the game's screen (800 × 480, origin at the bottom left) as a pixel of the
     /// window, through the same letterbox the game draws with.
     /// </summary>
-    public (int x, int y) ToWindowPixel(float logicalX, float logicalY)
+    public (int x, int y) ToWindowPixel(float logicalX, float logicalY) => ToWindowPixel(CurrentLetterbox(), logicalX, logicalY);
+
+    Letterbox CurrentLetterbox()
     {
         var (_, _, w, h) = WindowGeometry();
-        var box = Letterbox.Fit(w, h, LogicalWidth, LogicalHeight);
+        return Letterbox.Fit(w, h, LogicalWidth, LogicalHeight);
+    }
+
+    static (int x, int y) ToWindowPixel(Letterbox box, float logicalX, float logicalY)
+    {
         var p = box.LogicalToWindow(new Vector2(logicalX, logicalY));
         return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
     }
@@ -314,12 +352,13 @@ public sealed class GameWindow : IDisposable
     {
         steps = Math.Max(1, steps);
         string id = WaitForWindow();
-        var (x0, y0) = ToWindowPixel(from.X, from.Y);
+        var box = CurrentLetterbox(); // one look at the window's size serves every step
+        var (x0, y0) = ToWindowPixel(box, from.X, from.Y);
         var args = new List<string> { "mousemove", "--window", id, Str(x0), Str(y0), "sleep", "0.08", "mousedown", "1", "sleep", "0.15" };
         for (int i = 1; i <= steps; i++)
         {
             var p = Vector2.Lerp(from, to, (float)i / steps);
-            var (x, y) = ToWindowPixel(p.X, p.Y);
+            var (x, y) = ToWindowPixel(box, p.X, p.Y);
             args.AddRange(new[] { "mousemove", "--window", id, Str(x), Str(y), "sleep", "0.03" });
         }
         args.AddRange(new[] { "sleep", "0.15", "mouseup", "1" });
@@ -359,21 +398,7 @@ public sealed class GameWindow : IDisposable
         if (!Raylib.IsImageValid(img)) throw new InvalidDataException($"Cannot read the picture {path}.");
         try
         {
-            x = Math.Clamp(x, 0, img.Width - 1);
-            y = Math.Clamp(y, 0, img.Height - 1);
-            width = Math.Min(width, img.Width - x);
-            height = Math.Min(height, img.Height - y);
-            if (x != 0 || y != 0 || width != img.Width || height != img.Height)
-                Raylib.ImageCrop(ref img, new Rectangle(x, y, width, height));
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var result = new PixelImage(img.Width, img.Height);
-            for (int py = 0; py < img.Height; py++)
-                for (int px = 0; px < img.Width; px++)
-                {
-                    var c = Raylib.GetImageColor(img, px, py);
-                    result[px, py] = new Color32(c.R, c.G, c.B, c.A);
-                }
-            return result;
+            return RaylibPixels.ToPixelImage(ref img, x, y, width, height);
         }
         finally
         {
@@ -389,6 +414,9 @@ public sealed class GameWindow : IDisposable
         int x = Math.Clamp((int)p.X, 0, windowShot.Width - 1), y = Math.Clamp((int)p.Y, 0, windowShot.Height - 1);
         return windowShot[x, y];
     }
+
+    /// <summary>The green of the pitch, the one-player card and the start button, as a screenshot shows it.</summary>
+    public static bool Greenish(Color32 c) => c.g > c.r + 40 && c.g > c.b + 20;
 
     /// <summary>True for a picture with next to nothing on it: fewer than 8 distinct colours on a 24 × 16 grid.</summary>
     public static bool LooksBlank(PixelImage img)

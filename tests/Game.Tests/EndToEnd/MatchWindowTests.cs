@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
 using System.Numerics;
 using System.Threading;
 using TableFootball.Platform;
@@ -11,10 +10,7 @@ namespace TableFootball.Tests.EndToEnd;
 /// <summary>Matches played in the real window with the mouse.</summary>
 public sealed class MatchWindowTests
 {
-    static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "e2e-screenshots", name);
-
-    /// <summary>A world point of the match's camera as a logical screen point (800 × 480, origin bottom left).</summary>
-    static Vector2 Logical(float worldX, float worldY) => new((worldX + 18f) * 800f / 36f, (worldY + 10.8f) * 480f / 21.6f);
+    static Vector2 Logical(float worldX, float worldY) => GameWindow.WorldToLogical(worldX, worldY);
 
     /// <summary>
     /// Opens "Game-c#" the way a player does, through the menu's card for the mode ("1 Player"
@@ -37,10 +33,10 @@ public sealed class MatchWindowTests
         while (!setUp && DateTime.UtcNow < until)
         {
             Thread.Sleep(400);
-            var c = GameWindow.ColorAt(game.Screenshot(ShotPath("match-open.png")), startFace.X, startFace.Y);
-            setUp = c.g > c.r + 40 && c.g > c.b + 20;
+            var c = GameWindow.ColorAt(game.Screenshot(GameWindow.ShotPath("match-open.png")), startFace.X, startFace.Y);
+            setUp = GameWindow.Greenish(c);
         }
-        Assert.True(setUp, "The set-up did not open; see " + ShotPath("match-open.png") + "\n" + game.Describe());
+        Assert.True(setUp, "The set-up did not open; see " + GameWindow.ShotPath("match-open.png") + "\n" + game.Describe());
         game.Click(start.X, start.Y);
         Assert.True(game.WaitForLine("P1 shoot time: ", TimeSpan.FromSeconds(20)), "The match did not open.\n" + game.Describe());
     }
@@ -66,9 +62,9 @@ public sealed class MatchWindowTests
         Thread.Sleep(1500); // kick-off: the units glide into formation
 
         var turnLabel = Logical(0f, -9.9f);
-        var before = game.Screenshot(ShotPath("match-kick-off.png"));
+        var before = game.Screenshot(GameWindow.ShotPath("match-kick-off.png"));
         Assert.True(PixelsLike(before, turnLabel, new Vector2(70f, 8f), MatchHud.FirstSideColour) > 20,
-            "The turn indicator does not show the first player; see " + ShotPath("match-kick-off.png"));
+            "The turn indicator does not show the first player; see " + GameWindow.ShotPath("match-kick-off.png"));
 
         // the first player's fourth unit stands at (−4.5, 1.25) in formation 0: pull it back to the right
         game.Drag(Logical(-4.5f, 1.25f), Logical(-2f, 0.4f));
@@ -82,10 +78,10 @@ public sealed class MatchWindowTests
         while (!passed && DateTime.UtcNow < until)
         {
             Thread.Sleep(500);
-            var after = game.Screenshot(ShotPath("match-second-turn.png"));
+            var after = game.Screenshot(GameWindow.ShotPath("match-second-turn.png"));
             passed = PixelsLike(after, turnLabel, new Vector2(70f, 8f), MatchHud.SecondSideColour) > 20;
         }
-        Assert.True(passed, "The turn did not pass to the second player; see " + ShotPath("match-second-turn.png"));
+        Assert.True(passed, "The turn did not pass to the second player; see " + GameWindow.ShotPath("match-second-turn.png"));
         Assert.False(game.HasExited, "The game quit.\n" + game.Describe());
     }
 
@@ -102,7 +98,7 @@ public sealed class MatchWindowTests
         string? reply = game.FindLine(" shot the ball with a power of ", TimeSpan.FromSeconds(25));
         Assert.True(reply != null, "The computer did not shoot.\n" + game.Describe());
         Assert.Matches(@"^Opponent-Player-[1-5] shot the ball with a power of \d+(\.\d+)?$", reply);
-        var shot = game.Screenshot(ShotPath("match-computer-shot.png"));
+        var shot = game.Screenshot(GameWindow.ShotPath("match-computer-shot.png"));
         Assert.False(GameWindow.LooksBlank(shot));
         Assert.False(game.HasExited, "The game quit.\n" + game.Describe());
     }

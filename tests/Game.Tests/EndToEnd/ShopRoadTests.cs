@@ -1,5 +1,3 @@
-using System.IO;
-using System.Text.Json;
 using System.Threading;
 
 namespace TableFootball.Tests.EndToEnd;
@@ -7,8 +5,6 @@ namespace TableFootball.Tests.EndToEnd;
 /// <summary>Coins earned in a real window, spent in the shop, and the pack then chosen in the set-up.</summary>
 public sealed class ShopRoadTests
 {
-    static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "e2e-screenshots", name);
-
     /// <summary>Where a named button of a screen lies, found by building that screen headless in this process.</summary>
     static Vec3 Place(string scene, string objectName, IDictionary<string, int>? prefs = null)
     {
@@ -19,26 +15,15 @@ public sealed class ShopRoadTests
 
     static void Click(GameWindow game, Vec3 world)
     {
-        game.Click(400f + world.X * 800f / 36f, 240f + world.Y * 480f / 21.6f);
+        var p = GameWindow.WorldToLogical(world.X, world.Y);
+        game.Click(p.X, p.Y);
         Thread.Sleep(150);
-    }
-
-    static Dictionary<string, int> Settings(GameWindow game)
-    {
-        try
-        {
-            return File.Exists(game.SettingsPath)
-                ? JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(game.SettingsPath)) ?? new()
-                : new();
-        }
-        catch (Exception e) when (e is IOException or JsonException) { return new(); }
     }
 
     static void WaitForSetting(GameWindow game, string key, int value, float seconds)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until && Settings(game).GetValueOrDefault(key, int.MinValue) != value) Thread.Sleep(100);
-        Assert.True(Settings(game).GetValueOrDefault(key, int.MinValue) == value, $"\"{key}\" never became {value}.\n" + game.Describe());
+        Assert.True(game.WaitForSettings(s => s.GetValueOrDefault(key, int.MinValue) == value, seconds),
+            $"\"{key}\" never became {value}.\n" + game.Describe());
     }
 
     static void WaitForLine(GameWindow game, string text, float seconds) =>
@@ -74,7 +59,7 @@ public sealed class ShopRoadTests
         game.WaitForWindow(TimeSpan.FromSeconds(10));
         WaitForLine(game, "Initial Timestamp saved...", 5);
         Thread.Sleep(1300);                     // the gift takes taps after a second
-        game.Screenshot(ShotPath("shop-1-menu-gift.png"));
+        game.Screenshot(GameWindow.ShotPath("shop-1-menu-gift.png"));
 
         Click(game, gift);
         WaitForSetting(game, Keys.PlayerMoney, 40, 3);
@@ -85,12 +70,12 @@ public sealed class ShopRoadTests
         WaitForAnother(game, "ShowBanner", 0, 3);
         WaitForLine(game, "Rewarded video event: onAdLoaded", 5);
         Thread.Sleep(400);
-        game.Screenshot(ShotPath("shop-2-hub.png"));
+        game.Screenshot(GameWindow.ShotPath("shop-2-hub.png"));
 
         Click(game, video);
         WaitForSetting(game, Keys.PlayerMoney, 60, 3);
         Thread.Sleep((int)(AdvertSettings.RewardedVideoSeconds * 1000) + 300);
-        game.Screenshot(ShotPath("shop-3-video.png"));
+        game.Screenshot(GameWindow.ShotPath("shop-3-video.png"));
         Click(game, close);
         WaitForLine(game, "Rewarded video event: onAdClosed", 3);
 
@@ -98,9 +83,9 @@ public sealed class ShopRoadTests
         Thread.Sleep(1200);
         Click(game, arrow);
         WaitForSetting(game, Keys.ShopItem(1), 1, 3);
-        Assert.Equal(0, Settings(game)[Keys.PlayerMoney]);
+        Assert.Equal(0, game.Settings()[Keys.PlayerMoney]);
         Thread.Sleep(2000);                     // the screen reloads with the pack owned
-        game.Screenshot(ShotPath("shop-4-owned.png"));
+        game.Screenshot(GameWindow.ShotPath("shop-4-owned.png"));
 
         Click(game, back);                      // to the hub
         Thread.Sleep(1600);
@@ -115,7 +100,7 @@ public sealed class ShopRoadTests
         Thread.Sleep(500);
         Click(game, formationRight);            // formation 2: bought; without it the arrow wraps to 0
         Thread.Sleep(500);
-        game.Screenshot(ShotPath("shop-5-setup.png"));
+        game.Screenshot(GameWindow.ShotPath("shop-5-setup.png"));
         Click(game, start);
         WaitForSetting(game, Keys.PlayerFormation, 2, 3);
         Assert.False(game.HasExited, game.Describe());

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.IO;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 using System.Threading;
 
@@ -8,8 +6,6 @@ namespace TableFootball.Tests.EndToEnd;
 
 public sealed class TournamentWindowTests
 {
-    static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "e2e-screenshots", name);
-
     /// <summary>
     /// Where a button of a screen is, in logical pixels (origin bottom left), found by building the
     /// screen headless with the same keys: the window test then clicks wherever the layout puts it.
@@ -21,23 +17,6 @@ public sealed class TournamentWindowTests
         var obj = headless.Find(button) ?? throw new InvalidOperationException($"No \"{button}\" on {scene}.");
         var p = Camera.main!.WorldToScreenPoint(TestGame.PointOn(obj));
         return (p.X, p.Y);
-    }
-
-    static Dictionary<string, int> Settings(GameWindow game) =>
-        File.Exists(game.SettingsPath)
-            ? JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(game.SettingsPath))!
-            : new Dictionary<string, int>();
-
-    static bool WaitForSettings(GameWindow game, Func<Dictionary<string, int>, bool> condition, float seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
-        {
-            try { if (condition(Settings(game))) return true; }
-            catch (Exception e) when (e is IOException or JsonException) { /* caught mid-rename; read again */ }
-            Thread.Sleep(100);
-        }
-        return false;
     }
 
     /// <summary>Key P lists the bracket once the bracket is there to hear it.</summary>
@@ -64,10 +43,10 @@ public sealed class TournamentWindowTests
         Thread.Sleep(500);
 
         game.Click(tournamentMode.x, tournamentMode.y);
-        Assert.True(WaitForSettings(game, s => s.GetValueOrDefault(Keys.IsTournament) == 1, 3f), "The menu did not choose the tournament.\n" + game.Describe());
+        Assert.True(game.WaitForSettings(s => s.GetValueOrDefault(Keys.IsTournament) == 1, 3f), "The menu did not choose the tournament.\n" + game.Describe());
         Thread.Sleep(1700); // 1 s before the set-up opens
         game.Click(setUpStart.x, setUpStart.y);
-        Assert.True(WaitForSettings(game, s => s.ContainsKey(Keys.GameTime), 3f), "The set-up did not store its choices.\n" + game.Describe());
+        Assert.True(game.WaitForSettings(s => s.ContainsKey(Keys.GameTime), 3f), "The set-up did not store its choices.\n" + game.Describe());
 
         // Key P lists the bracket: the set-up's team in slot 0, seven computer teams after it.
         Assert.True(ListBracket(game) != null, "The bracket did not list its teams.\n" + game.Describe());
@@ -77,26 +56,26 @@ public sealed class TournamentWindowTests
             string line = game.FindLine($"Team {n} Flag Index = ", TimeSpan.FromSeconds(1))!;
             teams[n] = int.Parse(Regex.Match(line!, @"= (-?\d+)$").Groups[1].Value, CultureInfo.InvariantCulture);
         }
-        var settings = Settings(game);
+        var settings = game.Settings();
         Assert.Equal(settings[Keys.PlayerFlag], teams[0]);
         Assert.Equal(7, teams.Skip(1).Distinct().Count());
         Assert.DoesNotContain(teams[0], teams.Skip(1));
 
         Thread.Sleep(800); // the round's flags pop in
-        var bracket = game.Screenshot(ShotPath("tournament-bracket.png"));
-        Assert.False(GameWindow.LooksBlank(bracket), "The bracket looks blank; see " + ShotPath("tournament-bracket.png"));
+        var bracket = game.Screenshot(GameWindow.ShotPath("tournament-bracket.png"));
+        Assert.False(GameWindow.LooksBlank(bracket), "The bracket looks blank; see " + GameWindow.ShotPath("tournament-bracket.png"));
 
         game.Click(bracketStart.x, bracketStart.y);
         Assert.True(game.WaitForLine("P1 shoot time: ", TimeSpan.FromSeconds(10)), "The quarter-final did not start.\n" + game.Describe());
         Thread.Sleep(1500);
 
-        settings = Settings(game);
+        settings = game.Settings();
         Assert.Equal(teams[0], settings[Keys.PlayerFlag]);
         Assert.Equal(teams[1], settings[Keys.OpponentFlag]);
         Assert.Equal(0, settings[Keys.GameMode]);
         Assert.Equal(1, settings[Keys.IsTournament]);
-        var match = game.Screenshot(ShotPath("tournament-quarter-final.png"));
-        Assert.False(GameWindow.LooksBlank(match), "The match looks blank; see " + ShotPath("tournament-quarter-final.png"));
+        var match = game.Screenshot(GameWindow.ShotPath("tournament-quarter-final.png"));
+        Assert.False(GameWindow.LooksBlank(match), "The match looks blank; see " + GameWindow.ShotPath("tournament-quarter-final.png"));
         Assert.False(game.HasExited, "The game quit on its own.\n" + game.Describe());
     }
 }

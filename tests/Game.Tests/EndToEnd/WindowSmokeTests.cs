@@ -1,6 +1,5 @@
 using System;
 using System.Globalization;
-using System.IO;
 using System.Text.RegularExpressions;
 using TableFootball.Platform;
 using Xunit;
@@ -9,8 +8,6 @@ namespace TableFootball.Tests.EndToEnd;
 
 public sealed class WindowSmokeTests
 {
-    static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "e2e-screenshots", name);
-
     [EndToEndFact]
     public void The_game_opens_its_window_and_draws_the_first_screen()
     {
@@ -28,9 +25,9 @@ public sealed class WindowSmokeTests
 
         // a few frames more, so the screen has settled past its first picture
         System.Threading.Thread.Sleep(700);
-        var shot = game.Screenshot(ShotPath("first-screen.png"));
+        var shot = game.Screenshot(GameWindow.ShotPath("first-screen.png"));
         Assert.Equal((width, height), (shot.Width, shot.Height));
-        Assert.False(GameWindow.LooksBlank(shot), "The window shows next to nothing; see " + ShotPath("first-screen.png"));
+        Assert.False(GameWindow.LooksBlank(shot), "The window shows next to nothing; see " + GameWindow.ShotPath("first-screen.png"));
         Assert.False(game.HasExited, "The game quit on its own.\n" + game.Describe());
     }
 }
