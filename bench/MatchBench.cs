@@ -4,6 +4,10 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using TableFootball.Platform;
 using Vec3 = System.Numerics.Vector3;
 using Vec2 = System.Numerics.Vector2;
+using TableFootball.Core;
+using TableFootball.Match;
+using TableFootball.Scenes;
+using TableFootball.Teams;
 
 namespace TableFootball.Bench;
 
@@ -121,7 +125,7 @@ sealed class MatchDriver
         });
         var engine = new Engine(prefs);
         GameScenes.Register(engine);
-        engine.LoadScene(Scenes.Game);
+        engine.LoadScene(SceneNames.Game);
         return engine;
     }
 

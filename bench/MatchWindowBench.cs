@@ -5,6 +5,7 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using TableFootball.Platform;
+using TableFootball.Match;
 
 namespace TableFootball.Bench;
 

@@ -16,6 +16,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        global::TableFootball.Program.UseDesktopServices();
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

@@ -3,6 +3,10 @@ using System.Collections.Generic;
 using System.Linq;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using TableFootball.Platform;
+using TableFootball.Adverts;
+using TableFootball.Content;
+using TableFootball.Core;
+using TableFootball.Scenes;
 
 namespace TableFootball.Bench;
 
@@ -15,7 +19,7 @@ public sealed class ShopBench : IBenchmark
     public string Name => "shop";
     public string Description => "menu and shop screens loaded 1,000 rounds: objects, bodies and textures left behind, time a load";
 
-    static readonly string[] Round = { Scenes.Menu, Scenes.Shop, Scenes.ShopFormation, Scenes.ShopTeam, Scenes.Shop };
+    static readonly string[] Round = { SceneNames.Menu, SceneNames.Shop, SceneNames.ShopFormation, SceneNames.ShopTeam, SceneNames.Shop };
 
     public void Run(string[] args)
     {

@@ -3,6 +3,7 @@ using System.Globalization;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using TableFootball.Platform;
 using TableFootball.Soak;
+using TableFootball.Scenes;
 
 namespace TableFootball.Bench;
 

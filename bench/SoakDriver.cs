@@ -4,6 +4,8 @@ using System.Linq;
 using TableFootball.Platform;
 using TableFootball.Testing;
 using System.Numerics;
+using TableFootball.Core;
+using TableFootball.Effects;
 
 namespace TableFootball.Soak;
 
@@ -59,7 +61,7 @@ public sealed class SoakDriver
     TestGame Launch(IDictionary<string, int> prefs)
     {
         pubR.language_option = 0; // a fresh run starts in English
-        return TestGame.Start(Scenes.Menu, new Dictionary<string, int>(prefs), seed + report.Quits, scenes: scenes);
+        return TestGame.Start(SceneNames.Menu, new Dictionary<string, int>(prefs), seed + report.Quits, scenes: scenes);
     }
 
     /// <summary>Runs the given number of random actions; the store starts as given (a first run when empty).</summary>
@@ -236,7 +238,7 @@ public sealed class SoakDriver
     {
         string from = game.ActiveScene;
         Note("home from " + from);
-        for (int attempt = 0; attempt < 12 && game.ActiveScene != Scenes.Menu; attempt++)
+        for (int attempt = 0; attempt < 12 && game.ActiveScene != SceneNames.Menu; attempt++)
         {
             var button = WaysHome.Select(n => game.Find(n)).FirstOrDefault(b => b != null);
             if (button != null)
@@ -251,7 +253,7 @@ public sealed class SoakDriver
                 game.Seconds(0.8f);
             }
         }
-        if (game.ActiveScene != Scenes.Menu)
+        if (game.ActiveScene != SceneNames.Menu)
             Fail($"Could not get back to the menu from {from}; stuck on {game.ActiveScene}.");
         else report.ReturnsToMenu++;
         if (game.Engine.QuitRequested) Relaunch();

@@ -11,5 +11,9 @@ namespace TableFootball.Tests;
 static class TestSetup
 {
     [ModuleInitializer]
-    internal static void RegisterGameScenes() => TestGame.RegisterScenes = GameScenes.Register;
+    internal static void StartLikeTheProgram()
+    {
+        Program.UseDesktopServices();
+        TestGame.RegisterScenes = GameScenes.Register;
+    }
 }

@@ -1,4 +1,4 @@
-namespace TableFootball;
+namespace TableFootball.Adverts;
 
 /// <summary>
 /// Persistent holder for banner and interstitial requests. On its first frame it becomes the

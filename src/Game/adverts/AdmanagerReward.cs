@@ -1,4 +1,4 @@
-namespace TableFootball;
+namespace TableFootball.Adverts;
 
 /// <summary>
 /// Persistent holder for the rewarded video. On its first frame it becomes the class-wide

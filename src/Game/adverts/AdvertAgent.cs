@@ -1,4 +1,6 @@
-namespace TableFootball;
+using TableFootball.Core;
+
+namespace TableFootball.Adverts;
 
 /// <summary>
 /// The persistent advert agent: initialises the plug-in with its own units, keeps an

@@ -1,4 +1,4 @@
-namespace TableFootball;
+namespace TableFootball.Adverts;
 
 /// <summary>
 /// Makes the advert holders and the agent when the first screen that needs them is built; they

@@ -1,12 +1,14 @@
-namespace TableFootball;
+namespace TableFootball.Adverts;
 
 /// <summary>
-/// The advertising plug-in and the Android bridge the game talks to. On the desktop they are
-/// stand-ins, one per running engine, so every run (and every test) starts with fresh ones;
-/// a test may put its own in with <see cref="Use(IAdvertPlugin)"/>.
+/// The advertising plug-in and the Android bridge the game talks to. The program says which ones
+/// with <see cref="Provide"/>; each running engine gets fresh ones from those makers, so every
+/// run (and every test) starts clean. A test may put its own in with <see cref="Use(IAdvertPlugin)"/>.
 /// </summary>
 public static class AdvertPlatform
 {
+    static Func<IAdvertPlugin>? makePlugin;
+    static Func<IAndroidBridge>? makeBridge;
     static IAdvertPlugin? plugin;
     static Engine? pluginEngine;
     static IAndroidBridge? bridge;
@@ -15,11 +17,20 @@ public static class AdvertPlatform
     /// <summary>True inside a development editor, where a share writes its file but starts nothing.</summary>
     public static bool isEditor { get; set; }
 
+    /// <summary>Names the makers of the plug-in and the bridge; called once by the program before the first scene.</summary>
+    public static void Provide(Func<IAdvertPlugin> advertPlugin, Func<IAndroidBridge> androidBridge)
+    {
+        makePlugin = advertPlugin;
+        makeBridge = androidBridge;
+        plugin = null;
+        bridge = null;
+    }
+
     public static IAdvertPlugin Plugin
     {
         get
         {
-            if (plugin == null || pluginEngine != Engine.Current) Use(new DesktopAdvertPlugin());
+            if (plugin == null || pluginEngine != Engine.Current) Use(Make(makePlugin));
             return plugin!;
         }
     }
@@ -28,15 +39,14 @@ public static class AdvertPlatform
     {
         get
         {
-            if (bridge == null || bridgeEngine != Engine.Current)
-            {
-                var desktop = new DesktopAndroidBridge();
-                desktop.ActivityStarted += ShareToast.ShowSaved;
-                Use(desktop);
-            }
+            if (bridge == null || bridgeEngine != Engine.Current) Use(Make(makeBridge));
             return bridge!;
         }
     }
+
+    static T Make<T>(Func<T>? maker) => maker != null
+        ? maker()
+        : throw new InvalidOperationException("No advert platform provided: the program calls AdvertPlatform.Provide first.");
 
     public static void Use(IAdvertPlugin advertPlugin)
     {

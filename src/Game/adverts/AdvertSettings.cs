@@ -1,4 +1,4 @@
-namespace TableFootball;
+namespace TableFootball.Adverts;
 
 /// <summary>
 /// The advert unit identifiers and the desktop stand-in's timings. Plain settings: change them

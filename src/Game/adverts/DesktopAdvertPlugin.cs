@@ -1,4 +1,4 @@
-namespace TableFootball;
+namespace TableFootball.Adverts;
 
 /// <summary>
 /// The advertising plug-in on the desktop, where there is no advert network: every advert

@@ -1,6 +1,7 @@
 using TableFootball.Content;
+using TableFootball.Ui;
 
-namespace TableFootball;
+namespace TableFootball.Adverts;
 
 /// <summary>
 /// Draws the desktop advert stand-in over whatever screen is up: the banner strip where it was

@@ -1,4 +1,4 @@
-namespace TableFootball;
+namespace TableFootball.Adverts;
 
 /// <summary>
 /// The Android bridge on the desktop: it records every step it is asked for, builds the intent

@@ -1,4 +1,6 @@
-namespace TableFootball;
+using TableFootball.Ui;
+
+namespace TableFootball.Adverts;
 
 /// <summary>
 /// The share button: a tap on it calls <see cref="ShareImageCanvas.ButtonShare"/>. Its picture

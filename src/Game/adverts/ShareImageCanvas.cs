@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.IO;
 
-namespace TableFootball;
+namespace TableFootball.Adverts;
 
 /// <summary>
 /// Shares a picture of the screen: hides the share button, captures the frame once it has been

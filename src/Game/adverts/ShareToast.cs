@@ -1,4 +1,8 @@
-namespace TableFootball;
+using TableFootball.Content;
+using TableFootball.Effects;
+using TableFootball.Ui;
+
+namespace TableFootball.Adverts;
 
 /// <summary>
 /// A short notice near the bottom of the screen, for a few seconds of real time: on the desktop

@@ -1,4 +1,4 @@
-namespace TableFootball;
+namespace TableFootball.Adverts;
 
 /// <summary>On its first frame, asks <see cref="Admanager"/> for an interstitial (shown only if one is ready).</summary>
 public sealed class ShowBanner : Component

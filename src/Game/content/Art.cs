@@ -1,6 +1,4 @@
-using TableFootball.Content;
-
-namespace TableFootball;
+namespace TableFootball.Content;
 
 /// <summary>
 /// The game's pictures and sounds, made once per run and shared by every scene, so loading

@@ -1,6 +1,3 @@
-using System;
-using System.Collections.Generic;
-using TableFootball.Platform;
 using Vector2 = System.Numerics.Vector2;
 
 namespace TableFootball.Content;

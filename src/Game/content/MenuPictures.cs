@@ -1,5 +1,3 @@
-using System;
-using TableFootball.Platform;
 using Vector2 = System.Numerics.Vector2;
 
 namespace TableFootball.Content;

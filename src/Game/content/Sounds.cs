@@ -1,6 +1,3 @@
-using System;
-using TableFootball.Platform;
-
 namespace TableFootball.Content;
 
 /// <summary>

@@ -1,4 +1,4 @@
-namespace TableFootball;
+namespace TableFootball.Core;
 
 /// <summary>Every key the game keeps in the <see cref="PreferenceStore"/>.</summary>
 public static class Keys

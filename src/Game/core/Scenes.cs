@@ -1,7 +1,7 @@
-namespace TableFootball;
+namespace TableFootball.Core;
 
 /// <summary>The screens of the game, by the names they are loaded with.</summary>
-public static class Scenes
+public static class SceneNames
 {
     public const string Menu = "Menu-c#";
     public const string Config = "Config-c#";

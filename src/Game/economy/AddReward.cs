@@ -1,4 +1,6 @@
-namespace TableFootball;
+using TableFootball.Core;
+
+namespace TableFootball.Economy;
 
 /// <summary>
 /// The rewarded-advert payment: 20 coins for every time it comes into being, shown at once on

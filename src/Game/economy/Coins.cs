@@ -1,4 +1,6 @@
-namespace TableFootball;
+using TableFootball.Core;
+
+namespace TableFootball.Economy;
 
 /// <summary>
 /// The coin balance, kept under "PlayerMoney" and nowhere else: read it, and add to it without

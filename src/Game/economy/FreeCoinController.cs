@@ -1,4 +1,7 @@
-namespace TableFootball;
+using TableFootball.Core;
+using TableFootball.Ui;
+
+namespace TableFootball.Economy;
 
 /// <summary>
 /// The free gift: every <see cref="prizeTimeInterval"/> hours of wall-clock time the button

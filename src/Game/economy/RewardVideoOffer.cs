@@ -1,4 +1,6 @@
-namespace TableFootball;
+using TableFootball.Adverts;
+
+namespace TableFootball.Economy;
 
 /// <summary>
 /// The hub's "watch a video for 20 coins" button: offered while a rewarded video is ready, and

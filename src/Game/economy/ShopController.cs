@@ -1,4 +1,8 @@
-namespace TableFootball;
+using TableFootball.Adverts;
+using TableFootball.Core;
+using TableFootball.Ui;
+
+namespace TableFootball.Economy;
 
 /// <summary>
 /// An item screen of the shop (formations or teams): three items, each bought once with coins.
@@ -62,7 +66,7 @@ public sealed class ShopController : ScreenController
                 if (item == null || availableMoney < item.itemPrice) return null;
                 return Act(() => Buy(button, item), 1.5f, () => SceneManager.LoadScene(SceneManager.GetActiveScene().name));
             case "Btn-Back":
-                return Act(() => Pulse(button), 1f, () => SceneManager.LoadScene(Scenes.Shop));
+                return Act(() => Pulse(button), 1f, () => SceneManager.LoadScene(SceneNames.Shop));
             default:
                 return null;
         }
@@ -83,6 +87,6 @@ public sealed class ShopController : ScreenController
 
     protected override void HandleKeys()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) SceneManager.LoadScene(Scenes.Shop);
+        if (Input.GetKeyDown(KeyCode.Escape)) SceneManager.LoadScene(SceneNames.Shop);
     }
 }

@@ -1,4 +1,6 @@
-namespace TableFootball;
+using TableFootball.Core;
+
+namespace TableFootball.Economy;
 
 /// <summary>
 /// What an item of the shop is: its number, which names its mark "shopItem-" + number, and its

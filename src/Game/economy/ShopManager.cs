@@ -1,4 +1,8 @@
-namespace TableFootball;
+using TableFootball.Adverts;
+using TableFootball.Core;
+using TableFootball.Ui;
+
+namespace TableFootball.Economy;
 
 /// <summary>
 /// The shop hub: the balance, the way to the formation shop and the team shop, the rewarded
@@ -24,9 +28,9 @@ public sealed class ShopManager : ScreenController
 
     protected override IEnumerator? OnButton(string buttonName, GameObject button) => buttonName switch
     {
-        "shopItem_1" => Act(() => Tapped(button), 0.5f, () => SceneManager.LoadScene(Scenes.ShopFormation)),
-        "shopItem_2" => Act(() => Tapped(button), 0.5f, () => SceneManager.LoadScene(Scenes.ShopTeam)),
-        "Btn-Back" => Act(() => Tapped(button), 1f, () => SceneManager.LoadScene(Scenes.Menu)),
+        "shopItem_1" => Act(() => Tapped(button), 0.5f, () => SceneManager.LoadScene(SceneNames.ShopFormation)),
+        "shopItem_2" => Act(() => Tapped(button), 0.5f, () => SceneManager.LoadScene(SceneNames.ShopTeam)),
+        "Btn-Back" => Act(() => Tapped(button), 1f, () => SceneManager.LoadScene(SceneNames.Menu)),
         RewardVideoOffer.ButtonName when rewardVideo != null && RewardVideoOffer.VideoReady => Act(() =>
         {
             Tapped(button);
@@ -43,6 +47,6 @@ public sealed class ShopManager : ScreenController
 
     protected override void HandleKeys()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) SceneManager.LoadScene(Scenes.Menu);
+        if (Input.GetKeyDown(KeyCode.Escape)) SceneManager.LoadScene(SceneNames.Menu);
     }
 }

@@ -1,4 +1,4 @@
-namespace TableFootball;
+namespace TableFootball.Economy;
 
 /// <summary>
 /// What each shop item unlocks. The shop sells these and the match set-up offers them once the

@@ -1,4 +1,4 @@
-namespace TableFootball;
+namespace TableFootball.Effects;
 
 /// <summary>
 /// A looping grow-and-shrink pulse of an object's x and y scale. The two pulses of the game differ

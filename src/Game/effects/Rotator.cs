@@ -1,4 +1,4 @@
-namespace TableFootball;
+namespace TableFootball.Effects;
 
 /// <summary>Turns its object about z at a steady rate of scaled game time.</summary>
 public sealed class Rotator : Component

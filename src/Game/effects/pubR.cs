@@ -1,4 +1,4 @@
-namespace TableFootball;
+namespace TableFootball.Effects;
 
 /// <summary>Holds the interface language for the whole run: 0 English, anything else Arabic.</summary>
 public sealed class pubR : Component

@@ -1,6 +1,12 @@
 using System.Globalization;
+using TableFootball.Content;
+using TableFootball.Core;
+using TableFootball.Economy;
+using TableFootball.Effects;
+using TableFootball.Teams;
+using TableFootball.Ui;
 
-namespace TableFootball;
+namespace TableFootball.Frontend;
 
 /// <summary>
 /// The match set-up: each side's team (flag, name, power and time bars) and formation, and the
@@ -63,7 +69,7 @@ public sealed class ConfigController : ScreenController
             if (PreferenceStore.GetInt(Keys.TournamentLevel) > 0)
             {
                 // A tournament under way: this screen only passes the player on to the bracket.
-                SceneManager.LoadScene(Scenes.Tournament);
+                SceneManager.LoadScene(SceneNames.Tournament);
                 foreach (var group in new[] { p1TeamSel, p1FormationSel, p2TeamSel, p2FormationSel, timeSel, playBtn, lockHint })
                     group?.SetActive(false);
                 enabled = false;
@@ -86,7 +92,7 @@ public sealed class ConfigController : ScreenController
 
     protected override void HandleKeys()
     {
-        if (Input.GetKeyDown(KeyCode.Escape)) SceneManager.LoadScene(Scenes.Menu);
+        if (Input.GetKeyDown(KeyCode.Escape)) SceneManager.LoadScene(SceneNames.Menu);
     }
 
     protected override IEnumerator? OnButton(string buttonName, GameObject button) => buttonName switch
@@ -101,9 +107,9 @@ public sealed class ConfigController : ScreenController
         "p2-FBR" => Act(() => { Tap(button); formationStep(2, +1); }),
         "durationBtnLeft" => Act(() => { Tap(button); lengthStep(-1); }),
         "durationBtnRight" => Act(() => { Tap(button); lengthStep(+1); }),
-        "Btn-Back" => Act(() => Tap(button), LeaveDelay, () => SceneManager.LoadScene(Scenes.Menu)),
+        "Btn-Back" => Act(() => Tap(button), LeaveDelay, () => SceneManager.LoadScene(SceneNames.Menu)),
         "Btn-Start" => Act(() => { Tap(button); writeMatchKeys(); }, LeaveDelay,
-            () => SceneManager.LoadScene(isTournamentMode == 1 ? Scenes.Tournament : Scenes.Game)),
+            () => SceneManager.LoadScene(isTournamentMode == 1 ? SceneNames.Tournament : SceneNames.Game)),
         _ => null,
     };
 

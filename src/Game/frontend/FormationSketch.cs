@@ -1,4 +1,6 @@
-namespace TableFootball;
+using TableFootball.Teams;
+
+namespace TableFootball.Frontend;
 
 /// <summary>
 /// A small picture of a formation on the set-up screen: a miniature pitch with the side's five

@@ -1,4 +1,9 @@
-namespace TableFootball;
+using TableFootball.Adverts;
+using TableFootball.Core;
+using TableFootball.Effects;
+using TableFootball.Ui;
+
+namespace TableFootball.Frontend;
 
 /// <summary>
 /// The main menu: wins and coins, the three ways to play, the shop, quitting, and the switch
@@ -35,7 +40,7 @@ public sealed class MenuController : ScreenController
         "gameMode_1" => Act(() => Tap(button, () => chooseMode(0, 0)), ButtonDelay, LoadSetup),
         "gameMode_2" => Act(() => Tap(button, () => chooseMode(1, 0)), ButtonDelay, LoadSetup),
         "gameMode_3" => Act(() => Tap(button, () => chooseMode(0, 1)), ButtonDelay, LoadSetup),
-        "Btn-01" => Act(() => Tap(button), ButtonDelay, () => SceneManager.LoadScene(Scenes.Shop)),
+        "Btn-01" => Act(() => Tap(button), ButtonDelay, () => SceneManager.LoadScene(SceneNames.Shop)),
         "Btn-03" => Act(() => Tap(button), ButtonDelay, Application.Quit),
         "lang-option-eng" or "lang-option-arb" => Act(() => Tap(button), ButtonDelay, switchLanguage),
         _ => null,
@@ -48,7 +53,7 @@ public sealed class MenuController : ScreenController
         PreferenceStore.SetInt(Keys.IsTournament, isTournament);
     }
 
-    static void LoadSetup() => SceneManager.LoadScene(Scenes.Config);
+    static void LoadSetup() => SceneManager.LoadScene(SceneNames.Config);
 
     /// <summary>Tap sound, then the button's own keys, then its pulse.</summary>
     void Tap(GameObject button, Action? writeKeys = null)

@@ -1,4 +1,7 @@
-namespace TableFootball;
+using TableFootball.Core;
+using TableFootball.Teams;
+
+namespace TableFootball.Match;
 
 /// <summary>
 /// The ball: the game's friction rule, the lock onto the playing plane, the post sound, and goal

@@ -1,4 +1,4 @@
-namespace TableFootball;
+namespace TableFootball.Match;
 
 /// <summary>Keeps the active ones of its buttons centred in a row, evenly spaced, as buttons are shown and hidden.</summary>
 public sealed class ButtonRow : Component

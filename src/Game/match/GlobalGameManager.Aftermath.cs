@@ -1,4 +1,8 @@
-namespace TableFootball;
+using TableFootball.Core;
+using TableFootball.Opponent;
+using TableFootball.Teams;
+
+namespace TableFootball.Match;
 
 // What follows a shot and what follows a goal.
 public sealed partial class GlobalGameManager

@@ -1,4 +1,8 @@
-namespace TableFootball;
+using TableFootball.Core;
+using TableFootball.Economy;
+using TableFootball.Effects;
+
+namespace TableFootball.Match;
 
 // The end of the match and the penalty spots.
 public sealed partial class GlobalGameManager
@@ -54,7 +58,7 @@ public sealed partial class GlobalGameManager
                 Debug.Log("(Single Player) We have a Draw!");
                 showResult(4);
                 if (tournament) reportTournamentMatch(0);
-                else if (!isPenaltyKick) SceneManager.LoadScene(Scenes.Penalty);
+                else if (!isPenaltyKick) SceneManager.LoadScene(SceneNames.Penalty);
             }
         }
         else if (gameMode == 1)

@@ -1,4 +1,8 @@
-namespace TableFootball;
+using TableFootball.Core;
+using TableFootball.Opponent;
+using TableFootball.Teams;
+
+namespace TableFootball.Match;
 
 /// <summary>
 /// The match controller, one per match scene on the object tagged "GameController". It reads the
@@ -100,7 +104,7 @@ public sealed partial class GlobalGameManager : Component
         canPlayCrowdChants = true;
 
         isPenaltyKick = PreferenceStore.GetInt(Keys.IsPenalty) == 1;
-        if (SceneManager.GetActiveScene().name == Scenes.Penalty) isPenaltyKick = true;
+        if (SceneManager.GetActiveScene().name == SceneNames.Penalty) isPenaltyKick = true;
 
         setDestinationForPenaltyMode();
 

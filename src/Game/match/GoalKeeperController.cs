@@ -1,4 +1,6 @@
-namespace TableFootball;
+using TableFootball.Core;
+
+namespace TableFootball.Match;
 
 /// <summary>
 /// On every unit: in the penalty shoot-out, the unit of the side that does not kick keeps goal,

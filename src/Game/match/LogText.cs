@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace TableFootball;
+namespace TableFootball.Match;
 
 /// <summary>Numbers as the diagnostic log lines write them.</summary>
 public static class LogText

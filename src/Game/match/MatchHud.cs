@@ -1,6 +1,9 @@
 using TableFootball.Content;
+using TableFootball.Core;
+using TableFootball.Effects;
+using TableFootball.Opponent;
 
-namespace TableFootball;
+namespace TableFootball.Match;
 
 /// <summary>
 /// The parts of the match's heads-up display that the match controller does not write: both

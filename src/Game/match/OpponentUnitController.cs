@@ -1,4 +1,6 @@
-namespace TableFootball;
+using TableFootball.Core;
+
+namespace TableFootball.Match;
 
 /// <summary>
 /// On each unit of the computer side: the knock of the unit striking the ball, and its selection

@@ -1,4 +1,6 @@
-namespace TableFootball;
+using TableFootball.Core;
+
+namespace TableFootball.Match;
 
 /// <summary>
 /// Pause, resume, restart and leave a match, through the global time scale, physics step and
@@ -64,11 +66,11 @@ public sealed class PauseManager : Component
                 break;
             case "MenuBtn":
                 UnPauseGame();
-                SceneManager.LoadScene(Scenes.Menu);
+                SceneManager.LoadScene(SceneNames.Menu);
                 break;
             case "ContinueTournamentBtn":
                 UnPauseGame();
-                SceneManager.LoadScene(Scenes.Tournament);
+                SceneManager.LoadScene(SceneNames.Tournament);
                 break;
         }
     }

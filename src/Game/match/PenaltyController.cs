@@ -1,4 +1,6 @@
-namespace TableFootball;
+using TableFootball.Core;
+
+namespace TableFootball.Match;
 
 /// <summary>
 /// The kick record of the penalty shoot-out, on the controller object of "Penalty-c#": ten kicks,

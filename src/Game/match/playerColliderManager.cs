@@ -1,4 +1,6 @@
-namespace TableFootball;
+using TableFootball.Core;
+
+namespace TableFootball.Match;
 
 /// <summary>On each unit of a human side: the knock of the unit striking the ball.</summary>
 public sealed class playerColliderManager : Component

@@ -1,4 +1,8 @@
-namespace TableFootball;
+using TableFootball.Core;
+using TableFootball.Effects;
+using TableFootball.Teams;
+
+namespace TableFootball.Match;
 
 /// <summary>
 /// On every unit of a human side: the slingshot shot. Dragging away from the unit shows an arrow

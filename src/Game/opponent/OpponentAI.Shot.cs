@@ -1,4 +1,8 @@
-namespace TableFootball;
+using TableFootball.Core;
+using TableFootball.Match;
+using TableFootball.Teams;
+
+namespace TableFootball.Opponent;
 
 // The computer's shot: a short pause, the unit nearest the ball among those behind it, a point
 // at or beside the ball, and a flick of fixed strength towards it.

@@ -1,4 +1,8 @@
-namespace TableFootball;
+using TableFootball.Core;
+using TableFootball.Match;
+using TableFootball.Teams;
+
+namespace TableFootball.Opponent;
 
 /// <summary>
 /// Plays the computer's side: finds, names, numbers and dresses its units, glides them into a

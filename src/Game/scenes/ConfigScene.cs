@@ -1,6 +1,10 @@
 using TableFootball.Content;
+using TableFootball.Core;
+using TableFootball.Effects;
+using TableFootball.Frontend;
+using TableFootball.Ui;
 
-namespace TableFootball;
+namespace TableFootball.Scenes;
 
 /// <summary>
 /// "Config-c#": one panel per side (header, flag between arrows, team name, power and shot-time

@@ -1,17 +1,19 @@
-namespace TableFootball;
+using TableFootball.Core;
+
+namespace TableFootball.Scenes;
 
 /// <summary>Every screen of the game, registered by name.</summary>
 public static class GameScenes
 {
     public static void Register(Engine engine)
     {
-        engine.RegisterScene(Scenes.Menu, MenuScene.Build);
-        engine.RegisterScene(Scenes.Config, ConfigScene.Build);
-        engine.RegisterScene(Scenes.Game, MatchScene.Build);
-        engine.RegisterScene(Scenes.Penalty, PenaltyScene.Build);
-        engine.RegisterScene(Scenes.Tournament, TournamentScene.Build);
-        engine.RegisterScene(Scenes.Shop, ShopScene.Build);
-        engine.RegisterScene(Scenes.ShopFormation, ShopItemsScene.BuildFormations);
-        engine.RegisterScene(Scenes.ShopTeam, ShopItemsScene.BuildTeams);
+        engine.RegisterScene(SceneNames.Menu, MenuScene.Build);
+        engine.RegisterScene(SceneNames.Config, ConfigScene.Build);
+        engine.RegisterScene(SceneNames.Game, MatchScene.Build);
+        engine.RegisterScene(SceneNames.Penalty, PenaltyScene.Build);
+        engine.RegisterScene(SceneNames.Tournament, TournamentScene.Build);
+        engine.RegisterScene(SceneNames.Shop, ShopScene.Build);
+        engine.RegisterScene(SceneNames.ShopFormation, ShopItemsScene.BuildFormations);
+        engine.RegisterScene(SceneNames.ShopTeam, ShopItemsScene.BuildTeams);
     }
 }

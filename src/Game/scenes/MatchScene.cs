@@ -1,4 +1,11 @@
-namespace TableFootball;
+using TableFootball.Content;
+using TableFootball.Core;
+using TableFootball.Match;
+using TableFootball.Opponent;
+using TableFootball.Teams;
+using TableFootball.Ui;
+
+namespace TableFootball.Scenes;
 
 /// <summary>
 /// "Game-c#": a match. Both human sides and the computer side are built; the match controller

@@ -1,4 +1,12 @@
-namespace TableFootball;
+using TableFootball.Adverts;
+using TableFootball.Content;
+using TableFootball.Core;
+using TableFootball.Effects;
+using TableFootball.Match;
+using TableFootball.Teams;
+using TableFootball.Ui;
+
+namespace TableFootball.Scenes;
 
 /// <summary>
 /// What the match and the penalty shoot-out are built from: the pitch with its boards and goals,

@@ -1,4 +1,10 @@
-namespace TableFootball;
+using TableFootball.Adverts;
+using TableFootball.Content;
+using TableFootball.Effects;
+using TableFootball.Frontend;
+using TableFootball.Ui;
+
+namespace TableFootball.Scenes;
 
 /// <summary>
 /// "Menu-c#": the title, the wins and coins, three large cards for the three ways to play (the

@@ -1,4 +1,11 @@
-namespace TableFootball;
+using TableFootball.Content;
+using TableFootball.Core;
+using TableFootball.Match;
+using TableFootball.Opponent;
+using TableFootball.Teams;
+using TableFootball.Ui;
+
+namespace TableFootball.Scenes;
 
 /// <summary>
 /// "Penalty-c#": the shoot-out after a drawn match against the computer. One goal, at positive

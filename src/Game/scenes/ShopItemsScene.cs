@@ -1,4 +1,9 @@
-namespace TableFootball;
+using TableFootball.Adverts;
+using TableFootball.Content;
+using TableFootball.Economy;
+using TableFootball.Ui;
+
+namespace TableFootball.Scenes;
 
 /// <summary>
 /// "ShopFormation-c#" and "ShopTeam-c#": three packs each, as cards with a picture of what they

@@ -1,4 +1,8 @@
-namespace TableFootball;
+using TableFootball.Content;
+using TableFootball.Economy;
+using TableFootball.Ui;
+
+namespace TableFootball.Scenes;
 
 /// <summary>
 /// Building blocks the shop screens share: the screen frame, English and Arabic captions that

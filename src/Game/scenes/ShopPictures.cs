@@ -1,7 +1,8 @@
 using TableFootball.Content;
 using Vector2 = System.Numerics.Vector2;
+using TableFootball.Teams;
 
-namespace TableFootball;
+namespace TableFootball.Scenes;
 
 /// <summary>The shop's own pictures, made once per run like the rest of <see cref="Art"/>.</summary>
 public static class ShopPictures

@@ -1,4 +1,9 @@
-namespace TableFootball;
+using TableFootball.Adverts;
+using TableFootball.Content;
+using TableFootball.Economy;
+using TableFootball.Ui;
+
+namespace TableFootball.Scenes;
 
 /// <summary>
 /// "Shop-c#", the shop hub: the balance, a card for the formation shop and one for the team

@@ -1,4 +1,8 @@
-namespace TableFootball;
+using TableFootball.Content;
+using TableFootball.Tournament;
+using TableFootball.Ui;
+
+namespace TableFootball.Scenes;
 
 /// <summary>
 /// "Tournament-c#": the bracket. Quarter-finals on the outer edges (slots 0 to 3 on the left,

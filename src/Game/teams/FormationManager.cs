@@ -1,4 +1,4 @@
-namespace TableFootball;
+namespace TableFootball.Teams;
 
 /// <summary>
 /// The five formations, written for the side that defends the goal at negative x. Sides that

@@ -1,4 +1,7 @@
-namespace TableFootball;
+using TableFootball.Match;
+using TableFootball.Ui;
+
+namespace TableFootball.Teams;
 
 /// <summary>
 /// Opens and closes the in-match formation panel: each human side's formation button opens it

@@ -1,4 +1,7 @@
-namespace TableFootball;
+using TableFootball.Core;
+using TableFootball.Ui;
+
+namespace TableFootball.Teams;
 
 /// <summary>
 /// The in-match formation panel: one button per formation, a tick on the current formation of the

@@ -1,4 +1,7 @@
-namespace TableFootball;
+using TableFootball.Core;
+using TableFootball.Match;
+
+namespace TableFootball.Teams;
 
 /// <summary>
 /// Prepares the human sides of a match: finds, names, numbers and dresses their units, and glides

@@ -1,4 +1,4 @@
-namespace TableFootball;
+namespace TableFootball.Teams;
 
 /// <summary>
 /// The team table: each team's power rating (x), which strengthens its flicks, and time rating

@@ -1,4 +1,8 @@
-namespace TableFootball;
+using TableFootball.Content;
+using TableFootball.Core;
+using TableFootball.Effects;
+
+namespace TableFootball.Tournament;
 
 /// <summary>One flag place of the bracket and the decorations that go with it.</summary>
 public sealed class BracketSlot

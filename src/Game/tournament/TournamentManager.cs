@@ -1,4 +1,9 @@
-namespace TableFootball;
+using TableFootball.Content;
+using TableFootball.Core;
+using TableFootball.Economy;
+using TableFootball.Ui;
+
+namespace TableFootball.Tournament;
 
 /// <summary>
 /// The knock-out bracket: eight teams, three rounds, the player always in quarter-final slot 0.
@@ -70,7 +75,7 @@ public sealed class TournamentManager : ScreenController
             resetTournamentSettings();
             SceneManager.LoadScene(SceneManager.GetActiveScene().name);
         }
-        if (Input.GetKeyDown(KeyCode.Escape)) SceneManager.LoadScene(Scenes.Menu);
+        if (Input.GetKeyDown(KeyCode.Escape)) SceneManager.LoadScene(SceneNames.Menu);
         if (Input.GetKeyDown(KeyCode.P)) printTeams();
     }
 
@@ -87,7 +92,7 @@ public sealed class TournamentManager : ScreenController
             case "BtnExit":
                 leaving = true;
                 return Act(() => { playSfx(tapSfx); resetTournamentSettings(); Pulse(button); }, ButtonDelay,
-                    () => SceneManager.LoadScene(Scenes.Menu));
+                    () => SceneManager.LoadScene(SceneNames.Menu));
             default:
                 return null;
         }
@@ -237,11 +242,11 @@ public sealed class TournamentManager : ScreenController
             case 3 when won:
                 Coins.Earn(Prize);
                 resetTournamentSettings();
-                SceneManager.LoadScene(Scenes.Menu);
+                SceneManager.LoadScene(SceneNames.Menu);
                 break;
             case 1 or 2 or 3:
                 resetTournamentSettings();
-                SceneManager.LoadScene(Scenes.Menu);
+                SceneManager.LoadScene(SceneNames.Menu);
                 break;
         }
     }
@@ -260,7 +265,7 @@ public sealed class TournamentManager : ScreenController
         PreferenceStore.SetInt(Keys.PlayerFlag, PreferenceStore.GetInt(playerKey));
         PreferenceStore.SetInt(Keys.OpponentFlag, PreferenceStore.GetInt(opponentKey));
         PreferenceStore.SetInt(Keys.GameMode, 0);
-        SceneManager.LoadScene(Scenes.Game);
+        SceneManager.LoadScene(SceneNames.Game);
     }
 
     /// <summary>Keys W and L: play the player's next match as won or lost, without playing it.</summary>

@@ -59,7 +59,7 @@ public class AdvertTests
     [Fact]
     public void The_shop_asks_for_the_banner_which_shows_at_bottom_centre_once_loaded_and_stays_on_the_shop_screens()
     {
-        using var game = TestGame.Start(Scenes.Shop);
+        using var game = TestGame.Start(SceneNames.Shop);
         Assert.Contains("ShowBanner", game.Log);
         Assert.False(Plugin.BannerShown);
         Assert.Null(game.Find(DesktopAdvertView.BannerName));
@@ -75,7 +75,7 @@ public class AdvertTests
 
         game.Tap("shopItem_1");
         game.Seconds(0.6f);
-        Assert.Equal(Scenes.ShopFormation, game.ActiveScene);
+        Assert.Equal(SceneNames.ShopFormation, game.ActiveScene);
         Assert.Equal(2, game.Log.Count(l => l == "ShowBanner"));
         Assert.True(Plugin.BannerShown);
         Assert.NotNull(game.Find(DesktopAdvertView.BannerName));
@@ -90,7 +90,7 @@ public class AdvertTests
     [Fact]
     public void With_noads_the_agent_neither_shows_nor_removes_a_banner()
     {
-        using var game = TestGame.Start(Scenes.Shop, new Dictionary<string, int> { ["noads"] = 1 });
+        using var game = TestGame.Start(SceneNames.Shop, new Dictionary<string, int> { ["noads"] = 1 });
         game.Seconds(AdvertSettings.LoadSeconds + 0.5f);
         AdvertAgent.instance!.hideBanner();
         Assert.DoesNotContain("ShowBanner", game.Log);
@@ -101,7 +101,7 @@ public class AdvertTests
     [Fact]
     public void The_holders_are_made_once_survive_scene_loads_and_initialise_the_plugin_in_the_order_they_start()
     {
-        using var game = TestGame.Start(Scenes.Shop);
+        using var game = TestGame.Start(SceneNames.Shop);
         var agent = AdvertAgent.instance;
         game.Frames(1);
         var holder = Admanager.Instance;
@@ -110,7 +110,7 @@ public class AdvertTests
         Assert.NotNull(holder);
         Assert.NotNull(reward);
 
-        foreach (var scene in new[] { Scenes.ShopTeam, Scenes.Shop, Scenes.Config })
+        foreach (var scene in new[] { SceneNames.ShopTeam, SceneNames.Shop, SceneNames.Config })
             Load(game, scene);
         game.Frames(1);
 
@@ -131,7 +131,7 @@ public class AdvertTests
     [Fact]
     public void An_interstitial_asked_for_before_it_has_loaded_is_dropped_and_a_ready_one_covers_the_screen_until_closed()
     {
-        using var game = TestGame.Start(Scenes.Shop, scenes: WithTestScreens);
+        using var game = TestGame.Start(SceneNames.Shop, scenes: WithTestScreens);
         Load(game, InterstitialScreen);           // before the interstitial has loaded
         game.Seconds(AdvertSettings.LoadSeconds + 1f);
         Assert.True(Plugin.IsInterstitialReady());
@@ -164,7 +164,7 @@ public class AdvertTests
     [Fact]
     public void A_press_in_the_very_frame_an_interstitial_comes_up_lands_on_the_advert()
     {
-        using var game = TestGame.Start(Scenes.Shop, scenes: WithTestScreens);
+        using var game = TestGame.Start(SceneNames.Shop, scenes: WithTestScreens);
         game.Seconds(AdvertSettings.LoadSeconds + 0.1f);
         game.Engine.LoadScene(InterstitialScreen);
         game.Press(new Vec3(-9f, -6f, -1f));    // the screen's first frame: the interstitial is asked for, then the press
@@ -182,7 +182,7 @@ public class AdvertTests
         AdvertSettings.RewardedReloadsItself = reloads;
         try
         {
-            using var game = TestGame.Start(Scenes.Shop, scenes: WithTestScreens);
+            using var game = TestGame.Start(SceneNames.Shop, scenes: WithTestScreens);
             game.Seconds(AdvertSettings.LoadSeconds + 0.1f);
             Load(game, RewardScreen);
             game.Frames(1);

@@ -44,9 +44,9 @@ public class EndPanelTests
     public void A_loaded_interstitial_covers_the_end_panel_when_it_comes_up()
     {
         GlobalGameManager.gameTimer = 0f;
-        using var game = TestGame.Start(Scenes.Shop, new Dictionary<string, int> { [Keys.GameMode] = 1 });
+        using var game = TestGame.Start(SceneNames.Shop, new Dictionary<string, int> { [Keys.GameMode] = 1 });
         game.Seconds(AdvertSettings.LoadSeconds + 0.1f);
-        game.Engine.LoadScene(Scenes.Game);
+        game.Engine.LoadScene(SceneNames.Game);
         game.Seconds(1.5f);
         Assert.Equal(DesktopAdvertPlugin.FullScreen.None, Plugin.Showing);
 
@@ -56,12 +56,12 @@ public class EndPanelTests
         Assert.Equal(DesktopAdvertPlugin.FullScreen.Interstitial, Plugin.Showing);
         game.Tap("MenuBtn");                     // under the advert
         game.Frames(2);
-        Assert.Equal(Scenes.Game, game.ActiveScene);
+        Assert.Equal(SceneNames.Game, game.ActiveScene);
 
         game.Seconds(AdvertSettings.InterstitialCloseDelay);
         game.Tap(DesktopAdvertView.CloseButtonName);
         game.Tap("MenuBtn");
         game.Frames(2);
-        Assert.Equal(Scenes.Menu, game.ActiveScene);
+        Assert.Equal(SceneNames.Menu, game.ActiveScene);
     }
 }

@@ -9,7 +9,7 @@ public class RewardTests
     [Fact]
     public void Each_video_asked_for_pays_twenty_on_its_first_frame_and_shows_the_new_balance()
     {
-        using var game = TestGame.Start(Scenes.Shop, new Dictionary<string, int> { ["PlayerMoney"] = 75 });
+        using var game = TestGame.Start(SceneNames.Shop, new Dictionary<string, int> { ["PlayerMoney"] = 75 });
         Assert.True(game.RunUntil(() => RewardVideoOffer.VideoReady, maxSeconds: 3));
 
         game.Tap(RewardVideoOffer.ButtonName);
@@ -31,7 +31,7 @@ public class RewardTests
     [Fact]
     public void The_video_button_does_nothing_while_no_video_is_ready()
     {
-        using var game = TestGame.Start(Scenes.Shop);
+        using var game = TestGame.Start(SceneNames.Shop);
         Assert.False(RewardVideoOffer.VideoReady);
         Assert.NotNull(game.Find("Btn-Video-loading"));
         game.Tap(RewardVideoOffer.ButtonName);
@@ -44,13 +44,13 @@ public class RewardTests
     [Fact]
     public void While_the_video_plays_its_overlay_takes_the_taps()
     {
-        using var game = TestGame.Start(Scenes.Shop, new Dictionary<string, int> { ["PlayerMoney"] = 75 });
+        using var game = TestGame.Start(SceneNames.Shop, new Dictionary<string, int> { ["PlayerMoney"] = 75 });
         Assert.True(game.RunUntil(() => RewardVideoOffer.VideoReady, maxSeconds: 3));
         game.Tap(RewardVideoOffer.ButtonName);
         game.Seconds(0.5f);
         game.Tap("shopItem_2");                 // under the overlay
         game.Seconds(1f);
-        Assert.Equal(Scenes.Shop, game.ActiveScene);
+        Assert.Equal(SceneNames.Shop, game.ActiveScene);
         Assert.Equal(95, game.Prefs.GetInt("PlayerMoney"));
     }
 }

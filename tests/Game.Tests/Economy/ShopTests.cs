@@ -18,7 +18,7 @@ public class ShopTests : IDisposable
     [InlineData(int.MaxValue, true, int.MaxValue - 60)]
     public void An_item_is_bought_only_when_the_coins_suffice(int money, bool bought, int left)
     {
-        using var game = TestGame.Start(Scenes.ShopFormation, new Dictionary<string, int> { ["PlayerMoney"] = money });
+        using var game = TestGame.Start(SceneNames.ShopFormation, new Dictionary<string, int> { ["PlayerMoney"] = money });
         Assert.Equal(60, game.Find("shopItem_1")!.GetComponent<ShopItemProperties>()!.itemPrice);
         var before = game.Find("shopItem_1")!.transform.localScale;
 
@@ -39,7 +39,7 @@ public class ShopTests : IDisposable
     [Fact]
     public void A_purchase_reloads_the_screen_after_a_second_and_a_half_showing_the_item_owned()
     {
-        using var game = TestGame.Start(Scenes.ShopTeam, new Dictionary<string, int> { ["PlayerMoney"] = 500 });
+        using var game = TestGame.Start(SceneNames.ShopTeam, new Dictionary<string, int> { ["PlayerMoney"] = 500 });
         var first = game.Get<ShopController>();
         var item = game.Find("shopItem_2")!.GetComponent<ShopItemProperties>()!;
         Assert.Equal(12, item.itemIndex);
@@ -63,7 +63,7 @@ public class ShopTests : IDisposable
     [Fact]
     public void Two_items_bought_before_the_reload_are_both_paid_and_marked_and_the_screen_reloads_once()
     {
-        using var game = TestGame.Start(Scenes.ShopFormation, new Dictionary<string, int> { ["PlayerMoney"] = 200 });
+        using var game = TestGame.Start(SceneNames.ShopFormation, new Dictionary<string, int> { ["PlayerMoney"] = 200 });
         var controllers = new HashSet<ShopController> { game.Get<ShopController>()! };
 
         game.Tap("shopItem_1");                 // 60
@@ -86,7 +86,7 @@ public class ShopTests : IDisposable
     [Fact]
     public void A_second_item_the_screens_copy_cannot_pay_for_is_refused_even_if_the_store_holds_more()
     {
-        using var game = TestGame.Start(Scenes.ShopFormation, new Dictionary<string, int> { ["PlayerMoney"] = 100 });
+        using var game = TestGame.Start(SceneNames.ShopFormation, new Dictionary<string, int> { ["PlayerMoney"] = 100 });
         game.Tap("shopItem_1");                 // 40 left on this screen
         game.Prefs.SetInt("PlayerMoney", 1000); // written behind the screen's back
         game.Seconds(0.4f);
@@ -101,19 +101,19 @@ public class ShopTests : IDisposable
     [InlineData("Btn-Back", 1f, "Menu-c#")]
     public void The_hub_leads_to_its_screens_after_the_buttons_delay(string button, float delay, string scene)
     {
-        using var game = TestGame.Start(Scenes.Shop);
+        using var game = TestGame.Start(SceneNames.Shop);
         game.Tap(button);
         Assert.Contains(game.Sounds, s => s.clip == Art.Tap.name);
         game.Seconds(delay - 0.1f);
-        Assert.Equal(Scenes.Shop, game.ActiveScene);
+        Assert.Equal(SceneNames.Shop, game.ActiveScene);
         game.Seconds(0.15f);
         Assert.Equal(scene, game.ActiveScene);
     }
 
     [Theory]
-    [InlineData(Scenes.Shop, Scenes.Menu)]
-    [InlineData(Scenes.ShopFormation, Scenes.Shop)]
-    [InlineData(Scenes.ShopTeam, Scenes.Shop)]
+    [InlineData(SceneNames.Shop, SceneNames.Menu)]
+    [InlineData(SceneNames.ShopFormation, SceneNames.Shop)]
+    [InlineData(SceneNames.ShopTeam, SceneNames.Shop)]
     public void Escape_goes_back_at_once(string from, string to)
     {
         using var game = TestGame.Start(from);
@@ -124,19 +124,19 @@ public class ShopTests : IDisposable
     [Fact]
     public void The_item_screens_back_button_pulses_silently_and_returns_to_the_hub_after_a_second()
     {
-        using var game = TestGame.Start(Scenes.ShopTeam);
+        using var game = TestGame.Start(SceneNames.ShopTeam);
         game.Tap("Btn-Back");
         Assert.Empty(game.Sounds);
         game.Seconds(0.9f);
-        Assert.Equal(Scenes.ShopTeam, game.ActiveScene);
+        Assert.Equal(SceneNames.ShopTeam, game.ActiveScene);
         game.Seconds(0.15f);
-        Assert.Equal(Scenes.Shop, game.ActiveScene);
+        Assert.Equal(SceneNames.Shop, game.ActiveScene);
     }
 
     [Fact]
     public void Marks_other_than_1_leave_an_item_for_sale()
     {
-        using var game = TestGame.Start(Scenes.ShopTeam, new Dictionary<string, int>
+        using var game = TestGame.Start(SceneNames.ShopTeam, new Dictionary<string, int>
         {
             ["PlayerMoney"] = 0, ["shopItem-11"] = 1, ["shopItem-12"] = 2,
         });
@@ -151,7 +151,7 @@ public class ShopTests : IDisposable
     public void The_shop_speaks_the_chosen_language()
     {
         pubR.language_option = 1;
-        using var game = TestGame.Start(Scenes.ShopFormation);
+        using var game = TestGame.Start(SceneNames.ShopFormation);
         game.Frames(1);
         Assert.NotNull(game.Find("Title-ar"));
         Assert.Null(game.Find("Title-en"));

@@ -42,15 +42,15 @@ public sealed class ShopRoadTests
     [EndToEndFact]
     public void Coins_from_a_win_the_gift_and_a_video_buy_a_formation_that_the_set_up_then_offers()
     {
-        var gift = Place(Scenes.Menu, FreeCoinController.ButtonName);
-        var shopButton = Place(Scenes.Menu, "Btn-01");
-        var onePlayer = Place(Scenes.Menu, "gameMode_1");
-        var video = Place(Scenes.Shop, RewardVideoOffer.ButtonName);
-        var formations = Place(Scenes.Shop, "shopItem_1");
-        var back = Place(Scenes.Shop, "Btn-Back");
-        var arrow = Place(Scenes.ShopFormation, "shopItem_1");
-        var formationRight = Place(Scenes.Config, "p1-FBR");
-        var start = Place(Scenes.Config, "Btn-Start");
+        var gift = Place(SceneNames.Menu, FreeCoinController.ButtonName);
+        var shopButton = Place(SceneNames.Menu, "Btn-01");
+        var onePlayer = Place(SceneNames.Menu, "gameMode_1");
+        var video = Place(SceneNames.Shop, RewardVideoOffer.ButtonName);
+        var formations = Place(SceneNames.Shop, "shopItem_1");
+        var back = Place(SceneNames.Shop, "Btn-Back");
+        var arrow = Place(SceneNames.ShopFormation, "shopItem_1");
+        var formationRight = Place(SceneNames.Config, "p1-FBR");
+        var start = Place(SceneNames.Config, "Btn-Start");
         var close = new Vec3(9.3f, 5.4f, 0f); // the advert overlay's close button, in front of the camera
 
         // one match won earlier: 30 coins

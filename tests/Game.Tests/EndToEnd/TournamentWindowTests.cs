@@ -33,9 +33,9 @@ public sealed class TournamentWindowTests
     [EndToEndFact]
     public void From_the_menu_through_the_bracket_into_the_quarter_final()
     {
-        var tournamentMode = ButtonOn(Scenes.Menu, "gameMode_3");
-        var setUpStart = ButtonOn(Scenes.Config, "Btn-Start", new Dictionary<string, int> { [Keys.IsTournament] = 1 });
-        var bracketStart = ButtonOn(Scenes.Tournament, "BtnStart");
+        var tournamentMode = ButtonOn(SceneNames.Menu, "gameMode_3");
+        var setUpStart = ButtonOn(SceneNames.Config, "Btn-Start", new Dictionary<string, int> { [Keys.IsTournament] = 1 });
+        var bracketStart = ButtonOn(SceneNames.Tournament, "BtnStart");
 
         using var game = GameWindow.Launch();
         Assert.True(game.WaitForLine(WindowHost.FirstFrameMessage, TimeSpan.FromSeconds(60)), game.Describe());

@@ -49,7 +49,7 @@ public sealed class ConfigTests : IDisposable
     [MemberData(nameof(Steps))]
     public void The_arrows_wrap_round_and_skip_what_has_not_been_bought(int[] bought, string button, string counter, int[] expected)
     {
-        using var game = TestGame.Start(Scenes.Config, Bought(bought));
+        using var game = TestGame.Start(SceneNames.Config, Bought(bought));
         var config = game.Get<ConfigController>()!;
         var seen = new List<int>();
         foreach (var _ in expected)
@@ -63,7 +63,7 @@ public sealed class ConfigTests : IDisposable
     [Fact]
     public void A_pack_counts_as_bought_only_when_its_key_holds_one()
     {
-        using var game = TestGame.Start(Scenes.Config, new Dictionary<string, int> { [Keys.ShopItem(11)] = 2, [Keys.ShopItem(1)] = -1 });
+        using var game = TestGame.Start(SceneNames.Config, new Dictionary<string, int> { [Keys.ShopItem(11)] = 2, [Keys.ShopItem(1)] = -1 });
         var config = game.Get<ConfigController>()!;
         TapAndSettle(game, "p1-TBL");
         TapAndSettle(game, "p1-FBL");
@@ -74,7 +74,7 @@ public sealed class ConfigTests : IDisposable
     [Fact]
     public void A_team_arrow_changes_the_flag_name_and_bars_and_pulses_the_flag_just_after_the_arrow()
     {
-        using var game = TestGame.Start(Scenes.Config, Bought(12));
+        using var game = TestGame.Start(SceneNames.Config, Bought(12));
         var flag = game.Find("p1Team")!;
         var rest = flag.transform.localScale;
 
@@ -96,7 +96,7 @@ public sealed class ConfigTests : IDisposable
     [Fact]
     public void Every_visit_starts_at_team_eleven_formation_zero_and_three_minutes_with_bars_for_team_eleven()
     {
-        using var game = TestGame.Start(Scenes.Config, new Dictionary<string, int> { [Keys.PlayerFlag] = 4, [Keys.GameTime] = 2 });
+        using var game = TestGame.Start(SceneNames.Config, new Dictionary<string, int> { [Keys.PlayerFlag] = 4, [Keys.GameTime] = 2 });
         var config = game.Get<ConfigController>()!;
         Assert.Equal((11, 11, 0, 0, 0), (config.p1TeamCounter, config.p2TeamCounter, config.p1FormationCounter, config.p2FormationCounter, config.timeCounter));
         foreach (var side in new[] { "p1", "p2" })
@@ -112,7 +112,7 @@ public sealed class ConfigTests : IDisposable
     [Fact]
     public void The_start_button_writes_the_seven_keys_in_order_in_the_frame_of_the_tap_then_opens_the_match()
     {
-        using var game = TestGame.Start(Scenes.Config, Bought(1));
+        using var game = TestGame.Start(SceneNames.Config, Bought(1));
         TapAndSettle(game, "p1-TBR");          // 12
         TapAndSettle(game, "p1-FBL");          // 2
         TapAndSettle(game, "p2-TBL");          // 20
@@ -132,14 +132,14 @@ public sealed class ConfigTests : IDisposable
             game.Prefs.GetInt(Keys.OpponentFormation), game.Prefs.GetInt(Keys.OpponentFlag), game.Prefs.GetInt(Keys.GameTime)));
 
         game.Seconds(0.45f);
-        Assert.Equal(Scenes.Config, game.ActiveScene);
-        Assert.True(game.RunUntil(() => game.ActiveScene == Scenes.Game, maxSeconds: 0.1f));
+        Assert.Equal(SceneNames.Config, game.ActiveScene);
+        Assert.True(game.RunUntil(() => game.ActiveScene == SceneNames.Game, maxSeconds: 0.1f));
     }
 
     [Fact]
     public void The_tournament_set_up_shows_side_one_only_and_starts_the_bracket_with_the_other_choices_at_their_defaults()
     {
-        using var game = TestGame.Start(Scenes.Config, new Dictionary<string, int> { [Keys.IsTournament] = 1, [Keys.GameMode] = 1 });
+        using var game = TestGame.Start(SceneNames.Config, new Dictionary<string, int> { [Keys.IsTournament] = 1, [Keys.GameMode] = 1 });
         foreach (var hidden in new[] { "p2TeamSel", "p2FormationSel", "timeSel", "p2-TBL", "durationBtnLeft" })
             Assert.Null(game.Find(hidden));
         Assert.Equal(new Vec3(0f, 4.5f, -1f), game.Find("p1TeamSel")!.transform.position);
@@ -151,21 +151,21 @@ public sealed class ConfigTests : IDisposable
         Assert.Equal((20, 11, 11, 0, 0, 0), (game.Prefs.GetInt(Keys.PlayerFlag), game.Prefs.GetInt(Keys.Player2Flag),
             game.Prefs.GetInt(Keys.OpponentFlag), game.Prefs.GetInt(Keys.Player2Formation),
             game.Prefs.GetInt(Keys.OpponentFormation), game.Prefs.GetInt(Keys.GameTime)));
-        Assert.True(game.RunUntil(() => game.ActiveScene == Scenes.Tournament, maxSeconds: 0.6f));
+        Assert.True(game.RunUntil(() => game.ActiveScene == SceneNames.Tournament, maxSeconds: 0.6f));
         Assert.Equal(1, game.Prefs.GetInt(Keys.GameMode)); // this screen leaves the way to play alone
     }
 
     [Theory]
-    [InlineData(1, 1, Scenes.Tournament)]
-    [InlineData(1, 3, Scenes.Tournament)]
-    [InlineData(1, 0, Scenes.Config)]
-    [InlineData(0, 2, Scenes.Config)]
+    [InlineData(1, 1, SceneNames.Tournament)]
+    [InlineData(1, 3, SceneNames.Tournament)]
+    [InlineData(1, 0, SceneNames.Config)]
+    [InlineData(0, 2, SceneNames.Config)]
     public void A_tournament_under_way_passes_straight_on_to_the_bracket_writing_nothing(int isTournament, int level, string lands)
     {
         var prefs = new Dictionary<string, int> { [Keys.IsTournament] = isTournament, [Keys.TournamentLevel] = level };
-        using var game = TestGame.Start(Scenes.Config, prefs);
+        using var game = TestGame.Start(SceneNames.Config, prefs);
         // The store as the set-up leaves it, before the bracket opens (which writes its own keys).
-        if (lands == Scenes.Tournament)
+        if (lands == SceneNames.Tournament)
             Assert.Equal(prefs.OrderBy(p => p.Key), game.Prefs.All.OrderBy(p => p.Key));
         game.Frames(1);
         Assert.Equal(lands, game.ActiveScene);
@@ -174,17 +174,17 @@ public sealed class ConfigTests : IDisposable
     [Fact]
     public void Escape_returns_to_the_menu_at_once_and_the_back_button_half_a_second_after_its_tap()
     {
-        using (var game = TestGame.Start(Scenes.Config))
+        using (var game = TestGame.Start(SceneNames.Config))
         {
             game.Key(KeyCode.Escape);
-            Assert.Equal(Scenes.Menu, game.ActiveScene);
+            Assert.Equal(SceneNames.Menu, game.ActiveScene);
         }
-        using (var game = TestGame.Start(Scenes.Config))
+        using (var game = TestGame.Start(SceneNames.Config))
         {
             game.Tap("Btn-Back");
             game.Seconds(0.45f);
-            Assert.Equal(Scenes.Config, game.ActiveScene);
-            Assert.True(game.RunUntil(() => game.ActiveScene == Scenes.Menu, maxSeconds: 0.1f));
+            Assert.Equal(SceneNames.Config, game.ActiveScene);
+            Assert.True(game.RunUntil(() => game.ActiveScene == SceneNames.Menu, maxSeconds: 0.1f));
         }
     }
 
@@ -192,7 +192,7 @@ public sealed class ConfigTests : IDisposable
     public void In_arabic_the_arabic_labels_show_with_exactly_the_one_match_length_label_chosen()
     {
         pubR.language_option = 1;
-        using var game = TestGame.Start(Scenes.Config);
+        using var game = TestGame.Start(SceneNames.Config);
         string[] lengths = { "arab_3_min", "arab_5_min", "arab_8_min" };
         string[] Shown() => lengths.Where(n => game.Find(n) != null).ToArray();
 
@@ -212,7 +212,7 @@ public sealed class ConfigTests : IDisposable
     [Fact]
     public void In_english_the_match_length_reads_from_its_label_and_no_arabic_length_shows()
     {
-        using var game = TestGame.Start(Scenes.Config);
+        using var game = TestGame.Start(SceneNames.Config);
         TapAndSettle(game, "durationBtnRight");
         Assert.Equal("5 minutes", game.Find("gameTimeLabel")!.GetComponent<TextLabel>()!.text);
         Assert.All(new[] { "arab_3_min", "arab_5_min", "arab_8_min" }, n => Assert.Null(game.Find(n)));
@@ -221,16 +221,16 @@ public sealed class ConfigTests : IDisposable
     [Fact]
     public void The_shop_hint_shows_until_every_team_and_formation_has_been_bought()
     {
-        using (var game = TestGame.Start(Scenes.Config, Bought(1, 2, 3, 11, 12)))
+        using (var game = TestGame.Start(SceneNames.Config, Bought(1, 2, 3, 11, 12)))
             Assert.NotNull(game.Find("lockHint"));
-        using (var game = TestGame.Start(Scenes.Config, Bought(1, 2, 3, 11, 12, 13)))
+        using (var game = TestGame.Start(SceneNames.Config, Bought(1, 2, 3, 11, 12, 13)))
             Assert.Null(game.Find("lockHint"));
     }
 
     [Fact]
     public void The_formation_sketch_puts_the_units_where_the_formation_stands_mirrored_for_side_two()
     {
-        using var game = TestGame.Start(Scenes.Config, Bought(3));
+        using var game = TestGame.Start(SceneNames.Config, Bought(3));
         TapAndSettle(game, "p1-FBL"); // formation 4: a diagonal towards positive y
         TapAndSettle(game, "p2-FBL");
         var s1 = game.Get<ConfigController>()!.p1Sketch!;

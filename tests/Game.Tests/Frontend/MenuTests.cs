@@ -11,12 +11,12 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void The_counters_show_the_stored_wins_and_coins_and_zero_on_a_first_start()
     {
-        using (var fresh = TestGame.Start(Scenes.Menu))
+        using (var fresh = TestGame.Start(SceneNames.Menu))
         {
             Assert.Equal("0", Text(fresh, "PlayerWinsCounter-value"));
             Assert.Equal("0", Text(fresh, "PlayerMoneyCounter-value"));
         }
-        using var game = TestGame.Start(Scenes.Menu, new Dictionary<string, int> { [Keys.PlayerWins] = 12, [Keys.PlayerMoney] = 12345 });
+        using var game = TestGame.Start(SceneNames.Menu, new Dictionary<string, int> { [Keys.PlayerWins] = 12, [Keys.PlayerMoney] = 12345 });
         Assert.Equal("12", Text(game, "PlayerWinsCounter-value"));
         Assert.Equal("12345", Text(game, "PlayerMoneyCounter-value"));
     }
@@ -27,28 +27,28 @@ public sealed class MenuTests : IDisposable
     [InlineData("gameMode_3", 0, 1)]
     public void A_way_to_play_writes_its_keys_at_once_and_opens_the_set_up_a_second_later(string button, int gameMode, int isTournament)
     {
-        using var game = TestGame.Start(Scenes.Menu, new Dictionary<string, int> { [Keys.GameMode] = 7, [Keys.IsTournament] = 7 });
+        using var game = TestGame.Start(SceneNames.Menu, new Dictionary<string, int> { [Keys.GameMode] = 7, [Keys.IsTournament] = 7 });
         game.Tap(button);
         Assert.Equal(gameMode, game.Prefs.GetInt(Keys.GameMode));
         Assert.Equal(isTournament, game.Prefs.GetInt(Keys.IsTournament));
         Assert.Contains(game.Sounds, s => s.clip == Art.Tap.name);
 
         game.Seconds(0.9f);
-        Assert.Equal(Scenes.Menu, game.ActiveScene);
-        Assert.True(game.RunUntil(() => game.ActiveScene == Scenes.Config, maxSeconds: 0.2f));
+        Assert.Equal(SceneNames.Menu, game.ActiveScene);
+        Assert.True(game.RunUntil(() => game.ActiveScene == SceneNames.Config, maxSeconds: 0.2f));
     }
 
     [Fact]
     public void The_shop_button_opens_the_shop_and_quit_quits_a_second_after_the_tap()
     {
-        using (var game = TestGame.Start(Scenes.Menu))
+        using (var game = TestGame.Start(SceneNames.Menu))
         {
             game.Tap("Btn-01");
             game.Seconds(0.9f);
-            Assert.Equal(Scenes.Menu, game.ActiveScene);
-            Assert.True(game.RunUntil(() => game.ActiveScene == Scenes.Shop, maxSeconds: 0.2f));
+            Assert.Equal(SceneNames.Menu, game.ActiveScene);
+            Assert.True(game.RunUntil(() => game.ActiveScene == SceneNames.Shop, maxSeconds: 0.2f));
         }
-        using (var game = TestGame.Start(Scenes.Menu))
+        using (var game = TestGame.Start(SceneNames.Menu))
         {
             var button = game.Find("Btn-03")!;
             game.Tap("Btn-03");
@@ -62,20 +62,20 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void Escape_on_the_menu_does_nothing()
     {
-        using var game = TestGame.Start(Scenes.Menu);
+        using var game = TestGame.Start(SceneNames.Menu);
         game.Key(KeyCode.Escape);
         game.Seconds(1.5f);
-        Assert.Equal(Scenes.Menu, game.ActiveScene);
+        Assert.Equal(SceneNames.Menu, game.ActiveScene);
         Assert.False(game.Engine.QuitRequested);
     }
 
     [Fact]
     public void Opening_the_menu_runs_time_at_normal_speed_with_the_standard_physics_step()
     {
-        using var game = TestGame.Start(Scenes.Game);
+        using var game = TestGame.Start(SceneNames.Game);
         Time.timeScale = 0f;            // as a paused match leaves it
         Time.fixedDeltaTime = 0.05f;
-        game.Engine.LoadScene(Scenes.Menu);
+        game.Engine.LoadScene(SceneNames.Menu);
         game.Frames(1);
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(0.02f, Time.fixedDeltaTime);
@@ -84,15 +84,15 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void The_menu_hides_the_banner_on_its_first_frame_through_one_agent_that_outlives_the_screens()
     {
-        using var game = TestGame.Start(Scenes.Menu);
+        using var game = TestGame.Start(SceneNames.Menu);
         Assert.Single(game.Log, l => l == "HideBanner");
         var agent = AdvertAgent.instance;
         Assert.NotNull(agent);
 
-        game.Engine.LoadScene(Scenes.Config);
+        game.Engine.LoadScene(SceneNames.Config);
         game.Frames(2);
         Assert.Same(agent, game.Get<AdvertAgent>());
-        game.Engine.LoadScene(Scenes.Menu);
+        game.Engine.LoadScene(SceneNames.Menu);
         game.Frames(2);
         Assert.Same(agent, AdvertAgent.instance);
         Assert.Single(game.Engine.Objects, o => o.GetComponent<AdvertAgent>() != null);
@@ -102,7 +102,7 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void With_no_ads_bought_the_agent_asks_for_nothing()
     {
-        using var game = TestGame.Start(Scenes.Menu, new Dictionary<string, int> { [Keys.NoAds] = 1 });
+        using var game = TestGame.Start(SceneNames.Menu, new Dictionary<string, int> { [Keys.NoAds] = 1 });
         game.Seconds(0.5f);
         Assert.DoesNotContain("HideBanner", game.Log);
     }
@@ -110,7 +110,7 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void A_language_face_switches_the_language_a_second_later_and_the_next_screens_open_in_it()
     {
-        using var game = TestGame.Start(Scenes.Menu);
+        using var game = TestGame.Start(SceneNames.Menu);
         Assert.NotNull(game.Find("lang-option-eng"));
         Assert.Null(game.Find("lang-option-arb"));
         Assert.NotNull(game.Find("Title-en"));
@@ -126,12 +126,12 @@ public sealed class MenuTests : IDisposable
         Assert.NotNull(game.Find("Title-ar"));
 
         game.Tap("gameMode_1");
-        Assert.True(game.RunUntil(() => game.ActiveScene == Scenes.Config, maxSeconds: 1.2f));
+        Assert.True(game.RunUntil(() => game.ActiveScene == SceneNames.Config, maxSeconds: 1.2f));
         Assert.NotNull(game.Find("Title-ar")); // from the set-up's first frame
         Assert.Null(game.Find("Title-en"));
 
         game.Key(KeyCode.Escape);
-        Assert.Equal(Scenes.Menu, game.ActiveScene);
+        Assert.Equal(SceneNames.Menu, game.ActiveScene);
         Assert.NotNull(game.Find("lang-option-arb")); // the faces agree with the language when the menu opens
         Assert.Null(game.Find("lang-option-eng"));
         game.Tap("lang-option-arb");
@@ -142,7 +142,7 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void Two_quick_taps_on_the_language_face_switch_twice_and_leave_the_faces_in_line()
     {
-        using var game = TestGame.Start(Scenes.Menu);
+        using var game = TestGame.Start(SceneNames.Menu);
         game.Tap("lang-option-eng");
         game.Seconds(0.3f);
         game.Tap("lang-option-eng"); // still shown: the first switch is 0.7 s away
@@ -157,7 +157,7 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void Every_caption_of_the_menu_has_its_arabic_twin()
     {
-        using var game = TestGame.Start(Scenes.Menu);
+        using var game = TestGame.Start(SceneNames.Menu);
         var menu = game.Get<MenuController>()!;
         Assert.Equal(menu.eng_text.Count, menu.arab_text.Count);
         for (int i = 0; i < menu.eng_text.Count; i++)

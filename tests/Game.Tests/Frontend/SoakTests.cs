@@ -18,7 +18,7 @@ public sealed class SoakTests
         Assert.True(report.Failures.Count == 0, report.ToString());
         Assert.Equal(1500, report.Actions);
         Assert.True(report.ReturnsToMenu >= 4, report.ToString());
-        foreach (var scene in new[] { Scenes.Menu, Scenes.Config, Scenes.Game })
+        foreach (var scene in new[] { SceneNames.Menu, SceneNames.Config, SceneNames.Game })
             Assert.True(report.ActionsPerScene.ContainsKey(scene), $"Never reached {scene}: {report}");
     }
 

@@ -92,9 +92,9 @@ public class FormationPanelTests
     }
 
     [Theory]
-    [InlineData(0, Scenes.Game, true, false)]
-    [InlineData(1, Scenes.Game, true, true)]
-    [InlineData(0, Scenes.Penalty, false, false)]
+    [InlineData(0, SceneNames.Game, true, false)]
+    [InlineData(1, SceneNames.Game, true, true)]
+    [InlineData(0, SceneNames.Penalty, false, false)]
     public void Only_the_human_sides_of_the_mode_have_a_formation_button(int mode, string scene, bool first, bool second)
     {
         using var game = Start(mode, scene: scene);

@@ -47,7 +47,7 @@ public class MatchEndTests
 
         // the end panel stays: only a drawn single match against the computer moves on
         game.Frames(2);
-        Assert.Equal(Scenes.Game, game.ActiveScene);
+        Assert.Equal(SceneNames.Game, game.ActiveScene);
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public class MatchEndTests
         EndClockIn(0.2f);
         game.Seconds(0.3f);
         Assert.Contains("(Single Player) We have a Draw!", game.Log);
-        Assert.Equal(Scenes.Penalty, game.ActiveScene);
+        Assert.Equal(SceneNames.Penalty, game.ActiveScene);
     }
 
     [Fact]

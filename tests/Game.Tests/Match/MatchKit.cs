@@ -7,7 +7,7 @@ static class MatchKit
     /// A match in the given mode, run past the kick-off glide (1 s) so units stand in formation.
     /// Class-wide values that a scene does not reset are set back to their process-start values.
     /// </summary>
-    public static TestGame Start(int mode, IDictionary<string, int>? prefs = null, int seed = 7, string scene = Scenes.Game, float settle = 1.1f)
+    public static TestGame Start(int mode, IDictionary<string, int>? prefs = null, int seed = 7, string scene = SceneNames.Game, float settle = 1.1f)
     {
         GlobalGameManager.gameTimer = 0f;
         pubR.language_option = 0;

@@ -74,7 +74,7 @@ public class PauseTests
         game.Tap("PauseBtn");
         game.Tap("MenuBtn");
         game.Frames(1);
-        Assert.Equal(Scenes.Menu, game.ActiveScene);
+        Assert.Equal(SceneNames.Menu, game.ActiveScene);
         Assert.Equal((1f, 1f), (Time.timeScale, AudioListener.volume));
         float t = game.Time;
         game.Seconds(1f);
@@ -90,13 +90,13 @@ public class PauseTests
         game.Tap("MenuBtn"); // the end panel's
         Assert.Equal(1f, Time.timeScale);
         game.Frames(1);
-        Assert.Equal(Scenes.Menu, game.ActiveScene);
+        Assert.Equal(SceneNames.Menu, game.ActiveScene);
         Assert.Equal(1f, Time.timeScale);
     }
 
     [Theory]
-    [InlineData(Scenes.Game)]
-    [InlineData(Scenes.Penalty)]
+    [InlineData(SceneNames.Game)]
+    [InlineData(SceneNames.Penalty)]
     public void RestartBtn_starts_the_same_scene_afresh(string scene)
     {
         using var game = Start(0, scene: scene);
@@ -109,7 +109,7 @@ public class PauseTests
         Assert.False(GlobalGameManager.goalHappened);
         Assert.Equal((1f, 1f), (Time.timeScale, AudioListener.volume));
         Assert.Equal(2, Count(game, "P1 shoot time: "));
-        if (scene == Scenes.Penalty)
+        if (scene == SceneNames.Penalty)
         {
             Assert.Equal(1, PenaltyController.penaltyRound);
             Assert.Empty(PenaltyController.p1ResultArray);
@@ -123,7 +123,7 @@ public class PauseTests
         game.Key(KeyCode.P);
         Assert.Equal(0f, AudioListener.volume);
         game.Key(KeyCode.R);
-        Assert.Equal(Scenes.Game, game.ActiveScene);
+        Assert.Equal(SceneNames.Game, game.ActiveScene);
         Assert.Equal(2, Count(game, "P1 shoot time: "));
         Assert.Equal((1f, 1f), (Time.timeScale, AudioListener.volume));
         Assert.False(game.Get<PauseManager>()!.pausePlane!.activeSelf);
@@ -138,7 +138,7 @@ public class PauseTests
         game.Seconds(0.2f);
         game.Tap("ContinueTournamentBtn");
         game.Frames(1);
-        Assert.Equal(Scenes.Tournament, game.ActiveScene);
+        Assert.Equal(SceneNames.Tournament, game.ActiveScene);
     }
 
     [Fact]
@@ -169,7 +169,7 @@ public class PauseTests
         game.Tap("gameStatusPlane-veil"); // the panel's backdrop takes taps but is no button
         game.Press(new Vec3(0f, 9.1f, -0.5f)); // the clock: no button
         game.Release();
-        Assert.Equal(Scenes.Game, game.ActiveScene);
+        Assert.Equal(SceneNames.Game, game.ActiveScene);
         Assert.Equal(PauseManager.Page.PLAY, game.Get<PauseManager>()!.currentPage);
         game.Tap("RestartBtn");
         game.Frames(1);

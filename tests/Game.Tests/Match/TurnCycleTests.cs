@@ -25,7 +25,7 @@ public class TurnCycleTests
     public void A_first_run_without_stored_keys_plays_the_computer_for_180_s_with_teams_and_formations_0()
     {
         GlobalGameManager.gameTimer = 0f;
-        using var game = TestGame.Start(Scenes.Game);
+        using var game = TestGame.Start(SceneNames.Game);
         var manager = game.Get<GlobalGameManager>()!;
         Assert.Equal(0, GlobalGameManager.gameMode);
         Assert.Equal("03 : 00", manager.timeText!.text);
@@ -106,7 +106,7 @@ public class TurnCycleTests
     public void Out_of_range_stored_values_give_the_default_ratings_units_at_the_origin_and_an_unchanged_clock()
     {
         GlobalGameManager.gameTimer = 123f; // left by an earlier match of this run
-        using var game = TestGame.Start(Scenes.Game, Prefs(
+        using var game = TestGame.Start(SceneNames.Game, Prefs(
             (Keys.GameMode, 1), (Keys.GameTime, 7), (Keys.PlayerFlag, 40), (Keys.Player2Flag, -1),
             (Keys.PlayerFormation, 9), (Keys.Player2Formation, 2)));
         var manager = game.Get<GlobalGameManager>()!;

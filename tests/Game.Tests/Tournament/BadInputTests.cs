@@ -31,13 +31,13 @@ public class BadInputTests
             if (leave == "BtnExit" && game.Find("BtnExit") != null)
             {
                 game.Tap("BtnExit");
-                Assert.True(game.RunUntil(() => game.ActiveScene == Scenes.Menu, maxSeconds: 1f), why);
+                Assert.True(game.RunUntil(() => game.ActiveScene == SceneNames.Menu, maxSeconds: 1f), why);
                 Assert.All(TournamentKeys, key => Assert.False(game.Prefs.HasKey(key), key));
             }
             else
             {
                 game.Key(KeyCode.Escape);
-                Assert.Equal(Scenes.Menu, game.ActiveScene);
+                Assert.Equal(SceneNames.Menu, game.ActiveScene);
             }
         }
     }
@@ -57,7 +57,7 @@ public class BadInputTests
         Assert.Same(neutral, FlagOn(manager.LevelBTeams[1]));
         Assert.Same(neutral, FlagOn(manager.LevelCTeams[0]));
         Assert.Same(neutral, FlagOn(manager.LevelDTeams[0])); // the player, as stored, is the champion
-        Assert.Same(Art.Flag(Teams[2]), FlagOn(manager.LevelATeams[2]));
+        Assert.Same(Art.Flag(DrawnTeams[2]), FlagOn(manager.LevelATeams[2]));
         Assert.Equal("?", game.Find("LevelATeam3-name-en")!.GetComponent<TextLabel>()!.text);
     }
 
@@ -77,6 +77,6 @@ public class BadInputTests
         Assert.Equal(prefs.Count, game.Prefs.All.Count); // nothing written
         game.Tap("BtnStart");
         game.Seconds(1f);
-        Assert.Equal(Scenes.Tournament, game.ActiveScene);
+        Assert.Equal(SceneNames.Tournament, game.ActiveScene);
     }
 }

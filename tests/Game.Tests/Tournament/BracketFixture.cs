@@ -4,7 +4,7 @@ namespace TableFootball.Tests.Tournament;
 static class BracketFixture
 {
     /// <summary>Quarter-final slots: the player (Morocco, 12) in slot 0.</summary>
-    public static readonly int[] Teams = { 12, 4, 2, 6, 0, 5, 3, 1 };
+    public static readonly int[] DrawnTeams = { 12, 4, 2, 6, 0, 5, 3, 1 };
 
     public static readonly string[] TournamentKeys =
         new[] { Keys.TournamentLevel, Keys.TournamentMatchResult }
@@ -25,29 +25,29 @@ static class BracketFixture
         var p = new Dictionary<string, int>
         {
             [Keys.IsTournament] = 1,
-            [Keys.PlayerFlag] = Teams[0],
+            [Keys.PlayerFlag] = DrawnTeams[0],
             [Keys.PlayerMoney] = money,
             [Keys.TournamentLevel] = level,
             [Keys.TournamentMatchResult] = result,
         };
-        for (int n = 0; n < 8; n++) p[Keys.TournamentTeams(n)] = Teams[n];
+        for (int n = 0; n < 8; n++) p[Keys.TournamentTeams(n)] = DrawnTeams[n];
         if (level >= 2)
             for (int m = 0; m < 4; m++)
             {
                 p[Keys.MatchResultsLevelA(m)] = 1;
-                p[Keys.WinnersLevelA(m)] = Teams[2 * m];
+                p[Keys.WinnersLevelA(m)] = DrawnTeams[2 * m];
             }
         if (level >= 3)
             for (int k = 0; k < 2; k++)
             {
                 p[Keys.MatchResultsLevelB(k)] = 1;
-                p[Keys.WinnersLevelB(k)] = Teams[4 * k];
+                p[Keys.WinnersLevelB(k)] = DrawnTeams[4 * k];
             }
         return p;
     }
 
     public static TestGame Open(IDictionary<string, int> prefs, int seed = 1) =>
-        TestGame.Start(Scenes.Tournament, prefs, seed);
+        TestGame.Start(SceneNames.Tournament, prefs, seed);
 
     public static TournamentManager Manager(TestGame game) =>
         game.Get<TournamentManager>() ?? throw new InvalidOperationException("The bracket screen is not loaded.");

@@ -44,7 +44,7 @@ public class BracketStateTests
         {
             int winner = game.Prefs.GetInt(Keys.WinnersLevelA(m));
             int first = game.Prefs.GetInt(Keys.MatchResultsLevelA(m));
-            Assert.Equal(first == 1 ? Teams[2 * m] : Teams[2 * m + 1], winner);
+            Assert.Equal(first == 1 ? DrawnTeams[2 * m] : DrawnTeams[2 * m + 1], winner);
             Assert.Same(Art.Flag(winner), FlagOn(manager.LevelBTeams[m]));
         }
     }
@@ -57,12 +57,12 @@ public class BracketStateTests
         for (int visit = 0; visit < 24; visit++)
         {
             Assert.Equal(1, game.Prefs.GetInt(Keys.MatchResultsLevelA(0)));
-            Assert.Equal(Teams[0], game.Prefs.GetInt(Keys.WinnersLevelA(0)));
+            Assert.Equal(DrawnTeams[0], game.Prefs.GetInt(Keys.WinnersLevelA(0)));
             int opponent = game.Prefs.GetInt(Keys.WinnersLevelA(1));
-            Assert.Contains(opponent, new[] { Teams[2], Teams[3] });
+            Assert.Contains(opponent, new[] { DrawnTeams[2], DrawnTeams[3] });
             semiFinalOpponents.Add(opponent);
 
-            game.Engine.LoadScene(Scenes.Tournament);
+            game.Engine.LoadScene(SceneNames.Tournament);
             game.Frames(1);
         }
         Assert.Equal(2, semiFinalOpponents.Count);
@@ -74,13 +74,13 @@ public class BracketStateTests
         using (var game = Open(Prefs(level: 2, result: 0)))
         {
             var manager = Manager(game);
-            Assert.Equal(Teams[2], game.Prefs.GetInt(Keys.WinnersLevelB(0))); // the player lost to slot 2's team
-            Assert.Same(Art.Flag(Teams[2]), FlagOn(manager.LevelCTeams[0]));
+            Assert.Equal(DrawnTeams[2], game.Prefs.GetInt(Keys.WinnersLevelB(0))); // the player lost to slot 2's team
+            Assert.Same(Art.Flag(DrawnTeams[2]), FlagOn(manager.LevelCTeams[0]));
             int other = game.Prefs.GetInt(Keys.WinnersLevelB(1));
-            Assert.Contains(other, new[] { Teams[4], Teams[6] });
+            Assert.Contains(other, new[] { DrawnTeams[4], DrawnTeams[6] });
             Assert.Same(Art.Flag(other), FlagOn(manager.LevelCTeams[1]));
         }
-        foreach (var (result, champion) in new[] { (1, Teams[0]), (0, Teams[4]) })
+        foreach (var (result, champion) in new[] { (1, DrawnTeams[0]), (0, DrawnTeams[4]) })
         {
             using var game = Open(Prefs(level: 3, result));
             Assert.Same(Art.Flag(champion), FlagOn(Manager(game).LevelDTeams[0]));
@@ -105,7 +105,7 @@ public class BracketStateTests
         Assert.Equal(result, game.Prefs.GetInt(Keys.TournamentMatchResult));
         Assert.Equal(before + 1, game.Prefs.GetInt(Keys.TournamentLevel));
         Assert.Equal(before + 1, TournamentManager.torunamentLevel); // the screen was opened again
-        Assert.Equal(Scenes.Tournament, game.ActiveScene);
+        Assert.Equal(SceneNames.Tournament, game.ActiveScene);
         Assert.Equal(caption, StartCaption(game));
     }
 
@@ -138,7 +138,7 @@ public class BracketStateTests
         Assert.Equal("Start", StartCaption(game));
         foreach (var key in TournamentKeys.Where(k => !k.StartsWith("TournamentTeams", StringComparison.Ordinal)))
             Assert.False(game.Prefs.HasKey(key), key);
-        Assert.Equal(Teams[0], game.Prefs.GetInt(Keys.TournamentTeams(0)));
+        Assert.Equal(DrawnTeams[0], game.Prefs.GetInt(Keys.TournamentTeams(0)));
         Assert.All(Manager(game).LevelBTeams, slot => Assert.False(slot.activeSelf));
     }
 
@@ -149,9 +149,9 @@ public class BracketStateTests
         game.Log.Clear();
         game.Key(KeyCode.P);
 
-        var expected = Enumerable.Range(0, 8).Select(n => $"Team {n} Flag Index = {Teams[n]}")
-            .Concat(Enumerable.Range(0, 4).Select(m => $"Winners A {m} Flag Index = {Teams[2 * m]}"))
-            .Concat(Enumerable.Range(0, 2).Select(k => $"Winners B {k} Flag Index = {Teams[4 * k]}"));
+        var expected = Enumerable.Range(0, 8).Select(n => $"Team {n} Flag Index = {DrawnTeams[n]}")
+            .Concat(Enumerable.Range(0, 4).Select(m => $"Winners A {m} Flag Index = {DrawnTeams[2 * m]}"))
+            .Concat(Enumerable.Range(0, 2).Select(k => $"Winners B {k} Flag Index = {DrawnTeams[4 * k]}"));
         Assert.Equal(expected, game.Log);
     }
 }

@@ -57,7 +57,7 @@ public class DrawTests
         Assert.False(game.Prefs.HasKey(Keys.TournamentMatchResult));
         Assert.False(game.Prefs.HasKey(Keys.WinnersLevelA(2)));
         Assert.False(game.Prefs.HasKey(Keys.MatchResultsLevelB(1)));
-        Assert.Equal(Teams[0], game.Prefs.GetInt(Keys.TournamentTeams(0)));
+        Assert.Equal(DrawnTeams[0], game.Prefs.GetInt(Keys.TournamentTeams(0)));
         Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6 }, StoredTeams(game).Skip(1).OrderBy(t => t));
     }
 }

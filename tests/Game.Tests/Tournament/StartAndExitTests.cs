@@ -20,9 +20,9 @@ public class StartAndExitTests
         game.Tap("BtnStart");
         Assert.Contains(game.Sounds, s => s.clip == Art.Tap.name);
         game.Seconds(0.4f);
-        Assert.Equal(Scenes.Tournament, game.ActiveScene); // the button waits half a second
+        Assert.Equal(SceneNames.Tournament, game.ActiveScene); // the button waits half a second
 
-        Assert.True(game.RunUntil(() => game.ActiveScene == Scenes.Game, maxSeconds: 0.3f));
+        Assert.True(game.RunUntil(() => game.ActiveScene == SceneNames.Game, maxSeconds: 0.3f));
         Assert.Equal(player, game.Prefs.GetInt(Keys.PlayerFlag));
         Assert.Equal(opponent, game.Prefs.GetInt(Keys.OpponentFlag));
         Assert.Equal(0, game.Prefs.GetInt(Keys.GameMode));
@@ -40,7 +40,7 @@ public class StartAndExitTests
         Assert.Equal(level == 3 ? "Oh No!!" : "Exit", StartCaption(game));
 
         game.Tap("BtnStart");
-        Assert.True(game.RunUntil(() => game.ActiveScene == Scenes.Menu, maxSeconds: 1f));
+        Assert.True(game.RunUntil(() => game.ActiveScene == SceneNames.Menu, maxSeconds: 1f));
 
         Assert.Equal(40, game.Prefs.GetInt(Keys.PlayerMoney));
         Assert.All(TournamentKeys, key => Assert.False(game.Prefs.HasKey(key), key));
@@ -54,13 +54,13 @@ public class StartAndExitTests
         game.Tap("BtnStart");
         game.Seconds(0.25f); // the pulse is over, the start is still pending
         game.Tap("BtnStart");
-        Assert.True(game.RunUntil(() => game.ActiveScene == Scenes.Menu, maxSeconds: 1f));
+        Assert.True(game.RunUntil(() => game.ActiveScene == SceneNames.Menu, maxSeconds: 1f));
         game.Seconds(1f);
 
         Assert.Equal(350, game.Prefs.GetInt(Keys.PlayerMoney));
         Assert.All(TournamentKeys, key => Assert.False(game.Prefs.HasKey(key), key));
         Assert.Equal(1, game.Prefs.GetInt(Keys.IsTournament)); // left for the menu to set
-        Assert.Equal(Teams[0], game.Prefs.GetInt(Keys.PlayerFlag));
+        Assert.Equal(DrawnTeams[0], game.Prefs.GetInt(Keys.PlayerFlag));
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public class StartAndExitTests
         Assert.All(TournamentKeys, key => Assert.False(game.Prefs.HasKey(key), key));
         Assert.Equal(kept, game.Prefs.All);
 
-        Assert.True(game.RunUntil(() => game.ActiveScene == Scenes.Menu, maxSeconds: 1f));
+        Assert.True(game.RunUntil(() => game.ActiveScene == SceneNames.Menu, maxSeconds: 1f));
         Assert.Equal(kept, ExceptGiftClock(game.Prefs.All));
     }
 
@@ -91,10 +91,10 @@ public class StartAndExitTests
         game.Tap("BtnStart");
         game.Seconds(0.25f); // the pulse is over, the start is still pending
         game.Tap("BtnExit");
-        Assert.True(game.RunUntil(() => game.ActiveScene != Scenes.Tournament, maxSeconds: 1f));
+        Assert.True(game.RunUntil(() => game.ActiveScene != SceneNames.Tournament, maxSeconds: 1f));
         game.Seconds(1f);
 
-        Assert.Equal(Scenes.Game, game.ActiveScene);
+        Assert.Equal(SceneNames.Game, game.ActiveScene);
         Assert.Equal(player, game.Prefs.GetInt(Keys.PlayerFlag));
         Assert.Equal(opponent, game.Prefs.GetInt(Keys.OpponentFlag));
         Assert.Equal(2, game.Prefs.GetInt(Keys.TournamentLevel));
@@ -108,11 +108,11 @@ public class StartAndExitTests
         game.Key(KeyCode.W); // the bracket opens again under the held pointer
         game.Release();
         game.Seconds(1f);
-        Assert.Equal(Scenes.Tournament, game.ActiveScene);
+        Assert.Equal(SceneNames.Tournament, game.ActiveScene);
         Assert.Equal(2, TournamentManager.torunamentLevel);
 
         game.Tap("BtnStart");
-        Assert.True(game.RunUntil(() => game.ActiveScene == Scenes.Game, maxSeconds: 1f));
+        Assert.True(game.RunUntil(() => game.ActiveScene == SceneNames.Game, maxSeconds: 1f));
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public class StartAndExitTests
 
         game.Key(KeyCode.Escape);
 
-        Assert.Equal(Scenes.Menu, game.ActiveScene);
+        Assert.Equal(SceneNames.Menu, game.ActiveScene);
         Assert.Equal(before, ExceptGiftClock(game.Prefs.All));
     }
 

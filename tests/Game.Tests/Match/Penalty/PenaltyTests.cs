@@ -5,7 +5,7 @@ using static MatchKit;
 public class PenaltyTests
 {
     static TestGame StartShootOut(IDictionary<string, int>? prefs = null, int seed = 7) =>
-        Start(0, prefs, seed, Scenes.Penalty, settle: 0f);
+        Start(0, prefs, seed, SceneNames.Penalty, settle: 0f);
 
     static GameObject Taker => PlayerAI.playerTeam[0];
     static GameObject Computer => OpponentAI.myTeam[0];
@@ -91,7 +91,7 @@ public class PenaltyTests
         Assert.Contains("(Single Player) We have a Draw!", game.Log);
         Assert.Same(Art.ResultPicture(4), manager.statusTextureObject!.GetComponent<Renderer>()!.material.mainTexture);
         game.Seconds(12f);
-        Assert.Equal(Scenes.Penalty, game.ActiveScene);
+        Assert.Equal(SceneNames.Penalty, game.ActiveScene);
         Assert.Equal(100, game.Prefs.GetInt(Keys.PlayerMoney));
         Assert.Equal(5, PenaltyController.p1ResultArray.Count);
         Assert.Equal(5, PenaltyController.p2ResultArray.Count);

@@ -1,4 +1,6 @@
-namespace TableFootball;
+using TableFootball.Effects;
+
+namespace TableFootball.Ui;
 
 /// <summary>
 /// What every menu-type screen shares: taps resolved by the name of the object hit, a short

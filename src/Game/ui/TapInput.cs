@@ -1,4 +1,4 @@
-namespace TableFootball;
+namespace TableFootball.Ui;
 
 /// <summary>
 /// How the game's screens see a tap: the first touch ending this frame, or else the pointer

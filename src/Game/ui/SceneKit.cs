@@ -1,4 +1,6 @@
-namespace TableFootball;
+using TableFootball.Content;
+
+namespace TableFootball.Ui;
 
 /// <summary>
 /// Building blocks for the scene builders: the camera, pictures, labels and buttons, so every

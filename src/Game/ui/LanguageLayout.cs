@@ -1,4 +1,6 @@
-namespace TableFootball;
+using TableFootball.Effects;
+
+namespace TableFootball.Ui;
 
 /// <summary>
 /// Places an object for the interface language: Arabic reads from the right, so a label that
