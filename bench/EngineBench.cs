@@ -21,7 +21,7 @@ public sealed class EngineBench : IBenchmark
     static void Measure(string label, Action build)
     {
         Debug.Sink = _ => { };
-        using var engine = new Engine(new PreferenceData());
+        using var engine = new Engine(global::TableFootball.Program.Options, new PreferenceData());
         engine.RegisterScene("Bench", build);
         engine.LoadScene("Bench");
         for (int i = 0; i < 600; i++) engine.Frame(1f / 60f); // warm up
@@ -86,7 +86,7 @@ public sealed class EngineBench : IBenchmark
     static void Reloads()
     {
         Debug.Sink = _ => { };
-        using var engine = new Engine(new PreferenceData());
+        using var engine = new Engine(global::TableFootball.Program.Options, new PreferenceData());
         engine.RegisterScene("A", BuildBodies);
         engine.RegisterScene("B", BuildIdle);
         var sw = Stopwatch.StartNew();

@@ -123,7 +123,7 @@ sealed class MatchDriver
         {
             [Keys.GameMode] = mode, [Keys.GameTime] = 0, [Keys.PlayerFlag] = seed % 21, [Keys.Player2Flag] = (seed * 7) % 21,
         });
-        var engine = new Engine(prefs);
+        var engine = new Engine(global::TableFootball.Program.Options, prefs);
         GameScenes.Register(engine);
         engine.LoadScene(SceneNames.Game);
         return engine;

@@ -17,6 +17,7 @@ public static class Program
     public static int Main(string[] args)
     {
         global::TableFootball.Program.UseDesktopServices();
+        Testing.TestGame.Options = global::TableFootball.Program.Options;
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

@@ -25,7 +25,7 @@ public sealed class ShopBench : IBenchmark
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 1000;
         Debug.Sink = _ => { };
-        using var engine = new Engine(new PreferenceData(new Dictionary<string, int> { [Keys.PlayerMoney] = 1000 }));
+        using var engine = new Engine(global::TableFootball.Program.Options, new PreferenceData(new Dictionary<string, int> { [Keys.PlayerMoney] = 1000 }));
         GameScenes.Register(engine);
 
         void Cycle()

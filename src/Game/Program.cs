@@ -8,12 +8,22 @@ namespace TableFootball;
 
 public static class Program
 {
+    /// <summary>Who the engine runs: the window it opens, the 5:3 screen the game is laid out on, where its files live.</summary>
+    public static readonly EngineOptions Options = new(
+        ProductName: "Table Football",
+        WindowTitle: "Table Football",
+        LogicalWidth: 800,
+        LogicalHeight: 480,
+        Background: new Color(0.05f, 0.12f, 0.08f),
+        DataFolderName: "table-football");
+
     public static void Main()
     {
         long started = Stopwatch.GetTimestamp();
         UseDesktopServices();
+        Application.persistentDataPath = DataFolder.For(Options.DataFolderName);
         var prefs = new PreferenceData(Path.Combine(Application.persistentDataPath, "settings.json"));
-        var engine = new Engine(prefs);
+        var engine = new Engine(Options, prefs);
         GameScenes.Register(engine);
         WindowHost.Run(engine, SceneNames.Menu, startTimestamp: started);
     }

@@ -14,6 +14,7 @@ static class TestSetup
     internal static void StartLikeTheProgram()
     {
         Program.UseDesktopServices();
+        TestGame.Options = Program.Options;
         TestGame.RegisterScenes = GameScenes.Register;
     }
 }

@@ -224,10 +224,10 @@ public class ArabicTextTests
 
     [Theory]
     [InlineData("", false)]
-    [InlineData("Table Football 20", false)]
+    [InlineData("Level 20", false)]
     [InlineData("\u05E9\u05DC\u05D5\u05DD", false)]                // Hebrew is not Arabic
     [InlineData("\u0628", true)]
-    [InlineData("Goal \u0647\u062F\u0641", true)]
+    [InlineData("Hello \u0645\u0631\u062D\u0628\u0627", true)]
     [InlineData("\u0660", true)]                                  // Arabic-Indic digit
     [InlineData("\u0750", true)]                                  // Arabic Supplement
     [InlineData("\uFB56", true)]                                  // Presentation Forms-A

@@ -347,9 +347,9 @@ public class EngineTests
         label.text = "Score\n\n2 - 1";
         Assert.Equal(new[] { "Score", "", "2 - 1" }, label.DisplayLines);
         Assert.Equal(3, label.Utf8Lines.Length);
-        label.text = "Goal";
-        Assert.Equal(new[] { "Goal" }, label.DisplayLines);
-        Assert.Equal(new[] { "Goal\0"u8.ToArray() }, label.Utf8Lines);
+        label.text = "Hello";
+        Assert.Equal(new[] { "Hello" }, label.DisplayLines);
+        Assert.Equal(new[] { "Hello\0"u8.ToArray() }, label.Utf8Lines);
         label.text = "\u0644\u0627\nOK"; // lam alef joins into one glyph
         Assert.Equal(new[] { ArabicText.Shape("\u0644\u0627"), "OK" }, label.DisplayLines);
         Assert.Equal(1, label.DisplayLines[0].Length);

@@ -43,7 +43,7 @@ public class PhysicsTests
             SceneKitLite.Camera();
             ball = Disc("ball", "ball", new Vec3(0, 0, -0.5f));
             Box("post", "gatePost", new Vec3(3, 0, -0.5f), new Vec3(0.5f, 2, 1)).GetComponent<BoxCollider>()!.bounciness = 0.8f;
-            Box("goal", "opponentGoalTrigger", new Vec3(-3, 0, -0.5f), new Vec3(1, 2, 1), trigger: true);
+            Box("zone", "farZoneTrigger", new Vec3(-3, 0, -0.5f), new Vec3(1, 2, 1), trigger: true);
         });
         ball!.GetComponent<Rigidbody>()!.velocity = new Vec3(10, 0, 0);
         game.Seconds(1f);
@@ -51,8 +51,8 @@ public class PhysicsTests
         Assert.Contains("Collision post<-ball", Probe.Journal);
         Assert.True(ball.GetComponent<Rigidbody>()!.velocity.X < 0, "the ball bounced back");
         game.Seconds(2f);
-        Assert.Contains("Trigger ball<-opponentGoalTrigger", Probe.Journal);
-        Assert.Contains("Trigger goal<-ball", Probe.Journal);
+        Assert.Contains("Trigger ball<-farZoneTrigger", Probe.Journal);
+        Assert.Contains("Trigger zone<-ball", Probe.Journal);
     }
 
     [Fact]
@@ -126,12 +126,12 @@ public class PhysicsTests
         {
             SceneKitLite.Camera();
             ball = Disc("ball", "ball", new Vec3(-5, 0, -0.5f));
-            Box("goal", "playerGoalTrigger", new Vec3(5, 0, -0.5f), new Vec3(2, 2, 1), trigger: true);
+            Box("zone", "nearZoneTrigger", new Vec3(5, 0, -0.5f), new Vec3(2, 2, 1), trigger: true);
         });
         game.Seconds(3f); // long enough for the body to fall asleep
         ball!.transform.position = new Vec3(5, 0, -0.5f);
         game.Frames(3);
-        Assert.Contains("Trigger ball<-playerGoalTrigger", Probe.Journal);
+        Assert.Contains("Trigger ball<-nearZoneTrigger", Probe.Journal);
         Assert.Equal(5f, ball.transform.position.X, 3);
     }
 

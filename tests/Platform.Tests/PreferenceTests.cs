@@ -27,35 +27,35 @@ public sealed class PreferenceTests : IDisposable
     public void A_stored_zero_exists_a_missing_key_does_not_and_writes_are_seen_at_once()
     {
         var p = Open();
-        Assert.False(p.HasKey("OpponentFlag"));
-        Assert.Equal(1, p.GetInt("OpponentFlag", 1));
-        p.SetInt("OpponentFlag", 0);
-        Assert.True(p.HasKey("OpponentFlag"));
-        Assert.Equal(0, p.GetInt("OpponentFlag", 1));
-        p.DeleteKey("OpponentFlag");
-        Assert.Equal(0, p.GetInt("OpponentFlag"));
-        Assert.False(p.HasKey("OpponentFlag"));
+        Assert.False(p.HasKey("Colour"));
+        Assert.Equal(1, p.GetInt("Colour", 1));
+        p.SetInt("Colour", 0);
+        Assert.True(p.HasKey("Colour"));
+        Assert.Equal(0, p.GetInt("Colour", 1));
+        p.DeleteKey("Colour");
+        Assert.Equal(0, p.GetInt("Colour"));
+        Assert.False(p.HasKey("Colour"));
     }
 
     [Fact]
     public void Values_survive_a_restart_of_the_store_and_deletions_too()
     {
         var p = Open();
-        p.SetInt("PlayerMoney", 130);
-        p.SetInt("TorunamentLevel", 2);
+        p.SetInt("Points", 130);
+        p.SetInt("Stage", 2);
         p.Flush();
-        p.DeleteKey("TorunamentLevel");
+        p.DeleteKey("Stage");
         p.Flush();
         var again = Open();
-        Assert.Equal(130, again.GetInt("PlayerMoney"));
-        Assert.False(again.HasKey("TorunamentLevel"));
+        Assert.Equal(130, again.GetInt("Points"));
+        Assert.False(again.HasKey("Stage"));
         Assert.False(File.Exists(FilePath + ".tmp"));
     }
 
     [Theory]
-    [InlineData("{\"PlayerMoney\": 13")]            // cut off mid-write by an older build
-    [InlineData("{\"PlayerMoney\": \"lots\"}")]     // wrong type
-    [InlineData("{\"PlayerMoney\": 1.5}")]          // not an integer
+    [InlineData("{\"Points\": 13")]            // cut off mid-write by an older build
+    [InlineData("{\"Points\": \"lots\"}")]     // wrong type
+    [InlineData("{\"Points\": 1.5}")]          // not an integer
     [InlineData("[1, 2, 3]")]                       // not an object
     [InlineData("\0\0\0\0")]                        // garbage
     public void A_damaged_file_is_set_aside_and_the_game_starts_from_defaults(string content)
@@ -63,14 +63,14 @@ public sealed class PreferenceTests : IDisposable
         Directory.CreateDirectory(folder);
         File.WriteAllText(FilePath, content);
         var p = Open();
-        Assert.Equal(0, p.GetInt("PlayerMoney"));
+        Assert.Equal(0, p.GetInt("Points"));
         Assert.False(File.Exists(FilePath));
         var aside = Assert.Single(Directory.GetFiles(folder, "settings.json.damaged-*"));
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.Contains(log, l => l.Contains("set aside"));
-        p.SetInt("PlayerMoney", 5);
+        p.SetInt("Points", 5);
         p.Flush();
-        Assert.Equal(5, Open().GetInt("PlayerMoney"));
+        Assert.Equal(5, Open().GetInt("Points"));
     }
 
     [Fact]
@@ -95,11 +95,11 @@ public sealed class PreferenceTests : IDisposable
 
         void Exercise(PreferenceData p)
         {
-            p.SetInt("PlayerMoney", 30);
+            p.SetInt("Points", 30);
             p.Flush();
-            p.SetInt("PlayerMoney", 60);
+            p.SetInt("Points", 60);
             p.Flush();
-            Assert.Equal(60, p.GetInt("PlayerMoney"));
+            Assert.Equal(60, p.GetInt("Points"));
             Assert.Single(log, l => l.Contains("cannot be saved"));
         }
     }

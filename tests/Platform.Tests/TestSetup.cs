@@ -1,4 +1,24 @@
+using System.Runtime.CompilerServices;
+using TableFootball.Platform;
+using TableFootball.Testing;
 using Xunit;
 
 // The engine is one per process at a time: tests run one after another.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace TableFootball.Platform.Tests;
+
+static class TestSetup
+{
+    /// <summary>The engine's own tests run a made-up product on a screen of the usual shape.</summary>
+    public static readonly EngineOptions Options = new(
+        ProductName: "Sample",
+        WindowTitle: "Sample",
+        LogicalWidth: 800,
+        LogicalHeight: 480,
+        Background: new Color(0.1f, 0.1f, 0.1f),
+        DataFolderName: "engine-sample");
+
+    [ModuleInitializer]
+    internal static void UseSampleOptions() => TestGame.Options = Options;
+}

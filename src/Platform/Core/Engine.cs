@@ -26,7 +26,10 @@ public sealed class Engine : IDisposable
     public InputState Input { get; } = new();
     public AudioSystem Audio { get; }
     public PreferenceData Prefs { get; }
-    public ScreenInfo Screen { get; } = new();
+    public ScreenInfo Screen { get; }
+
+    /// <summary>Who the engine runs: names, logical screen, background, data folder.</summary>
+    public EngineOptions Options { get; }
 
     /// <summary>Name of the loaded scene ("" before the first load).</summary>
     public string ActiveSceneName { get; private set; } = "";
@@ -40,8 +43,11 @@ public sealed class Engine : IDisposable
     /// <summary>The picture drawn this frame, read back at the end of the frame (null where nothing is drawn).</summary>
     public Func<PixelImage?>? CaptureScreen { get; set; }
 
-    public Engine(PreferenceData prefs, IAudioDevice? audioDevice = null)
+    public Engine(EngineOptions options, PreferenceData prefs, IAudioDevice? audioDevice = null)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+        Screen = new ScreenInfo(options.LogicalWidth, options.LogicalHeight);
         Prefs = prefs;
         Routines = new RoutineScheduler(TimeState);
         Physics = new PhysicsWorld();
@@ -420,8 +426,14 @@ public sealed class Engine : IDisposable
 /// <summary>The logical screen the game lays itself out on.</summary>
 public sealed class ScreenInfo
 {
-    public int Width { get; set; } = 800;
-    public int Height { get; set; } = 480;
+    public ScreenInfo(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; set; }
+    public int Height { get; set; }
 
     /// <summary>A window size the game asked for; the window host applies it and clears it.</summary>
     public (int width, int height, bool fullScreen)? RequestedWindow { get; set; }
@@ -441,8 +453,21 @@ public static class Application
 {
     public static void Quit() => Engine.Current.QuitRequested = true;
 
-    /// <summary>The game's own data folder (settings, screenshots).</summary>
-    public static string persistentDataPath { get; set; } = DataFolder.Default();
+    static string? dataPath;
+
+    /// <summary>The game's own data folder (settings, screenshots): the one the program set, else the running engine's.</summary>
+    public static string persistentDataPath
+    {
+        get => dataPath ?? DataFolder.For(Engine.Current.Options.DataFolderName);
+        set => dataPath = value;
+    }
+
+    /// <summary>The folder set in so many words, if any (the test host keeps and restores it).</summary>
+    internal static string? dataPathSet
+    {
+        get => dataPath;
+        set => dataPath = value;
+    }
 }
 
 public static class Screen

@@ -16,21 +16,21 @@ public static class WindowHost
     const int MinWidth = 400, MinHeight = 240;
 
     /// <summary>
-    /// Opens the window, loads <paramref name="firstScene"/> and runs until the window closes or the game
+    /// Opens the window titled after the engine's options, loads <paramref name="firstScene"/> and runs until the window closes or the game
     /// quits; the engine is disposed on the way out. <paramref name="startTimestamp"/> is a
     /// <see cref="Stopwatch.GetTimestamp"/> taken when the process started (0: the process's start time).
     /// </summary>
-    public static void Run(Engine engine, string firstScene, string title = "Table Football", long startTimestamp = 0)
-        => Run(engine, firstScene, title, startTimestamp, ConfigFlags.VSyncHint);
+    public static void Run(Engine engine, string firstScene, long startTimestamp = 0)
+        => Run(engine, firstScene, startTimestamp, ConfigFlags.VSyncHint);
 
-    internal static void Run(Engine engine, string firstScene, string title, long startTimestamp, ConfigFlags extraFlags)
+    internal static void Run(Engine engine, string firstScene, long startTimestamp, ConfigFlags extraFlags)
     {
         ArgumentNullException.ThrowIfNull(engine);
         SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: every picture carries its own anti-aliased edge in its alpha, and on
         // software rendering 4× MSAA would nearly double the cost of a frame.
         SetConfigFlags(ConfigFlags.ResizableWindow | extraFlags);
-        InitWindow(engine.Screen.Width, engine.Screen.Height, title);
+        InitWindow(engine.Screen.Width, engine.Screen.Height, engine.Options.WindowTitle);
         if (!IsWindowReady())
             throw new InvalidOperationException("The game window could not be opened; is a display available (DISPLAY)?");
 

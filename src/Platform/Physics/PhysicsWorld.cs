@@ -24,7 +24,7 @@ public sealed class PhysicsWorld : IDisposable
         world.ContactManager.BeginContact = OnBeginContact;
     }
 
-    /// <summary>Whether camera rays see triggers (goal volumes and the like): off.</summary>
+    /// <summary>Whether camera rays see triggers (zones that only report entries): off.</summary>
     public bool QueriesHitTriggers { get; set; }
 
     public int BodyCount => world.BodyList.Count;

@@ -8,7 +8,14 @@ namespace TableFootball.Platform;
 public sealed class Camera : Component
 {
     public float orthographicSize { get; set; } = 10.8f;
-    public Color backgroundColor { get; set; } = new(0.05f, 0.12f, 0.08f);
+    Color? background;
+
+    /// <summary>The colour behind the scene: the engine's background unless this camera sets its own.</summary>
+    public Color backgroundColor
+    {
+        get => background ?? Engine.Current.Options.Background;
+        set => background = value;
+    }
 
     /// <summary>The first enabled camera on an active object of the scene.</summary>
     public static Camera? main => Engine.Current.FindComponent<Camera>(static c => c.enabled);

@@ -13,10 +13,13 @@ public sealed class TestGame : IDisposable
     /// <summary>Registers the game's scenes; the game's test project sets it once.</summary>
     public static Action<Engine>? RegisterScenes { get; set; }
 
+    /// <summary>Who the engine runs in a test; the test project sets it once, as the program does.</summary>
+    public static EngineOptions? Options { get; set; }
+
     readonly Engine engine;
     readonly Action<string> previousSink;
     readonly string dataFolder;
-    readonly string previousDataPath;
+    readonly string? previousDataPath;
     DateTime utc = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
 
     public float FrameSeconds { get; }
@@ -40,12 +43,13 @@ public sealed class TestGame : IDisposable
         FrameSeconds = frameSeconds;
         previousSink = Debug.Sink;
         Debug.Sink = Log.Add;
-        previousDataPath = Application.persistentDataPath;
-        dataFolder = Path.Combine(Path.GetTempPath(), "table-football-test-" + Guid.NewGuid().ToString("N"));
+        previousDataPath = Application.dataPathSet;
+        var options = Options ?? throw new InvalidOperationException("No engine options set for the test game.");
+        dataFolder = Path.Combine(Path.GetTempPath(), options.DataFolderName + "-test-" + Guid.NewGuid().ToString("N"));
         Application.persistentDataPath = dataFolder;
         Clock.Set(() => utc);
         Random.InitState(seed);
-        engine = new Engine(new PreferenceData(prefs));
+        engine = new Engine(options, new PreferenceData(prefs));
         engine.Audio.Record = Sounds;
         (scenes ?? RegisterScenes ?? throw new InvalidOperationException("No scenes registered for the test game."))(engine);
         engine.LoadScene(scene);
@@ -150,7 +154,7 @@ public sealed class TestGame : IDisposable
         engine.Dispose();
         Debug.Sink = previousSink;
         Clock.Reset();
-        Application.persistentDataPath = previousDataPath;
+        Application.dataPathSet = previousDataPath;
         try { if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true); }
         catch (IOException) { /* a leftover temp folder is harmless */ }
     }
