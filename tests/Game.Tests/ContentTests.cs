@@ -1,10 +1,3 @@
-using System;
-using System.Collections.Generic;
-using System.Linq;
-using TableFootball.Content;
-using TableFootball.Platform;
-using Xunit;
-
 namespace TableFootball.Tests;
 
 public class ContentTests
@@ -292,7 +285,7 @@ public class ContentTests
         var pics = new PixelImage[5];
         for (int k = 0; k < 5; k++)
         {
-            pics[k] = Pictures.ResultPicture(k);
+            pics[k] = ResultPictures.Picture(k);
             Assert.Equal((256, 160), (pics[k].Width, pics[k].Height));
         }
         for (int a = 0; a < 5; a++)
@@ -302,7 +295,7 @@ public class ContentTests
                 Assert.True(d > 6, $"result pictures {a} and {b} look alike ({d:F1})");
             }
         // an unknown kind still gives a picture
-        Assert.Equal(0, Difference(Pictures.ResultPicture(99), pics[4]));
+        Assert.Equal(0, Difference(ResultPictures.Picture(99), pics[4]));
     }
 
     [Theory]

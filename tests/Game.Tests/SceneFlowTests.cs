@@ -1,7 +1,3 @@
-using System.Linq;
-using TableFootball.Testing;
-using Xunit;
-
 namespace TableFootball.Tests;
 
 public class SceneFlowTests

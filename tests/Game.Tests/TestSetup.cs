@@ -1,6 +1,4 @@
 using System.Runtime.CompilerServices;
-using TableFootball.Testing;
-using Xunit;
 
 // Tests share the engine's class-wide state (the current engine, the match state, the
 // language): they run one at a time.

@@ -54,14 +54,14 @@ public static class Art
     public static Texture Bar => Tex("bar", Pictures.Bar);
     public static Texture BarBack => Tex("barback", Pictures.BarBack);
     public static Texture Light(bool? scored) => Tex("light-" + scored, () => Pictures.Light(scored));
-    public static Texture ResultPicture(int kind) => Tex("result-" + kind, () => Pictures.ResultPicture(kind));
-    public static Texture GoalBanner => Tex("goalbanner", Pictures.GoalBanner);
-    public static Texture Coin => Tex("coin", Pictures.Coin);
-    public static Texture Trophy => Tex("trophy", Pictures.Trophy);
-    public static Texture Gift => Tex("gift", Pictures.Gift);
-    public static Texture Lock => Tex("lock", Pictures.Lock);
-    public static Texture Tick => Tex("tick", Pictures.Tick);
-    public static Texture Pause => Tex("pause", Pictures.Pause);
+    public static Texture ResultPicture(int kind) => Tex("result-" + kind, () => ResultPictures.Picture(kind));
+    public static Texture GoalBanner => Tex("goalbanner", Icons.GoalBanner);
+    public static Texture Coin => Tex("coin", Icons.Coin);
+    public static Texture Trophy => Tex("trophy", Icons.Trophy);
+    public static Texture Gift => Tex("gift", Icons.Gift);
+    public static Texture Lock => Tex("lock", Icons.Lock);
+    public static Texture Tick => Tex("tick", Icons.Tick);
+    public static Texture Pause => Tex("pause", Icons.Pause);
     public static Texture Background => Tex("background", () => Pictures.Background(800, 480));
     public static Texture White => Tex("white", () => { var i = new PixelImage(4, 4); i.Fill(new Color32(255, 255, 255)); return i; });
 
@@ -90,20 +90,4 @@ public static class Art
     public static AudioClip GoalHorn => Clip("goalHorn", Sounds.GoalHorn);
     public static AudioClip Tap => Clip("tap", Sounds.Tap);
     public static AudioClip CoinsCheckout => Clip("coinsCheckout", Sounds.CoinsCheckout);
-}
-
-/// <summary>The game's colours.</summary>
-public static class Palette
-{
-    public static readonly Color32 Green = new(46, 164, 79);
-    public static readonly Color32 Blue = new(40, 120, 220);
-    public static readonly Color32 Orange = new(240, 140, 30);
-    public static readonly Color32 Red = new(210, 55, 60);
-    public static readonly Color32 Purple = new(130, 80, 200);
-    public static readonly Color32 Grey = new(110, 118, 128);
-    public static readonly Color32 Gold = new(240, 190, 40);
-
-    public static readonly Color Text = new(1f, 1f, 1f);
-    public static readonly Color TextDark = new(0.12f, 0.14f, 0.16f);
-    public static readonly Color Accent = new(1f, 0.84f, 0.2f);
 }

@@ -70,21 +70,3 @@ public abstract class PulseAnimator : Component
         transform.localScale = new Vec3(x, y, s.Z);
     }
 }
-
-/// <summary>A slow, even pulse.</summary>
-public sealed class ScaleAnimator : PulseAnimator
-{
-    protected override float WaitBeforeGrowing => 0.01f;
-    protected override float GrowingSpeed => 1.5f;
-    protected override float ShrinkingSpeed => 1.5f;
-    protected override float WaitAfterShrinking => 0.01f;
-}
-
-/// <summary>A quick beat: grows fast, shrinks slower, rests.</summary>
-public sealed class HeartBeatAnimationEffect : PulseAnimator
-{
-    protected override float WaitBeforeGrowing => 0.1f;
-    protected override float GrowingSpeed => 5.5f;
-    protected override float ShrinkingSpeed => 2.0f;
-    protected override float WaitAfterShrinking => 0.2f;
-}

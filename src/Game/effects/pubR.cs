@@ -6,9 +6,3 @@ public sealed class pubR : Component
     /// <summary>Lives in memory only; English again after a restart.</summary>
     public static int language_option;
 }
-
-/// <summary>Kept for scenes that carry it; it has no behaviour of its own.</summary>
-public sealed class TrackMouseMovement : Component { }
-
-/// <summary>Kept for scenes that carry it; it has no behaviour of its own.</summary>
-public sealed class IncrementRenderQueue : Component { }

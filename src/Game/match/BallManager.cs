@@ -9,12 +9,10 @@ namespace TableFootball.Match;
 /// </summary>
 public sealed class BallManager : Component
 {
-    /// <summary>Linear drag while the ball rolls.</summary>
-    public const float RollingDrag = 0.9f;
-    /// <summary>Linear drag once it is nearly still, so it comes to rest soon.</summary>
-    public const float StoppingDrag = 2.0f;
-    /// <summary>Speed below which the ball is nearly still.</summary>
-    public const float StoppingSpeed = 0.5f;
+    // the drag rule's numbers, by the names the rule reads them
+    public const float RollingDrag = MatchPhysics.BallRollingDrag;
+    public const float StoppingDrag = MatchPhysics.BallStoppingDrag;
+    public const float StoppingSpeed = MatchPhysics.BallStoppingSpeed;
 
     public GameObject? gameController;
     public AudioClip? ballHitPost;

@@ -23,9 +23,9 @@ public sealed partial class GlobalGameManager : Component
 
     /// <summary>The ball's spot at kick-off and after every goal of a match.</summary>
     public static readonly Vec3 kickOffBallPosition = new(0f, -0.81f, FormationManager.fixedZ);
-    public static Vec3 penaltyKickStartPosition = new(0f, -1f, -0.5f);
-    public static Vec3 penaltyKickGKPosition = new(13f, -1f, -0.5f);
-    public static Vec3 penaltyKickBallPosition = new(5f, -1f, -0.5f);
+    public static Vec3 penaltyKickStartPosition = new(0f, -1f, MatchPhysics.PlayDepth);
+    public static Vec3 penaltyKickGKPosition = new(13f, -1f, MatchPhysics.PlayDepth);
+    public static Vec3 penaltyKickBallPosition = new(5f, -1f, MatchPhysics.PlayDepth);
     public static Vec3 playerDestination;
     public static Vec3 AIDestination;
 

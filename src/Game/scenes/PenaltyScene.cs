@@ -29,9 +29,9 @@ public static class PenaltyScene
         new GameObject("OpponentAI", Tags.OpponentAI).AddComponent<OpponentAI>().availableFlags = Art.FlagDiscList();
 
         // the kicker and the keeper walk from the halfway line to their spots
-        MatchSceneKit.Unit(Tags.Player, new Vec3(-3f, -5f, MatchSceneKit.PlayDepth), Art.FlagDisc(0));
-        MatchSceneKit.Unit(Tags.Player2, new Vec3(3f, 3f, MatchSceneKit.PlayDepth), Art.FlagDisc(1));
-        MatchSceneKit.Unit(Tags.Opponent, new Vec3(3f, 3f, MatchSceneKit.PlayDepth), Art.FlagDisc(1));
+        MatchSceneKit.Unit(Tags.Player, new Vec3(-3f, -5f, MatchPhysics.PlayDepth), Art.FlagDisc(0));
+        MatchSceneKit.Unit(Tags.Player2, new Vec3(3f, 3f, MatchPhysics.PlayDepth), Art.FlagDisc(1));
+        MatchSceneKit.Unit(Tags.Opponent, new Vec3(3f, 3f, MatchPhysics.PlayDepth), Art.FlagDisc(1));
 
         MatchSceneKit.Ball(GlobalGameManager.penaltyKickBallPosition);
         MatchSceneKit.AimHelpers();

@@ -1,3 +1,5 @@
+using TableFootball.Core;
+
 namespace TableFootball.Teams;
 
 /// <summary>
@@ -10,10 +12,10 @@ public static class FormationManager
     public static readonly int formations = 5;
 
     /// <summary>Depth of every formation position, and of every unit a line-up places.</summary>
-    public static readonly float fixedZ = -0.5f;
+    public static readonly float fixedZ = MatchPhysics.PlayDepth;
 
     /// <summary>Added to the y offset of every row: the pitch is centred on this y.</summary>
-    public static readonly float yFixer = -0.75f;
+    public static readonly float yFixer = MatchPhysics.CentreY;
 
     // (x, y offset) per formation and unit; unit 0 is always the rearmost.
     static readonly Vec2[][] table =

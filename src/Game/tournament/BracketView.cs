@@ -4,20 +4,6 @@ using TableFootball.Effects;
 
 namespace TableFootball.Tournament;
 
-/// <summary>One flag place of the bracket and the decorations that go with it.</summary>
-public sealed class BracketSlot
-{
-    public GameObject flag = null!;
-    /// <summary>Gold frame shown behind the flag while the player stands in this slot.</summary>
-    public GameObject? ring;
-    /// <summary>Holds the name labels; shown with the flag.</summary>
-    public GameObject? names;
-    public TextLabel? nameEnglish;
-    public TextLabel? nameArabic;
-    /// <summary>The line from this slot to where it meets its opponent's.</summary>
-    public List<Renderer> arm = new();
-}
-
 /// <summary>
 /// Dresses the bracket the tournament manager has filled: names under the flags, the player's
 /// road in gold, beaten teams dimmed, the round's caption and the newest round popping in.

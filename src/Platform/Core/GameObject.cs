@@ -1,8 +1,5 @@
 namespace TableFootball.Platform;
 
-/// <summary>Interface elements live on their own layer: raycasts see them, physics does not.</summary>
-public enum Layer { Default = 0, UI = 5 }
-
 /// <summary>An object of a scene: a name, a tag, a transform and components.</summary>
 public sealed class GameObject
 {

@@ -322,33 +322,3 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 }
-
-public readonly record struct Ray(Vec3 origin, Vec3 direction);
-
-public readonly struct RaycastHit
-{
-    internal RaycastHit(Collider collider, Vec3 point, float distance)
-    {
-        this.collider = collider;
-        this.point = point;
-        this.distance = distance;
-    }
-
-    public Collider collider { get; }
-    public Transform transform => collider.transform;
-    public Vec3 point { get; }
-    public float distance { get; }
-}
-
-/// <summary>Ray casts against every collider of the scene.</summary>
-public static class Physics
-{
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
-        => Engine.Current.Physics.Raycast(ray, out hit, maxDistance, Engine.Current.Objects);
-
-    public static bool queriesHitTriggers
-    {
-        get => Engine.Current.Physics.QueriesHitTriggers;
-        set => Engine.Current.Physics.QueriesHitTriggers = value;
-    }
-}

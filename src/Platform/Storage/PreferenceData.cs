@@ -119,16 +119,3 @@ public sealed class PreferenceData
 [System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]
 [System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, int>))]
 internal sealed partial class PreferenceJson : System.Text.Json.Serialization.JsonSerializerContext { }
-
-/// <summary>The persistent integer store of the running game.</summary>
-public static class PreferenceStore
-{
-    static PreferenceData D => Engine.Current.Prefs;
-
-    /// <summary>The stored value; a missing key reads as 0.</summary>
-    public static int GetInt(string key) => D.GetInt(key);
-    public static int GetInt(string key, int defaultValue) => D.GetInt(key, defaultValue);
-    public static bool HasKey(string key) => D.HasKey(key);
-    public static void SetInt(string key, int value) => D.SetInt(key, value);
-    public static void DeleteKey(string key) => D.DeleteKey(key);
-}

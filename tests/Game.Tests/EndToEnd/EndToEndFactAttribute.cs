@@ -1,6 +1,3 @@
-using System;
-using Xunit;
-
 namespace TableFootball.Tests.EndToEnd;
 
 /// <summary>A test that runs the game in a real window; skipped where Xvfb, xdotool or ImageMagick's import is missing.</summary>

@@ -1,9 +1,5 @@
-using System;
-using System.Collections.Generic;
 using System.Numerics;
 using System.Threading;
-using TableFootball.Platform;
-using Xunit;
 
 namespace TableFootball.Tests.EndToEnd;
 

@@ -1,8 +1,5 @@
-using System;
 using System.Globalization;
 using System.Text.RegularExpressions;
-using TableFootball.Platform;
-using Xunit;
 
 namespace TableFootball.Tests.EndToEnd;
 

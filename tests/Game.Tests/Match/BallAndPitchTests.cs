@@ -4,7 +4,7 @@ using static MatchKit;
 
 public class BallAndPitchTests
 {
-    const float PitchLength = 2f * MatchSceneKit.HalfLength;
+    const float PitchLength = 2f * MatchPhysics.HalfLength;
 
     /// <summary>Leaves only the named unit and the ball on the pitch.</summary>
     static void ClearPitch(TestGame game, string keep)
@@ -34,7 +34,7 @@ public class BallAndPitchTests
         ClearPitch(game, "PlayerUnit-1");
         var unit = Unit(game, "PlayerUnit-1"); // (−15, −0.75)
         var ball = game.Find("Ball")!;
-        ball.transform.position = new Vec3(-12.5f, MatchSceneKit.CentreY, -0.5f);
+        ball.transform.position = new Vec3(-12.5f, MatchPhysics.CentreY, -0.5f);
         game.Frames(1);
         Flick(game, unit, new Vec3(-4f, 0f, 0f));
         float furthest = float.MinValue;
@@ -56,17 +56,17 @@ public class BallAndPitchTests
         var unit = Unit(game, "PlayerUnit-3");
         var unitBody = unit.GetComponent<Rigidbody>()!;
         ClearPitch(game, "PlayerUnit-3");
-        float xLimit = MatchSceneKit.HalfLength + MatchSceneKit.GoalDepth;
-        float yLimit = MatchSceneKit.HalfWidth;
+        float xLimit = MatchPhysics.HalfLength + MatchPhysics.GoalDepth;
+        float yLimit = MatchPhysics.HalfWidth;
         // aim at the posts, the corners, the nets and the boards from near and far, faster than any flick
         var targets = new List<Vec2>();
         foreach (int end in new[] { -1, 1 })
         {
             foreach (float dy in new[] { -3.5f, 3.5f, -7.6f, 7.6f, 0f, 2f })
-                targets.Add(new Vec2(end * MatchSceneKit.HalfLength, MatchSceneKit.CentreY + dy));
+                targets.Add(new Vec2(end * MatchPhysics.HalfLength, MatchPhysics.CentreY + dy));
         }
-        targets.Add(new Vec2(0f, MatchSceneKit.CentreY + 7.6f));
-        targets.Add(new Vec2(6f, MatchSceneKit.CentreY - 7.6f));
+        targets.Add(new Vec2(0f, MatchPhysics.CentreY + 7.6f));
+        targets.Add(new Vec2(6f, MatchPhysics.CentreY - 7.6f));
         foreach (var target in targets)
             foreach (var (body, from) in new[] { (ballBody, new Vec2(0f, -0.75f)), (unitBody, new Vec2(-6f, 2f)), (ballBody, new Vec2(12f, 4f)) })
             {
@@ -76,7 +76,7 @@ public class BallAndPitchTests
                 {
                     game.Frames(1);
                     var p = body.transform.position;
-                    Assert.True(MathF.Abs(p.X) < xLimit && MathF.Abs(p.Y - MatchSceneKit.CentreY) < yLimit,
+                    Assert.True(MathF.Abs(p.X) < xLimit && MathF.Abs(p.Y - MatchPhysics.CentreY) < yLimit,
                         $"{body.name} from {from} towards {target} escaped to {p}.");
                 }
                 body.velocity = Vec3.Zero;
@@ -97,7 +97,7 @@ public class BallAndPitchTests
         // straight at the upper post of the goal at positive x, twice in quick succession
         for (int i = 0; i < 2; i++)
         {
-            ball.transform.position = new Vec3(12f, MatchSceneKit.CentreY + MatchSceneKit.GoalMouthHalf, -0.5f);
+            ball.transform.position = new Vec3(12f, MatchPhysics.CentreY + MatchPhysics.GoalMouthHalf, -0.5f);
             body.velocity = new Vec3(25f, 0f, 0f);
             Assert.True(game.RunUntil(() => body.velocity.X < 0f, 1f), "No rebound off the post.");
             game.Frames(3);

@@ -34,7 +34,7 @@ static class MatchKit
     {
         int before = GlobalGameManager.playerGoals + GlobalGameManager.opponentGoals;
         var ball = game.Find("Ball")!;
-        ball.transform.position = new Vec3(end * 16.2f, MatchSceneKit.CentreY + 2f, -0.5f);
+        ball.transform.position = new Vec3(end * 16.2f, MatchPhysics.CentreY + 2f, -0.5f);
         ball.GetComponent<Rigidbody>()!.velocity = new Vec3(end * 8f, 0f, 0f);
         Assert.True(game.RunUntil(() => GlobalGameManager.playerGoals + GlobalGameManager.opponentGoals > before, 2f), "The ball did not score.");
     }

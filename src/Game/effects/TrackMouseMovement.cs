@@ -1,0 +1,4 @@
+namespace TableFootball.Effects;
+
+/// <summary>Kept for scenes that carry it; it has no behaviour of its own.</summary>
+public sealed class TrackMouseMovement : Component { }

@@ -1,0 +1,23 @@
+namespace TableFootball.Platform;
+
+/// <summary>The application as a whole.</summary>
+public static class Application
+{
+    public static void Quit() => Engine.Current.QuitRequested = true;
+
+    static string? dataPath;
+
+    /// <summary>The game's own data folder (settings, screenshots): the one the program set, else the running engine's.</summary>
+    public static string persistentDataPath
+    {
+        get => dataPath ?? DataFolder.For(Engine.Current.Options.DataFolderName);
+        set => dataPath = value;
+    }
+
+    /// <summary>The folder set in so many words, if any (the test host keeps and restores it).</summary>
+    internal static string? dataPathSet
+    {
+        get => dataPath;
+        set => dataPath = value;
+    }
+}

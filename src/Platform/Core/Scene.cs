@@ -1,0 +1,3 @@
+namespace TableFootball.Platform;
+
+public readonly record struct Scene(string name);

@@ -1,0 +1,17 @@
+namespace TableFootball.Platform;
+
+/// <summary>The logical screen the game lays itself out on.</summary>
+public sealed class ScreenInfo
+{
+    public ScreenInfo(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; set; }
+    public int Height { get; set; }
+
+    /// <summary>A window size the game asked for; the window host applies it and clears it.</summary>
+    public (int width, int height, bool fullScreen)? RequestedWindow { get; set; }
+}

@@ -1,0 +1,104 @@
+namespace TableFootball.Platform;
+
+/// <summary>
+/// The input of one frame. Hosts write the raw state (pointer position and button, key
+/// presses, touches) between frames; the engine latches it at step 4 so every component of a
+/// frame sees the same presses and releases.
+/// </summary>
+public sealed class InputState
+{
+    static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+
+    // written by the host
+    Vec2 rawPointer;
+    bool rawButton;
+    readonly bool[] rawKeys = new bool[KeyCount];
+    readonly bool[] rawPressedSince = new bool[KeyCount];
+    readonly bool[] rawReleasedSince = new bool[KeyCount];
+    bool rawButtonPressedSince, rawButtonReleasedSince;
+    readonly List<Touch> rawTouches = new();
+
+    // latched for the frame
+    Vec2 pointer;
+    bool button, buttonDown, buttonUp;
+    readonly bool[] keys = new bool[KeyCount];
+    readonly bool[] keysDown = new bool[KeyCount];
+    readonly bool[] keysUp = new bool[KeyCount];
+    readonly List<Touch> touches = new();
+
+    /// <summary>Pointer position in logical screen pixels, origin at the bottom left.</summary>
+    public void SetPointer(Vec2 logical) => rawPointer = logical;
+
+    public void SetButton(bool held)
+    {
+        if (held && !rawButton) rawButtonPressedSince = true;
+        if (!held && rawButton) rawButtonReleasedSince = true;
+        rawButton = held;
+    }
+
+    public void SetKey(KeyCode key, bool held)
+    {
+        int k = (int)key;
+        if (held && !rawKeys[k]) rawPressedSince[k] = true;
+        if (!held && rawKeys[k]) rawReleasedSince[k] = true;
+        rawKeys[k] = held;
+    }
+
+    /// <summary>Replaces the touches the next frame reports.</summary>
+    public void SetTouches(IEnumerable<Touch> list)
+    {
+        rawTouches.Clear();
+        rawTouches.AddRange(list);
+    }
+
+    // Frame of the latest pointer press, of the frame the current first touch was first seen,
+    // and of the latest scene load.
+    int pressFrame = -1;
+    int touchStartFrame = -1;
+    internal int SceneLoadFrame = -1;
+
+    internal void Latch(int frame)
+    {
+        pointer = rawPointer;
+        buttonDown = rawButtonPressedSince;
+        if (buttonDown) pressFrame = frame;
+        buttonUp = rawButtonReleasedSince;
+        button = rawButton || buttonDown && !buttonUp;
+        rawButtonPressedSince = rawButtonReleasedSince = false;
+        for (int k = 0; k < KeyCount; k++)
+        {
+            keysDown[k] = rawPressedSince[k];
+            keysUp[k] = rawReleasedSince[k];
+            keys[k] = rawKeys[k];
+            rawPressedSince[k] = rawReleasedSince[k] = false;
+        }
+        touches.Clear();
+        touches.AddRange(rawTouches);
+        if (touches.Count == 0) touchStartFrame = -1;
+        else if (touchStartFrame < 0) touchStartFrame = frame;
+        // A touch that ended is reported for one frame only.
+        rawTouches.RemoveAll(static t => t.phase is TouchPhase.Ended or TouchPhase.Canceled);
+        for (int i = 0; i < rawTouches.Count; i++)
+            if (rawTouches[i].phase == TouchPhase.Began)
+                rawTouches[i] = rawTouches[i] with { phase = TouchPhase.Stationary };
+    }
+
+    public Vec3 MousePosition => new(pointer.X, pointer.Y, 0f);
+    public bool MouseButton(int b) => b == 0 && button;
+    public bool MouseButtonDown(int b) => b == 0 && buttonDown;
+    public bool MouseButtonUp(int b) => b == 0 && buttonUp;
+    public bool Key(KeyCode k) => keys[(int)k];
+    public bool KeyDown(KeyCode k) => keysDown[(int)k];
+    public bool KeyUp(KeyCode k) => keysUp[(int)k];
+    public int TouchCount => touches.Count;
+
+    /// <summary>
+    /// Whether the latest pointer press began in the scene now loaded: a release whose press
+    /// belonged to the screen before is no tap on this one.
+    /// </summary>
+    public bool PressBeganInThisScene => pressFrame >= SceneLoadFrame;
+
+    /// <summary>Whether the current first touch was put down in the scene now loaded (false with no touch).</summary>
+    public bool TouchBeganInThisScene => touchStartFrame >= 0 && touchStartFrame >= SceneLoadFrame;
+    public Touch GetTouch(int i) => touches[i];
+}

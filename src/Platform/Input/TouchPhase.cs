@@ -1,0 +1,3 @@
+namespace TableFootball.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

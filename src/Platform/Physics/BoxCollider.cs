@@ -1,0 +1,32 @@
+using System.Numerics;
+
+namespace TableFootball.Platform;
+
+/// <summary>A box collider; its outline on the x-y plane is the outline of the rotated, scaled box.</summary>
+public sealed class BoxCollider : Collider
+{
+    Vec3 s = Vec3.One;
+    Vec3 c;
+
+    public Vec3 size { get => s; set { s = value; ShapeChanged(); } }
+    public Vec3 center { get => c; set { c = value; ShapeChanged(); } }
+
+    internal override Footprint WorldFootprint(Vec3 origin)
+    {
+        var m = transform.localToWorldMatrix;
+        Span<Vec2> pts = stackalloc Vec2[8];
+        float minZ = float.PositiveInfinity, maxZ = float.NegativeInfinity;
+        int i = 0;
+        for (int dx = -1; dx <= 1; dx += 2)
+        for (int dy = -1; dy <= 1; dy += 2)
+        for (int dz = -1; dz <= 1; dz += 2)
+        {
+            var local = c + new Vec3(dx * s.X, dy * s.Y, dz * s.Z) * 0.5f;
+            var w = Vector3.Transform(local, m);
+            pts[i++] = new Vec2(w.X - origin.X, w.Y - origin.Y);
+            minZ = MathF.Min(minZ, w.Z);
+            maxZ = MathF.Max(maxZ, w.Z);
+        }
+        return Footprint.Hull(pts, minZ, maxZ);
+    }
+}

@@ -1,0 +1,3 @@
+namespace TableFootball.Platform;
+
+public enum TextAlignment { Left, Center, Right }
