@@ -1,4 +1,3 @@
-using TableFootball.Platform;
 using Xunit;
 
 namespace TableFootball.Platform.Tests;

@@ -2,7 +2,6 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Linq;
-using TableFootball.Platform;
 using TableFootball.Testing;
 using Xunit;
 using Vec3 = System.Numerics.Vector3;

@@ -1,4 +1,3 @@
-using TableFootball.Platform;
 using Xunit;
 using Vec2 = System.Numerics.Vector2;
 

@@ -1,6 +1,5 @@
 using System;
 using System.Linq;
-using TableFootball.Platform;
 using TableFootball.Testing;
 using Xunit;
 using Vec3 = System.Numerics.Vector3;

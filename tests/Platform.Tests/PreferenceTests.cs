@@ -1,8 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using System.Linq;
-using TableFootball.Platform;
 using Xunit;
 
 namespace TableFootball.Platform.Tests;

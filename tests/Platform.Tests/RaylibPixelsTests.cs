@@ -1,5 +1,4 @@
 using Raylib_cs;
-using TableFootball.Platform;
 using Xunit;
 
 namespace TableFootball.Platform.Tests;

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using TableFootball.Platform;
 using TableFootball.Testing;
 using Xunit;
 

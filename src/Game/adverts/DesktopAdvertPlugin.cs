@@ -16,9 +16,9 @@ public sealed class DesktopAdvertPlugin : IAdvertPlugin
     bool rewardGiven;
     DesktopAdvertView? view;
 
-    public event AdvertEventHandler? BannerEvent;
-    public event AdvertEventHandler? InterstitialEvent;
-    public event AdvertEventHandler? RewardedVideoEvent;
+    public event AdvertCallback? BannerEvent;
+    public event AdvertCallback? InterstitialEvent;
+    public event AdvertCallback? RewardedVideoEvent;
 
     /// <summary>Every initialisation, in order: (banner unit, interstitial unit).</summary>
     public List<(string banner, string interstitial)> Initialisations { get; } = new();

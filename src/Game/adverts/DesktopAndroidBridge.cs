@@ -8,7 +8,7 @@ namespace TableFootball.Adverts;
 public sealed class DesktopAndroidBridge : IAndroidBridge
 {
     /// <summary>One step asked of the bridge: "new", "getStatic", "callStatic" or "call".</summary>
-    public sealed record Step(string Kind, string Target, string Member, object?[] Args)
+    public sealed record BridgeStep(string Kind, string Target, string Member, object?[] Args)
     {
         public override string ToString() => $"{Kind} {Target}.{Member}({string.Join(", ", Args)})";
     }
@@ -43,7 +43,7 @@ public sealed class DesktopAndroidBridge : IAndroidBridge
     readonly Dictionary<JavaObject, Intent> intents = new();
     readonly JavaObject activity = new("android.app.Activity");
 
-    public List<Step> Steps { get; } = new();
+    public List<BridgeStep> Steps { get; } = new();
 
     /// <summary>The intents started, in order.</summary>
     public List<Intent> Started { get; } = new();
@@ -53,7 +53,7 @@ public sealed class DesktopAndroidBridge : IAndroidBridge
 
     public object NewObject(string className, params object?[] args)
     {
-        Steps.Add(new Step("new", className, "<init>", args));
+        Steps.Add(new BridgeStep("new", className, "<init>", args));
         var obj = new JavaObject(className);
         if (className == "android.content.Intent") intents[obj] = new Intent();
         return obj;
@@ -61,7 +61,7 @@ public sealed class DesktopAndroidBridge : IAndroidBridge
 
     public object? GetStatic(string className, string fieldName)
     {
-        Steps.Add(new Step("getStatic", className, fieldName, Array.Empty<object?>()));
+        Steps.Add(new BridgeStep("getStatic", className, fieldName, Array.Empty<object?>()));
         if (className == "android.content.Intent" && IntentFields.TryGetValue(fieldName, out var value)) return value;
         if (className == ShareImageCanvas.PlayerClass && fieldName == "currentActivity") return activity;
         throw new InvalidOperationException($"No static field {className}.{fieldName} on the desktop.");
@@ -69,16 +69,16 @@ public sealed class DesktopAndroidBridge : IAndroidBridge
 
     public object? CallStatic(string className, string methodName, params object?[] args)
     {
-        Steps.Add(new Step("callStatic", className, methodName, args));
+        Steps.Add(new BridgeStep("callStatic", className, methodName, args));
         if (className == "android.net.Uri" && methodName == "parse" && args is [string text])
             return new JavaObject("android.net.Uri") { Text = text };
         throw new InvalidOperationException($"No static method {className}.{methodName} on the desktop.");
     }
 
-    public object? Call(object target, string methodName, params object?[] args)
+    public object? CallMethod(object target, string methodName, params object?[] args)
     {
         var obj = target as JavaObject ?? throw new ArgumentException("Not an object of this bridge.", nameof(target));
-        Steps.Add(new Step("call", obj.ClassName, methodName, args));
+        Steps.Add(new BridgeStep("call", obj.ClassName, methodName, args));
         if (intents.TryGetValue(obj, out var intent))
         {
             switch (methodName, args)

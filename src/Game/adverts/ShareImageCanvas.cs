@@ -86,15 +86,15 @@ public sealed class ShareImageCanvas : Component
         {
             var bridge = AdvertPlatform.Bridge;
             var intent = bridge.NewObject(intentClass);
-            bridge.Call(intent, "setAction", bridge.GetStatic(intentClass, "ACTION_SEND"));
+            bridge.CallMethod(intent, "setAction", bridge.GetStatic(intentClass, "ACTION_SEND"));
             var uri = bridge.CallStatic("android.net.Uri", "parse", "file://" + path);
-            bridge.Call(intent, "putExtra", bridge.GetStatic(intentClass, "EXTRA_STREAM"), uri);
-            bridge.Call(intent, "putExtra", bridge.GetStatic(intentClass, "EXTRA_TEXT"), mensaje ?? "");
-            bridge.Call(intent, "putExtra", bridge.GetStatic(intentClass, "EXTRA_SUBJECT"), Subject);
-            bridge.Call(intent, "setType", SharedType);
+            bridge.CallMethod(intent, "putExtra", bridge.GetStatic(intentClass, "EXTRA_STREAM"), uri);
+            bridge.CallMethod(intent, "putExtra", bridge.GetStatic(intentClass, "EXTRA_TEXT"), mensaje ?? "");
+            bridge.CallMethod(intent, "putExtra", bridge.GetStatic(intentClass, "EXTRA_SUBJECT"), Subject);
+            bridge.CallMethod(intent, "setType", SharedType);
             var activity = bridge.GetStatic(PlayerClass, "currentActivity")
                 ?? throw new InvalidOperationException("there is no running activity");
-            bridge.Call(activity, "startActivity", intent);
+            bridge.CallMethod(activity, "startActivity", intent);
         }
         catch (Exception e)
         {

@@ -4,7 +4,7 @@ namespace TableFootball.Economy;
 
 /// <summary>
 /// The rewarded-advert payment: 20 coins for every time it comes into being, shown at once on
-/// the balance label. It is brought into being together with <see cref="ShowRewardVideo"/> and
+/// the balance label. It is brought into being together with <see cref="Adverts.ShowRewardVideo"/> and
 /// pays whether or not a video is shown.
 /// </summary>
 public sealed class AddReward : Component

@@ -41,6 +41,7 @@ public abstract class Component
     /// <summary>Starts a routine owned by this component; its first step runs now.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Engine.Current.Routines.Start(this, routine);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Called on the component, beside StartCoroutine and StopAllCoroutines.")]
     public void StopCoroutine(Coroutine routine) => routine.Stop();
 
     public void StopAllCoroutines() => Engine.Current.Routines.StopAll(this);

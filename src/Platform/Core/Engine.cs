@@ -180,7 +180,7 @@ public sealed class Engine : IDisposable
         if (any) pendingStarts.RemoveAll(static c => c.started || c.gameObject.destroyed);
     }
 
-    void ForEachEnabled(List<Component> list, Action<Component> hook)
+    static void ForEachEnabled(List<Component> list, Action<Component> hook)
     {
         // Hooks may create, destroy or switch objects: components added meanwhile wait for the
         // next frame, destroyed ones are swept afterwards.
@@ -238,7 +238,7 @@ public sealed class Engine : IDisposable
     /// Calls a hook on every started, enabled component of an object, with an argument so callers
     /// need no closure. It walks a copy: a hook may add or remove components, or send again.
     /// </summary>
-    internal void SendToObject<T>(GameObject o, T arg, Action<Component, T> hook)
+    internal static void SendToObject<T>(GameObject o, T arg, Action<Component, T> hook)
     {
         if (o.destroyed || !o.activeInHierarchy) return;
         var list = o.ComponentList;

@@ -95,15 +95,15 @@ public sealed class PhysicsWorld : IDisposable
         {
             if (trigger)
             {
-                engine.SendToObject(a.gameObject, b, static (c, other) => c.InvokeTriggerEnter(other));
-                engine.SendToObject(b.gameObject, a, static (c, other) => c.InvokeTriggerEnter(other));
+                Engine.SendToObject(a.gameObject, b, static (c, other) => c.InvokeTriggerEnter(other));
+                Engine.SendToObject(b.gameObject, a, static (c, other) => c.InvokeTriggerEnter(other));
             }
             else
             {
                 var toA = new Collision(b);
                 var toB = new Collision(a);
-                engine.SendToObject(a.gameObject, toA, static (c, hit) => c.InvokeCollisionEnter(hit));
-                engine.SendToObject(b.gameObject, toB, static (c, hit) => c.InvokeCollisionEnter(hit));
+                Engine.SendToObject(a.gameObject, toA, static (c, hit) => c.InvokeCollisionEnter(hit));
+                Engine.SendToObject(b.gameObject, toB, static (c, hit) => c.InvokeCollisionEnter(hit));
             }
         }
         events.Clear();

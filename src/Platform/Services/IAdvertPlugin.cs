@@ -1,7 +1,7 @@
 namespace TableFootball.Platform;
 
 /// <summary>An advert event: the plug-in's event name and a message.</summary>
-public delegate void AdvertEventHandler(string eventName, string message);
+public delegate void AdvertCallback(string eventName, string message);
 
 /// <summary>
 /// An advertising plug-in: banners, interstitials and rewarded videos, loaded and shown on
@@ -23,7 +23,7 @@ public interface IAdvertPlugin
     bool IsRewardedVideoReady();
     void ShowRewardedVideo();
 
-    event AdvertEventHandler? BannerEvent;
-    event AdvertEventHandler? InterstitialEvent;
-    event AdvertEventHandler? RewardedVideoEvent;
+    event AdvertCallback? BannerEvent;
+    event AdvertCallback? InterstitialEvent;
+    event AdvertCallback? RewardedVideoEvent;
 }

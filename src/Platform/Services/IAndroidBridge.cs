@@ -10,5 +10,5 @@ public interface IAndroidBridge
     object NewObject(string className, params object?[] args);
     object? GetStatic(string className, string fieldName);
     object? CallStatic(string className, string methodName, params object?[] args);
-    object? Call(object target, string methodName, params object?[] args);
+    object? CallMethod(object target, string methodName, params object?[] args);
 }

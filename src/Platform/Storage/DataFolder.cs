@@ -2,7 +2,7 @@ using System.IO;
 
 namespace TableFootball.Platform;
 
-/// <summary>Where a game keeps its files: $XDG_DATA_HOME/<name>, else the platform's equivalent.</summary>
+/// <summary>Where a game keeps its files: $XDG_DATA_HOME/(its folder name), else the platform's equivalent.</summary>
 public static class DataFolder
 {
     public static string For(string folderName)

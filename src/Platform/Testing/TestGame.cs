@@ -28,7 +28,7 @@ public sealed class TestGame : IDisposable
     public List<SoundPlayed> Sounds { get; } = new();
     public Engine Engine => engine;
     public string ActiveScene => engine.ActiveSceneName;
-    public float Time => TableFootball.Platform.Time.time;
+    public float Time => engine.TimeState.Time;
     public string DataFolder => dataFolder;
 
     /// <summary>The wall clock the game sees; it also moves on with every frame.</summary>
@@ -85,7 +85,7 @@ public sealed class TestGame : IDisposable
     }
 
     /// <summary>An active object by name.</summary>
-    public GameObject? Find(string name) => GameObject.Find(name);
+    public GameObject? Find(string name) => engine.Find(o => o.name == name);
 
     /// <summary>The first component of the type among the active objects.</summary>
     public T? Get<T>() where T : class => engine.FindComponent<T>();
@@ -94,7 +94,7 @@ public sealed class TestGame : IDisposable
 
     Vec2 ToScreen(Vec3 world)
     {
-        var cam = Camera.main ?? throw new InvalidOperationException("The scene has no camera.");
+        var cam = engine.FindComponent<Camera>(static c => c.enabled) ?? throw new InvalidOperationException("The scene has no camera.");
         var s = cam.WorldToScreenPoint(world);
         return new Vec2(s.X, s.Y);
     }

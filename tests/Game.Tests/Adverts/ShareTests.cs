@@ -148,7 +148,7 @@ public class ShareTests : IDisposable
         public object NewObject(string className, params object?[] args) => throw new InvalidOperationException("no activity manager");
         public object? GetStatic(string className, string fieldName) => throw new InvalidOperationException("no such field");
         public object? CallStatic(string className, string methodName, params object?[] args) => throw new InvalidOperationException("no such method");
-        public object? Call(object target, string methodName, params object?[] args) => throw new InvalidOperationException("no such method");
+        public object? CallMethod(object target, string methodName, params object?[] args) => throw new InvalidOperationException("no such method");
     }
 
     public static TheoryData<string, string> Failures => new()

@@ -7,7 +7,7 @@ public class BallAndPitchTests
     const float PitchLength = 2f * MatchPhysics.HalfLength;
 
     /// <summary>Leaves only the named unit and the ball on the pitch.</summary>
-    static void ClearPitch(TestGame game, string keep)
+    static void ClearPitch(string keep)
     {
         foreach (var u in PlayerAI.playerTeam.Concat(PlayerAI.player2Team))
             if (u.name != keep) u.SetActive(false);
@@ -17,7 +17,7 @@ public class BallAndPitchTests
     public void A_full_power_flick_carries_a_unit_about_two_thirds_of_the_pitch()
     {
         using var game = Start(1);
-        ClearPitch(game, "PlayerUnit-2");
+        ClearPitch("PlayerUnit-2");
         var unit = Unit(game, "PlayerUnit-2"); // (−10, 4.25): the ball's row is far below
         float from = unit.transform.position.X;
         Flick(game, unit, new Vec3(-4f, 0f, 0f));
@@ -31,7 +31,7 @@ public class BallAndPitchTests
     public void A_clean_full_power_hit_sends_the_ball_the_length_of_the_pitch()
     {
         using var game = Start(1);
-        ClearPitch(game, "PlayerUnit-1");
+        ClearPitch("PlayerUnit-1");
         var unit = Unit(game, "PlayerUnit-1"); // (−15, −0.75)
         var ball = game.Find("Ball")!;
         ball.transform.position = new Vec3(-12.5f, MatchPhysics.CentreY, -0.5f);
@@ -55,7 +55,7 @@ public class BallAndPitchTests
         var ballBody = ball.GetComponent<Rigidbody>()!;
         var unit = Unit(game, "PlayerUnit-3");
         var unitBody = unit.GetComponent<Rigidbody>()!;
-        ClearPitch(game, "PlayerUnit-3");
+        ClearPitch("PlayerUnit-3");
         float xLimit = MatchPhysics.HalfLength + MatchPhysics.GoalDepth;
         float yLimit = MatchPhysics.HalfWidth;
         // aim at the posts, the corners, the nets and the boards from near and far, faster than any flick
@@ -87,7 +87,7 @@ public class BallAndPitchTests
     public void The_ball_rebounds_off_boards_and_posts_and_the_post_sounds_once_while_it_rings()
     {
         using var game = Start(1);
-        ClearPitch(game, "none");
+        ClearPitch("none");
         var ball = game.Find("Ball")!;
         var body = ball.GetComponent<Rigidbody>()!;
         body.velocity = new Vec3(0f, 20f, 0f);
