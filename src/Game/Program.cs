@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.IO;
 using TableFootball.Adverts;
+using TableFootball.Content;
 using TableFootball.Core;
 using TableFootball.Scenes;
 
@@ -17,15 +18,43 @@ public static class Program
         Background: new Color(0.05f, 0.12f, 0.08f),
         DataFolderName: "table-football");
 
-    public static void Main()
+    /// <summary>
+    /// Starts the game. "--verbose" shows every log line on the console, not only warnings and
+    /// errors; "--exit-after-first-frame" checks that the menu's first frame holds a picture,
+    /// says so and quits (for checking a package); "--write-icon FOLDER" writes the application
+    /// icon as PNG and ICO there and quits (for packaging).
+    /// </summary>
+    public static int Main(string[] args)
     {
         long started = Stopwatch.GetTimestamp();
+        int icon = Array.IndexOf(args, "--write-icon");
+        if (icon >= 0 && icon + 1 < args.Length)
+        {
+            var (png, ico) = AppIcon.Write(args[icon + 1]);
+            Console.WriteLine($"Icon written: {png}, {ico}");
+            return 0;
+        }
+        bool verbose = Array.IndexOf(args, "--verbose") >= 0;
+        bool smoke = Array.IndexOf(args, "--exit-after-first-frame") >= 0;
+
         UseDesktopServices();
         Application.persistentDataPath = DataFolder.For(Options.DataFolderName);
+        using var log = LogFile.Open(Application.persistentDataPath, Options.DataFolderName, verbose);
+        Debug.Sink = log.Info;
+        Debug.ProblemSink = log.Problem;
+        NativeLog.Line = log.Native;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Debug.LogError($"The game stopped with an exception.\n{e.ExceptionObject}");
+
         var prefs = new PreferenceData(Path.Combine(Application.persistentDataPath, "settings.json"));
         var engine = new Engine(Options, prefs);
         GameScenes.Register(engine);
-        WindowHost.Run(engine, SceneNames.Menu, startTimestamp: started);
+        return WindowHost.Run(engine, SceneNames.Menu, new WindowRunOptions
+        {
+            StartTimestamp = started,
+            ExitAfterFirstFrame = smoke,
+            LogPath = log.FilePath,
+            Icon = AppIcon.Draw,
+        });
     }
 
     /// <summary>

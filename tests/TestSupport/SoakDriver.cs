@@ -41,7 +41,7 @@ public sealed class SoakDriver
     };
 
     /// <summary>Buttons that lead back towards the menu, tried in this order by the way home.</summary>
-    static readonly string[] WaysHome = { "MenuBtn", "Btn-Back", "BtnExit", "BackToMenu" };
+    static readonly string[] WaysHome = { "AdvertClose", "MenuBtn", "Btn-Back", "BtnExit", "BackToMenu" };
 
     readonly Action<Engine> scenes;
     readonly System.Random dice;
@@ -233,7 +233,7 @@ public sealed class SoakDriver
 
     // ---------------------------------------------------------------- checks
 
-    /// <summary>Makes its way back to the main menu as a player would: a way-home button, else Escape.</summary>
+    /// <summary>Makes its way back to the main menu as a player would: an advert closed first, a way-home button, else Escape.</summary>
     void GoHome()
     {
         string from = game.ActiveScene;

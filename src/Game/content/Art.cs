@@ -79,6 +79,9 @@ public static class Art
     /// <summary>A white chevron pointing right, for selector arrows.</summary>
     public static Texture Chevron => Tex("chevron", MenuPictures.Chevron);
 
+    /// <summary>A white gear, for the settings button.</summary>
+    public static Texture Gear => Tex("gear", MenuPictures.Gear);
+
     // ---- sounds ----
 
     public static AudioClip StartWhistle => Clip("startWhistle", Sounds.StartWhistle);

@@ -16,4 +16,25 @@ public static class MenuPictures
             (x, y) => Color32.Lerp(Paint.White, Paint.Hex(0xE4E9F0), Paint.SmoothStep(14f, 52f, y)));
         return img;
     }
+
+    /// <summary>A white gear of eight teeth with a hole, with a soft shadow, for the settings button. 64 × 64.</summary>
+    public static PixelImage Gear()
+    {
+        var img = new PixelImage(64, 64);
+        const float c = 32f;
+        static float Sd(float x, float y)
+        {
+            float body = Paint.SdCircle(x, y, c, c, 19f);
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4f;
+                float tx = c + MathF.Cos(a) * 21f, ty = c + MathF.Sin(a) * 21f;
+                body = MathF.Min(body, Paint.SdRotatedBox(x, y, tx, ty, 5.5f, 4.5f, a, 1.5f));
+            }
+            return MathF.Max(body, -Paint.SdCircle(x, y, c, c, 8f));
+        }
+        Paint.Fill(img, 0, 0, 64, 64, (x, y) => Sd(x - 1f, y - 2f), new Color32(0, 0, 0, 90), 3f);
+        Paint.Fill(img, 0, 0, 64, 64, Sd, (x, y) => Color32.Lerp(Paint.White, Paint.Hex(0xDDE3EA), Paint.SmoothStep(8f, 56f, y)));
+        return img;
+    }
 }

@@ -70,6 +70,9 @@ public static class MenuScene
         var quit = SceneKit.Button("Btn-03", new Vec3(CardSpacing, RowY, -1f), RowButton, Palette.Red,
             face: Art.Button(Palette.Red, 288, 84));
         SceneKit.Captions(menu, quit.transform, "Btn-03-caption", "Quit", "خروج", new Vec3(0f, 0f, -0.1f), 1.15f);
+
+        // the player's settings, behind a small gear right of the title
+        SettingsPanelKit.Build(new Vec3(16.3f, 6.5f, -1f));
     }
 
     /// <summary>

@@ -5,6 +5,7 @@ namespace TableFootball.Platform;
 /// hooks of components on active objects: Awake at creation, OnEnable, Start on the first frame,
 /// Update and LateUpdate every frame, and the contact and pointer hooks as they happen.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     bool isEnabled = true;

@@ -1,10 +1,22 @@
 namespace TableFootball.Platform;
 
-/// <summary>Diagnostic lines for developers: one a line, no level, no timestamp.</summary>
+/// <summary>
+/// Diagnostic lines for developers, one a line. Plain lines say what the game did; warnings and
+/// errors say what went wrong and carry their level at the front.
+/// </summary>
 public static class Debug
 {
-    /// <summary>Where lines go; standard output unless a host or test says otherwise.</summary>
+    /// <summary>Where plain lines go; standard output unless the game or a test says otherwise.</summary>
     public static Action<string> Sink { get; set; } = Console.WriteLine;
 
-    public static void Log(object? message) => Sink(message?.ToString() ?? "Null");
+    /// <summary>Where warnings and errors go; standard error unless the game or a test says otherwise.</summary>
+    public static Action<string> ProblemSink { get; set; } = Console.Error.WriteLine;
+
+    public static void Log(object? message) => Sink(Text(message));
+
+    public static void LogWarning(object? message) => ProblemSink("Warning: " + Text(message));
+
+    public static void LogError(object? message) => ProblemSink("Error: " + Text(message));
+
+    static string Text(object? message) => message?.ToString() ?? "Null";
 }

@@ -52,6 +52,7 @@ public sealed class Engine : IDisposable
         Routines = new RoutineScheduler(TimeState);
         Physics = new PhysicsWorld();
         Audio = new AudioSystem(audioDevice ?? new SilentAudioDevice(), TimeState);
+        DesktopSettings.Apply(this);
         current = this;
     }
 
@@ -197,7 +198,10 @@ public sealed class Engine : IDisposable
 
     static readonly Dictionary<Type, (bool update, bool late)> hookCache = new();
 
-    static (bool update, bool late) HooksOf(Type t)
+    const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes HookMethods =
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    static (bool update, bool late) HooksOf([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(HookMethods)] Type t)
     {
         lock (hookCache)
         {

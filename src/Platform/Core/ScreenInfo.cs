@@ -12,6 +12,9 @@ public sealed class ScreenInfo
     public int Width { get; set; }
     public int Height { get; set; }
 
+    /// <summary>Whether the window fills the screen; the window host keeps it up to date.</summary>
+    public bool FullScreen { get; set; }
+
     /// <summary>A window size the game asked for; the window host applies it and clears it.</summary>
     public (int width, int height, bool fullScreen)? RequestedWindow { get; set; }
 }

@@ -12,8 +12,11 @@ public static class WindowHost
 {
     public const string FirstFrameMessage = "First frame drawn after";
 
+    /// <summary>The start of the line printed when there is no display to open a window on.</summary>
+    public const string NoDisplayMessage = "no graphical display";
+
     // the smallest window the screens stay legible in
-    const int MinWidth = 400, MinHeight = 240;
+    internal const int MinWidth = 400, MinHeight = 240;
 
     /// <summary>
     /// Opens the window titled after the engine's options, loads <paramref name="firstScene"/> and runs until the window closes or the game
@@ -21,18 +24,29 @@ public static class WindowHost
     /// <see cref="Stopwatch.GetTimestamp"/> taken when the process started (0: the process's start time).
     /// </summary>
     public static void Run(Engine engine, string firstScene, long startTimestamp = 0)
-        => Run(engine, firstScene, startTimestamp, ConfigFlags.VSyncHint);
+        => Run(engine, firstScene, new WindowRunOptions { StartTimestamp = startTimestamp }, ConfigFlags.VSyncHint);
 
-    internal static void Run(Engine engine, string firstScene, long startTimestamp, ConfigFlags extraFlags)
+    /// <summary>As above; returns the process's exit status: 0, or 1 when no window could be had.</summary>
+    public static int Run(Engine engine, string firstScene, WindowRunOptions options)
+        => Run(engine, firstScene, options, ConfigFlags.VSyncHint);
+
+    internal static int Run(Engine engine, string firstScene, WindowRunOptions options, ConfigFlags extraFlags)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        if (MissingDisplay() is { } missing) return CannotOpen(engine, missing);
+
+        NativeLog.Install();
+        // Raylib carries on into a crash when the window library cannot open a window: stop at its word.
+        NativeLog.Fatal = reason => Environment.Exit(CannotOpen(engine, Describe(reason)));
         // No multisampling: every picture carries its own anti-aliased edge in its alpha, and on
         // software rendering 4× MSAA would nearly double the cost of a frame.
         SetConfigFlags(ConfigFlags.ResizableWindow | extraFlags);
-        InitWindow(engine.Screen.Width, engine.Screen.Height, engine.Options.WindowTitle);
+        var font = FontLibrary.PrepareAsync(); // rasterised while the window opens
+        var stored = DesktopSettings.WindowSize(engine.Prefs, 0, 0, MinWidth, MinHeight);
+        InitWindow(stored?.width ?? engine.Screen.Width, stored?.height ?? engine.Screen.Height, engine.Options.WindowTitle);
+        NativeLog.Fatal = null;
         if (!IsWindowReady())
-            throw new InvalidOperationException("The game window could not be opened; is a display available (DISPLAY)?");
+            return CannotOpen(engine, Describe(NativeLog.LastProblem ?? "the window could not be opened"));
 
         IAudioDevice? audio = null;
         FontLibrary? fonts = null;
@@ -40,6 +54,7 @@ public static class WindowHost
         try
         {
             SetWindowMinSize(MinWidth, MinHeight);
+            var window = new WindowKeeper(engine);
             SetExitKey(KeyboardKey.Null); // Escape belongs to the game: back and pause
             int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
             // VSync is only a wish (Xvfb has none): cap the loop at the display's rate.
@@ -47,32 +62,51 @@ public static class WindowHost
 
             audio = RaylibAudioDevice.Open();
             engine.Audio.UseDevice(audio);
-            fonts = FontLibrary.Load();
+            fonts = FontLibrary.Load(font);
             renderer = new SceneRenderer(engine, fonts);
             engine.Draw = renderer.Draw;
             engine.CaptureScreen = renderer.Capture;
             var input = new HostInput();
+            var guard = new FrameGuard(engine, firstScene);
 
             engine.LoadScene(firstScene);
             bool first = true;
+            var icon = options.Icon;
             while (!WindowShouldClose() && !engine.QuitRequested)
             {
                 ApplyWindowRequest(engine.Screen);
                 input.Collect();
                 if (input.Tapped(KeyboardKey.F11)) ToggleBorderlessWindowed();
-                input.Feed(engine.Input, renderer.UpdateLayout());
+                window.Track();
+                var box = renderer.UpdateLayout();
 
                 BeginDrawing();
-                engine.Frame(GetFrameTime());
-                EndDrawing();
+                if (guard.Fault == null)
+                {
+                    input.Feed(engine.Input, box);
+                    if (!guard.Frame(GetFrameTime())) ResetDrawState();
+                }
+                if (guard.Fault != null && options.ExitAfterFirstFrame)
+                {
+                    Console.WriteLine($"The first frame stopped with an exception: {guard.Fault}");
+                    return 1;
+                }
+                if (guard.Fault is { } fault && FaultScreen.Draw(fonts.Regular, fault, options.LogPath, input))
+                    guard.GoHome();
 
-                if (first)
+                if (first && guard.Fault == null)
                 {
                     first = false;
-                    Console.WriteLine($"{FirstFrameMessage} {ElapsedMs(startTimestamp)} ms");
-                    Console.Out.Flush();
+                    long ms = ElapsedMs(options.StartTimestamp);
+                    Debug.Log($"{FirstFrameMessage} {ms} ms");
+                    if (options.ExitAfterFirstFrame) return CheckFirstFrame(renderer, ms);
                 }
+                EndDrawing();
+                if (icon != null) SetIcon(icon());
+                icon = null;
             }
+            window.Track(closing: true);
+            return 0;
         }
         finally
         {
@@ -85,6 +119,80 @@ public static class WindowHost
             CloseWindow();
             engine.Dispose();
         }
+    }
+
+    /// <summary>Why no window can be opened here before trying, or null to try.</summary>
+    internal static string? MissingDisplay(Func<string, string?>? environment = null)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        environment ??= Environment.GetEnvironmentVariable;
+        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return null;
+        return $"{NoDisplayMessage}: DISPLAY is not set";
+    }
+
+    /// <summary>The window library's complaint as the line the player reads.</summary>
+    internal static string Describe(string problem)
+    {
+        string reason = NativeLog.Reason(problem);
+        bool driver = problem.StartsWith("GLFW: Error: 65542", StringComparison.Ordinal)
+            || problem.StartsWith("GLFW: Error: 65543", StringComparison.Ordinal)
+            || problem.StartsWith("GLFW: Error: 65545", StringComparison.Ordinal)
+            || reason.Contains("GLX", StringComparison.Ordinal) || reason.Contains("EGL", StringComparison.Ordinal)
+            || reason.Contains("WGL", StringComparison.Ordinal) || reason.Contains("NSGL", StringComparison.Ordinal);
+        return driver ? $"no usable graphics driver (OpenGL 3.3): {reason}" : $"{NoDisplayMessage}: {reason}";
+    }
+
+    /// <summary>Says in one line why there is no window and gives the exit status for it.</summary>
+    static int CannotOpen(Engine engine, string line)
+    {
+        Debug.LogError(line);
+        engine.Prefs.Flush();
+        Console.Out.Flush();
+        Console.Error.Flush();
+        return 1;
+    }
+
+    /// <summary>
+    /// The check behind <see cref="WindowRunOptions.ExitAfterFirstFrame"/>: the frame read back from
+    /// the window must hold a picture, not a blank.
+    /// </summary>
+    static int CheckFirstFrame(SceneRenderer renderer, long ms)
+    {
+        var shot = renderer.Capture();
+        int colours = shot == null ? 0 : DistinctColours(shot);
+        bool drawn = colours >= 8;
+        string size = shot == null ? "nothing" : $"{shot.Width} x {shot.Height}";
+        Console.WriteLine(drawn
+            ? $"{FirstFrameMessage} {ms} ms; it holds {colours} colours at {size}, so the game draws. Exiting as asked."
+            : $"The first frame came out blank ({colours} colours at {size}).");
+        Console.Out.Flush();
+        return drawn ? 0 : 1;
+    }
+
+    /// <summary>Distinct colours on a 24 × 16 grid over the picture.</summary>
+    internal static int DistinctColours(PixelImage img)
+    {
+        var colours = new HashSet<Color32>();
+        for (int gy = 0; gy < 16; gy++)
+            for (int gx = 0; gx < 24; gx++)
+                colours.Add(img[(int)((gx + 0.5f) * img.Width / 24f), (int)((gy + 0.5f) * img.Height / 16f)] with { a = 255 });
+        return colours.Count;
+    }
+
+    static unsafe void SetIcon(PixelImage picture)
+    {
+        fixed (byte* data = picture.Rgba)
+            SetWindowIcon(new Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
+    /// <summary>Closes what a frame that threw may have left open, so the next drawing starts clean.</summary>
+    static void ResetDrawState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        EndMode2D();
+        EndScissorMode();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
     }
 
     static long ElapsedMs(long startTimestamp)

@@ -20,12 +20,22 @@ public static class PngEncoder
     }
 
     /// <summary>A PNG file of 24-bit RGB pixels (8 bits a channel, no alpha).</summary>
-    public static unsafe byte[] EncodeRgb24(int width, int height, byte[] rgb)
+    public static byte[] EncodeRgb24(int width, int height, byte[] rgb)
+    {
+        if (rgb.Length != width * height * 3) throw new ArgumentException("Expected 3 bytes a pixel.", nameof(rgb));
+        return Encode(width, height, rgb, PixelFormat.UncompressedR8G8B8);
+    }
+
+    public static byte[] EncodeRgb24(PixelImage image) => EncodeRgb24(image.Width, image.Height, ToRgb24(image));
+
+    /// <summary>A PNG file that keeps the picture's alpha (for icons).</summary>
+    public static byte[] EncodeRgba32(PixelImage image) => Encode(image.Width, image.Height, image.Rgba, PixelFormat.UncompressedR8G8B8A8);
+
+    static unsafe byte[] Encode(int width, int height, byte[] data, PixelFormat format)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        if (rgb.Length != width * height * 3) throw new ArgumentException("Expected 3 bytes a pixel.", nameof(rgb));
-        fixed (byte* pixels = rgb)
+        fixed (byte* pixels = data)
         {
             var image = new Image
             {
@@ -33,7 +43,7 @@ public static class PngEncoder
                 Width = width,
                 Height = height,
                 Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8,
+                Format = format,
             };
             int size = 0;
             byte* png;
@@ -50,6 +60,4 @@ public static class PngEncoder
             }
         }
     }
-
-    public static byte[] EncodeRgb24(PixelImage image) => EncodeRgb24(image.Width, image.Height, ToRgb24(image));
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Threading.Tasks;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
@@ -17,6 +18,8 @@ internal sealed class SceneRenderer : IDisposable
     readonly Engine engine;
     readonly FontLibrary fonts;
     readonly List<Texture> uploaded = new();
+    readonly List<Texture> toPrepare = new();
+    readonly Dictionary<Texture, (byte[] chain, int count)> prepared = new();
     readonly List<DrawItem> items = new();
     readonly Vec2[] ring = new Vec2[DiscSegments + 1];
     readonly Vec2[] ringUv = new Vec2[DiscSegments + 1];
@@ -95,6 +98,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             view = new View(cam, engine.Screen);
             Collect();
+            PrepareNewTextures();
             foreach (var item in items)
             {
                 switch (item.Drawable)
@@ -359,24 +363,46 @@ internal sealed class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ textures
 
+    /// <summary>
+    /// Paints the pictures that this frame draws for the first time and makes their smaller
+    /// levels, on every core at once; the upload that follows is then a plain copy.
+    /// </summary>
+    void PrepareNewTextures()
+    {
+        toPrepare.Clear();
+        foreach (var item in items)
+            if (item.Drawable is Renderer { material.mainTexture: { HostHandle: null } t } && !prepared.ContainsKey(t) && !toPrepare.Contains(t))
+                toPrepare.Add(t);
+        if (toPrepare.Count == 0) return;
+        var levels = new (byte[] chain, int count)[toPrepare.Count];
+        Parallel.For(0, toPrepare.Count, i =>
+        {
+            var image = toPrepare[i].Image;
+            levels[i].chain = MipChain.Build(image.Rgba, image.Width, image.Height, 4, out levels[i].count);
+        });
+        for (int i = 0; i < toPrepare.Count; i++) prepared[toPrepare[i]] = levels[i];
+        toPrepare.Clear();
+    }
+
     unsafe Texture2D Upload(Texture texture)
     {
         if (texture.HostHandle is Texture2D g) return g;
         var pixels = texture.Image;
+        if (prepared.Remove(texture, out var levels) == false)
+            levels.chain = MipChain.Build(pixels.Rgba, pixels.Width, pixels.Height, 4, out levels.count);
         Texture2D gpu;
-        fixed (byte* data = pixels.Rgba)
+        fixed (byte* data = levels.chain)
         {
             var img = new Image
             {
                 Data = data,
                 Width = pixels.Width,
                 Height = pixels.Height,
-                Mipmaps = 1,
+                Mipmaps = levels.count,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             gpu = LoadTextureFromImage(img);
         }
-        GenTextureMipmaps(ref gpu);
         SetTextureFilter(gpu, gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         SetTextureWrap(gpu, TextureWrap.Clamp);
         texture.HostHandle = gpu;

@@ -7,7 +7,8 @@ namespace TableFootball.Platform;
 public sealed class Texture
 {
     readonly Func<PixelImage> recipe;
-    PixelImage? image;
+    readonly object gate = new();
+    volatile PixelImage? image;
 
     public string name { get; }
 
@@ -19,7 +20,16 @@ public sealed class Texture
 
     public Texture(string name, PixelImage image) : this(name, () => image) => this.image = image;
 
-    public PixelImage Image => image ??= recipe();
+    /// <summary>The picture, painted on first ask; safe to ask from several threads at once.</summary>
+    public PixelImage Image
+    {
+        get
+        {
+            if (image != null) return image;
+            lock (gate)
+                return image ??= recipe();
+        }
+    }
 
     /// <summary>Set by the host that uploaded the picture; opaque to everyone else.</summary>
     internal object? HostHandle { get; set; }

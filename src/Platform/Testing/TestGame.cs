@@ -18,6 +18,7 @@ public sealed class TestGame : IDisposable
 
     readonly Engine engine;
     readonly Action<string> previousSink;
+    readonly Action<string> previousProblemSink;
     readonly string dataFolder;
     readonly string? previousDataPath;
     DateTime utc = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
@@ -42,7 +43,9 @@ public sealed class TestGame : IDisposable
     {
         FrameSeconds = frameSeconds;
         previousSink = Debug.Sink;
+        previousProblemSink = Debug.ProblemSink;
         Debug.Sink = Log.Add;
+        Debug.ProblemSink = Log.Add;
         previousDataPath = Application.dataPathSet;
         var options = Options ?? throw new InvalidOperationException("No engine options set for the test game.");
         dataFolder = Path.Combine(Path.GetTempPath(), options.DataFolderName + "-test-" + Guid.NewGuid().ToString("N"));
@@ -153,6 +156,7 @@ public sealed class TestGame : IDisposable
     {
         engine.Dispose();
         Debug.Sink = previousSink;
+        Debug.ProblemSink = previousProblemSink;
         Clock.Reset();
         Application.dataPathSet = previousDataPath;
         try { if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true); }

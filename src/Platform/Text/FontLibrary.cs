@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.IO;
+using System.Threading.Tasks;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -37,14 +38,24 @@ internal sealed class FontLibrary : IDisposable
     public bool IsDefault { get; }
 
     /// <summary>Loads the face; needs an open window.</summary>
-    public static FontLibrary Load()
+    public static FontLibrary Load() => Load(Prepare());
+
+    /// <summary>
+    /// Finds the face and rasterises its glyphs into an atlas with all its smaller levels: the
+    /// work that needs no window, so it may run while the window opens.
+    /// </summary>
+    public static Task<PreparedFont?> PrepareAsync() => Task.Run(Prepare);
+
+    /// <summary>Uploads a prepared face (none: raylib's built-in font); needs an open window.</summary>
+    public static FontLibrary Load(Task<PreparedFont?> prepared) => Load(prepared.GetAwaiter().GetResult());
+
+    static FontLibrary Load(PreparedFont? prepared)
     {
-        string? regular = FindRegular();
-        if (regular != null && TryLoad(regular, out var font))
-            return new FontLibrary(font, false);
-        Debug.Log(regular == null
+        if (prepared is { Glyphs: not null } p)
+            return new FontLibrary(p.Upload(), false);
+        Debug.Log(prepared == null
             ? "No DejaVu Sans font found; text is drawn with raylib's built-in font (no Arabic)."
-            : $"The font {regular} could not be loaded; text is drawn with raylib's built-in font (no Arabic).");
+            : $"The font {prepared.Path} could not be loaded; text is drawn with raylib's built-in font (no Arabic).");
         return new FontLibrary(GetFontDefault(), true);
     }
 
@@ -66,20 +77,84 @@ internal sealed class FontLibrary : IDisposable
         return list.ToArray();
     }
 
-    static bool TryLoad(string path, out Font font)
+    static PreparedFont? Prepare()
     {
-        var codepoints = Codepoints();
-        // DejaVu's tallest Arabic glyphs overhang the line box; raylib warns about each one
-        SetTraceLogLevel(TraceLogLevel.Error);
-        font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == GetFontDefault().Texture.Id)
-            return false;
-        var tex = font.Texture;
-        GenTextureMipmaps(ref tex);
-        font.Texture = tex;
-        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return true;
+        string? path = FindRegular();
+        return path == null ? null : PreparedFont.Rasterise(path);
+    }
+
+    /// <summary>A face rasterised on the CPU, waiting for its upload.</summary>
+    public sealed unsafe class PreparedFont
+    {
+        // raylib's own padding round each glyph of a TrueType atlas
+        const int GlyphPadding = 4;
+
+        PreparedFont(string path) => Path = path;
+
+        public string Path { get; }
+        internal GlyphInfo* Glyphs { get; private set; }
+        Rectangle* recs;
+        int count;
+        byte[]? levels;
+        int width, height, levelCount;
+
+        internal static PreparedFont Rasterise(string path)
+        {
+            var font = new PreparedFont(path);
+            byte[] file;
+            try { file = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return font; }
+            var codepoints = Codepoints();
+            fixed (byte* data = file)
+            fixed (int* cps = codepoints)
+                font.Glyphs = LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+            if (font.Glyphs == null) return font;
+            font.count = codepoints.Length;
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(font.Glyphs, &recs, font.count, BaseSize, GlyphPadding, 0);
+            font.recs = recs;
+            if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+            {
+                UnloadImage(atlas);
+                UnloadFontData(font.Glyphs, font.count);
+                MemFree(recs);
+                font.Glyphs = null;
+                return font;
+            }
+            font.width = atlas.Width;
+            font.height = atlas.Height;
+            font.levels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2),
+                atlas.Width, atlas.Height, 2, out font.levelCount);
+            UnloadImage(atlas);
+            return font;
+        }
+
+        internal Font Upload()
+        {
+            Texture2D texture;
+            fixed (byte* data = levels)
+            {
+                texture = LoadTextureFromImage(new Image
+                {
+                    Data = data,
+                    Width = width,
+                    Height = height,
+                    Mipmaps = levelCount,
+                    Format = PixelFormat.UncompressedGrayAlpha,
+                });
+            }
+            SetTextureFilter(texture, TextureFilter.Trilinear);
+            levels = null;
+            return new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = count,
+                GlyphPadding = GlyphPadding,
+                Texture = texture,
+                Recs = recs,
+                Glyphs = Glyphs,
+            };
+        }
     }
 
     internal static string? FindRegular()

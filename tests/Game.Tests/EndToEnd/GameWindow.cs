@@ -137,6 +137,7 @@ public sealed partial class GameWindow : IDisposable
                 WorkingDirectory = AppContext.BaseDirectory,
             };
             psi.ArgumentList.Add(GameAssembly);
+            psi.ArgumentList.Add("--verbose"); // every log line on standard output, where the tests read them
             psi.Environment["DISPLAY"] = ":" + display;
             psi.Environment["XDG_DATA_HOME"] = dataHome;
             game = new Process { StartInfo = psi, EnableRaisingEvents = true };
@@ -167,7 +168,7 @@ public sealed partial class GameWindow : IDisposable
         }
     }
 
-    static string DotnetHost()
+    internal static string DotnetHost()
     {
         // the SDK tells test hosts which dotnet runs them
         string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");

@@ -177,3 +177,34 @@ public class PauseTests
         Assert.Equal(2, Count(game, "P1 shoot time: "));
     }
 }
+
+public class PauseAtPlayerVolumeTests
+{
+    [Fact]
+    public void Pausing_mutes_and_resuming_gives_back_the_players_volume_of_40_percent()
+    {
+        using var game = MatchKit.Start(1, new Dictionary<string, int> { [DesktopSettings.VolumeKey] = 40 });
+        Assert.Equal(0.4f, game.Engine.Audio.OutputVolume, 3);
+
+        game.Tap("PauseBtn");
+        Assert.Equal(0f, game.Engine.Audio.OutputVolume);
+        game.Tap("ResumeBtn");
+        Assert.Equal((1f, 0.4f), (AudioListener.volume, game.Engine.Audio.OutputVolume), new VolumeComparer());
+
+        // the keys and leaving a paused match come back to the same level
+        game.Key(KeyCode.P);
+        Assert.Equal(0f, game.Engine.Audio.OutputVolume);
+        game.Key(KeyCode.P);
+        Assert.Equal(0.4f, game.Engine.Audio.OutputVolume, 3);
+        game.Tap("PauseBtn");
+        game.Tap("MenuBtn");
+        Assert.Equal(0.4f, game.Engine.Audio.OutputVolume, 3);
+        Assert.Equal(40, game.Prefs.GetInt(DesktopSettings.VolumeKey)); // the pause never touches the stored setting
+    }
+
+    sealed class VolumeComparer : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 1e-4f && MathF.Abs(a.Item2 - b.Item2) < 1e-4f;
+        public int GetHashCode((float, float) v) => 0;
+    }
+}

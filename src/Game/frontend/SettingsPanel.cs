@@ -1,0 +1,80 @@
+using TableFootball.Ui;
+
+namespace TableFootball.Frontend;
+
+/// <summary>
+/// The settings panel of the main menu, opened by its gear button: the player's master volume
+/// (off to 100 % in steps of 10) and full screen on or off, both applied at once and kept for
+/// the next start. Its buttons act at once; Escape or Close shuts it.
+/// </summary>
+public sealed class SettingsPanel : ScreenController
+{
+    public const string GearButton = "Btn-Settings";
+
+    /// <summary>The panel; its root's collider covers the screen so that nothing behind takes a tap.</summary>
+    public GameObject? panel;
+    public TextLabel? volumeEnglish;
+    public TextLabel? volumeArabic;
+    public TextLabel? fullScreenEnglish;
+    public TextLabel? fullScreenArabic;
+
+    public SettingsPanel() : base(9f) { }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        panel?.SetActive(false);
+        Show();
+    }
+
+    public bool IsOpen => panel != null && panel.activeSelf;
+
+    protected override IEnumerator? OnButton(string buttonName, GameObject button) => buttonName switch
+    {
+        GearButton => Act(() => Tap(button, Open)),
+        "Settings-VolumeDown" when IsOpen => Act(() => Tap(button, () => DesktopSettings.SetVolume(DesktopSettings.volume - DesktopSettings.VolumeStep))),
+        "Settings-VolumeUp" when IsOpen => Act(() => Tap(button, () => DesktopSettings.SetVolume(DesktopSettings.volume + DesktopSettings.VolumeStep))),
+        "Settings-FullScreen" when IsOpen => Act(() => Tap(button, () => DesktopSettings.SetFullScreen(!DesktopSettings.fullScreen))),
+        "Settings-Close" when IsOpen => Act(() => Tap(button, Close)),
+        _ => null,
+    };
+
+    protected override void HandleKeys()
+    {
+        if (IsOpen && Input.GetKeyUp(KeyCode.Escape)) Close();
+    }
+
+    public override void language()
+    {
+        base.language();
+        Show(); // full screen may also change with F11
+    }
+
+    void Tap(GameObject button, Action act)
+    {
+        playSfx(tapSfx);
+        act();
+        Show();
+        Pulse(button);
+    }
+
+    void Open() => panel?.SetActive(true);
+
+    void Close() => panel?.SetActive(false);
+
+    /// <summary>Brings the panel's values in line with the settings.</summary>
+    void Show()
+    {
+        int volume = DesktopSettings.volume;
+        SetText(volumeEnglish, volume == 0 ? "Off" : $"{volume}%");
+        SetText(volumeArabic, volume == 0 ? "إيقاف" : $"{volume}%");
+        bool full = DesktopSettings.fullScreen;
+        SetText(fullScreenEnglish, full ? "On" : "Off");
+        SetText(fullScreenArabic, full ? "تشغيل" : "إيقاف");
+    }
+
+    static void SetText(TextLabel? label, string text)
+    {
+        if (label != null && label.text != text) label.text = text;
+    }
+}

@@ -1,0 +1,107 @@
+using System.IO;
+using System.Text;
+
+namespace TableFootball.Platform;
+
+/// <summary>
+/// The game's log in its data folder: every line of this run in NAME.log, the previous run's
+/// kept as NAME.prev.log. A file stops growing at its cap, saying so in its last line. The
+/// console gets warnings and errors, and everything else too when the game is verbose.
+/// </summary>
+public sealed class LogFile : IDisposable
+{
+    /// <summary>How large one run's log may grow.</summary>
+    public const long DefaultCap = 4L * 1024 * 1024;
+
+    readonly object gate = new();
+    readonly TextWriter console;
+    readonly TextWriter consoleErrors;
+    readonly long cap;
+    StreamWriter? file;
+    long written;
+    bool disposed;
+
+    LogFile(string path, string previousPath, bool verbose, long cap, TextWriter console, TextWriter consoleErrors)
+    {
+        FilePath = path;
+        PreviousPath = previousPath;
+        Verbose = verbose;
+        this.cap = cap;
+        this.console = console;
+        this.consoleErrors = consoleErrors;
+    }
+
+    public string FilePath { get; }
+    public string PreviousPath { get; }
+    public bool Verbose { get; }
+
+    /// <summary>
+    /// Starts this run's log in <paramref name="folder"/>, moving the last run's aside. A folder that
+    /// cannot be written leaves the log on the console alone, with a warning there.
+    /// </summary>
+    public static LogFile Open(string folder, string name, bool verbose, long cap = DefaultCap,
+        TextWriter? console = null, TextWriter? consoleErrors = null)
+    {
+        var log = new LogFile(Path.Combine(folder, name + ".log"), Path.Combine(folder, name + ".prev.log"), verbose,
+            Math.Max(256, cap), console ?? Console.Out, consoleErrors ?? Console.Error);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            if (File.Exists(log.FilePath)) File.Move(log.FilePath, log.PreviousPath, overwrite: true);
+            var stream = new FileStream(log.FilePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            log.file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            log.consoleErrors.WriteLine($"Warning: the log cannot be written to {log.FilePath} ({e.Message}); it goes to the console only.");
+        }
+        return log;
+    }
+
+    /// <summary>A plain line: the file, and the console when verbose.</summary>
+    public void Info(string line) => Write(line, Verbose ? console : null);
+
+    /// <summary>A warning or an error: the file and the console's error stream.</summary>
+    public void Problem(string line) => Write(line, consoleErrors);
+
+    /// <summary>A native library's own line: the file, and the console when verbose and <paramref name="important"/>.</summary>
+    public void Native(string line, bool important) => Write(line, Verbose && important ? consoleErrors : null);
+
+    void Write(string line, TextWriter? echo)
+    {
+        lock (gate)
+        {
+            echo?.WriteLine(line);
+            if (file == null) return;
+            long size = Encoding.UTF8.GetByteCount(line) + 1;
+            try
+            {
+                if (written + size > cap)
+                {
+                    file.WriteLine($"(the log stops here: it reached its cap of {cap} bytes)");
+                    file.Dispose();
+                    file = null;
+                    return;
+                }
+                file.WriteLine(line);
+                written += size;
+            }
+            catch (IOException)
+            {
+                file?.Dispose();
+                file = null; // a full disk: the console still has the problems
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            file?.Dispose();
+            file = null;
+        }
+    }
+}

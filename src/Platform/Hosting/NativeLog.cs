@@ -1,0 +1,146 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace TableFootball.Platform;
+
+/// <summary>
+/// What the native libraries say, taken off the console: raylib's trace lines and the sound
+/// library's complaints (ALSA on a machine without a sound card) go to <see cref="Line"/>. The
+/// window library's last warning is kept as the reason when a window cannot be had.
+/// </summary>
+public static unsafe partial class NativeLog
+{
+    const int MessageBytes = 512;
+
+    /// <summary>
+    /// Where native lines go, with whether they are warnings or worse; unless the game says
+    /// otherwise, warnings and worse to standard error and the rest nowhere.
+    /// </summary>
+    public static Action<string, bool> Line { get; set; } = static (line, important) =>
+    {
+        if (important) Console.Error.WriteLine(line);
+    };
+
+    /// <summary>Called, from inside the window library, when it reports that it cannot open a window.</summary>
+    internal static Action<string>? Fatal { get; set; }
+
+    /// <summary>The last warning or error of the window library.</summary>
+    public static string? LastProblem { get; private set; }
+
+    /// <summary>Routes raylib's lines (and ALSA's, where that library exists) here.</summary>
+    internal static void Install()
+    {
+        SetTraceLogLevel(TraceLogLevel.Info);
+        SetTraceLogCallback(&OnTrace);
+        if (OperatingSystem.IsLinux()) QuietAlsa();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void OnTrace(int level, sbyte* format, sbyte* args)
+    {
+        try
+        {
+            string text = Format(format, args);
+            Trace((TraceLogLevel)level, text);
+        }
+        catch (Exception)
+        {
+            // nothing may leave a native callback
+        }
+    }
+
+    internal static void Trace(TraceLogLevel level, string text)
+    {
+        // DejaVu's tallest Arabic glyphs overhang the line box; raylib says so for each one
+        if (text.Contains("size is bigger than expected font size", StringComparison.Ordinal)) return;
+        bool problem = level >= TraceLogLevel.Warning;
+        string tag = level switch
+        {
+            TraceLogLevel.Warning => "WARNING",
+            TraceLogLevel.Error => "ERROR",
+            TraceLogLevel.Fatal => "FATAL",
+            TraceLogLevel.Debug => "DEBUG",
+            _ => "INFO",
+        };
+        Line($"raylib {tag}: {text}", problem);
+        if (!problem) return;
+        LastProblem = text;
+        if (Fatal != null && IsFatal(text)) Fatal(text);
+    }
+
+    /// <summary>
+    /// The window library's errors from which raylib goes on into a crash: no display, no usable
+    /// OpenGL, no pixel format, or raylib's own word that the platform failed.
+    /// </summary>
+    internal static bool IsFatal(string text) =>
+        text.StartsWith("GLFW: Error: 65542", StringComparison.Ordinal) // API unavailable
+        || text.StartsWith("GLFW: Error: 65543", StringComparison.Ordinal) // version unavailable: no context
+        || text.StartsWith("GLFW: Error: 65545", StringComparison.Ordinal) // format unavailable
+        || text.StartsWith("GLFW: Error: 65550", StringComparison.Ordinal) // platform unavailable: no display
+        || text.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal)
+        || text.StartsWith("SYSTEM: Failed to initialize", StringComparison.Ordinal);
+
+    /// <summary>The window library's words without its error number: "X11: Failed to open display :77".</summary>
+    internal static string Reason(string text)
+    {
+        const string marker = "Description: ";
+        int at = text.IndexOf(marker, StringComparison.Ordinal);
+        return at >= 0 ? text[(at + marker.Length)..] : text;
+    }
+
+    static string Format(sbyte* format, sbyte* args)
+    {
+        if (format == null) return "";
+        byte* buffer = stackalloc byte[MessageBytes];
+        int n = OperatingSystem.IsWindows()
+            ? WindowsFormat(buffer, MessageBytes - 1, format, args)
+            : OperatingSystem.IsMacOS() ? MacFormat(buffer, MessageBytes, format, args) : LinuxFormat(buffer, MessageBytes, format, args);
+        if (n < 0) return new string(format);
+        buffer[MessageBytes - 1] = 0;
+        return Marshal.PtrToStringUTF8((nint)buffer) ?? "";
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "vsnprintf")]
+    private static partial int LinuxFormat(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    [LibraryImport("libSystem.dylib", EntryPoint = "vsnprintf")]
+    private static partial int MacFormat(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    [LibraryImport("msvcrt", EntryPoint = "_vsnprintf")]
+    private static partial int WindowsFormat(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    // ------------------------------------------------------------------ ALSA
+
+    [LibraryImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static partial int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
+
+    static void QuietAlsa()
+    {
+        try
+        {
+            if (SetAlsaErrorHandler(&OnAlsa) != 0) Line("ALSA would not take a handler for its messages", false);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // no ALSA on this machine: nothing of it will speak
+        }
+    }
+
+    // ALSA's handler is variadic; the arguments after the format are left unread.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void OnAlsa(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
+        try
+        {
+            string where = function != null ? new string(function) : "?";
+            string what = format != null ? new string(format) : "";
+            Line($"ALSA: {where}: {what}", false);
+        }
+        catch (Exception)
+        {
+            // nothing may leave a native callback
+        }
+    }
+}

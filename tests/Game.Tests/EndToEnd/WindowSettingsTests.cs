@@ -1,0 +1,34 @@
+
+namespace TableFootball.Tests.EndToEnd;
+
+public sealed class WindowSettingsTests
+{
+    [EndToEndFact]
+    public void The_window_size_the_player_left_comes_back_at_the_next_start_within_the_monitor()
+    {
+        Dictionary<string, int> kept;
+        using (var first = GameWindow.Launch(new Dictionary<string, int>
+        {
+            [DesktopSettings.WindowWidthKey] = 5000, // larger than the 1024 × 768 screen
+            [DesktopSettings.WindowHeightKey] = 3000,
+            [DesktopSettings.VolumeKey] = 40,
+        }))
+        {
+            Assert.True(first.WaitForLine(WindowHost.FirstFrameMessage, TimeSpan.FromSeconds(60)), first.Describe());
+            var (_, _, w, h) = first.WindowGeometry();
+            Assert.Equal((1024, 768), (w, h));
+
+            first.Resize(880, 528);
+            Assert.True(first.WaitForSettings(s => s.GetValueOrDefault(DesktopSettings.WindowWidthKey) == 880
+                && s.GetValueOrDefault(DesktopSettings.WindowHeightKey) == 528, 10), first.Describe());
+            kept = first.Settings();
+        }
+        Assert.Equal(40, kept[DesktopSettings.VolumeKey]);
+
+        using var second = GameWindow.Launch(kept);
+        Assert.True(second.WaitForLine(WindowHost.FirstFrameMessage, TimeSpan.FromSeconds(60)), second.Describe());
+        var (_, _, width, height) = second.WindowGeometry();
+        Assert.Equal((880, 528), (width, height));
+        Assert.False(GameWindow.LooksBlank(second.Screenshot(GameWindow.ShotPath("restored-window.png"))));
+    }
+}

@@ -1,0 +1,76 @@
+using System.Collections.Generic;
+using Xunit;
+
+namespace TableFootball.Platform.Tests;
+
+public sealed class DesktopSettingsTests
+{
+    static PreferenceData Store(params (string key, int value)[] values)
+    {
+        var d = new Dictionary<string, int>();
+        foreach (var (k, v) in values) d[k] = v;
+        return new PreferenceData(d);
+    }
+
+    [Theory]
+    [InlineData(null, 100)]
+    [InlineData(40, 40)]
+    [InlineData(0, 0)]
+    [InlineData(-30, 0)]
+    [InlineData(250, 100)]
+    public void The_stored_volume_is_read_back_into_0_to_100_and_sounds_from_the_start(int? stored, int expected)
+    {
+        var prefs = stored is { } v ? Store((DesktopSettings.VolumeKey, v)) : Store();
+        Assert.Equal(expected, DesktopSettings.VolumePercent(prefs));
+        using var engine = new Engine(TestSetup.Options, prefs);
+        Assert.Equal(expected / 100f, engine.Audio.PlayerVolume, 3);
+        Assert.Equal(expected / 100f, engine.Audio.OutputVolume, 3);
+    }
+
+    [Theory]
+    [InlineData(1000, 600, 1000, 600)]
+    [InlineData(99999, 99999, 1024, 768)] // larger than this monitor
+    [InlineData(10, -5, 400, 240)] // below the smallest window
+    [InlineData(1024, 768, 1024, 768)]
+    public void The_stored_window_size_comes_back_within_the_monitor_and_the_smallest_size(int width, int height, int expectedWidth, int expectedHeight)
+    {
+        var prefs = Store((DesktopSettings.WindowWidthKey, width), (DesktopSettings.WindowHeightKey, height));
+        Assert.Equal((expectedWidth, expectedHeight), DesktopSettings.WindowSize(prefs, 1024, 768, 400, 240));
+    }
+
+    [Fact]
+    public void Without_a_stored_size_the_window_opens_at_its_own_and_full_screen_needs_a_stored_1()
+    {
+        Assert.Null(DesktopSettings.WindowSize(Store(), 1024, 768, 400, 240));
+        Assert.Null(DesktopSettings.WindowSize(Store((DesktopSettings.WindowWidthKey, 900)), 1024, 768, 400, 240));
+        Assert.False(DesktopSettings.FullScreen(Store()));
+        Assert.False(DesktopSettings.FullScreen(Store((DesktopSettings.FullScreenKey, 7))));
+        Assert.True(DesktopSettings.FullScreen(Store((DesktopSettings.FullScreenKey, 1))));
+    }
+
+    [Fact]
+    public void The_games_own_volume_works_under_the_players_and_a_change_is_stored_and_heard_at_once()
+    {
+        var device = new VolumeProbe();
+        using var engine = new Engine(TestSetup.Options, Store((DesktopSettings.VolumeKey, 40)), device);
+        Assert.Equal(0.4f, device.Last, 3);
+        AudioListener.volume = 0f; // a paused match
+        Assert.Equal(0f, device.Last);
+        AudioListener.volume = 1f;
+        Assert.Equal(0.4f, device.Last, 3);
+
+        DesktopSettings.SetVolume(70);
+        Assert.Equal(0.7f, device.Last, 3);
+        Assert.Equal(70, engine.Prefs.GetInt(DesktopSettings.VolumeKey));
+        DesktopSettings.SetVolume(-10);
+        Assert.Equal((0, 0f), (engine.Prefs.GetInt(DesktopSettings.VolumeKey), device.Last));
+    }
+
+    sealed class VolumeProbe : IAudioDevice
+    {
+        public float Last = -1f;
+        public void Play(AudioClip clip, float volume) { }
+        public void SetMasterVolume(float volume) => Last = volume;
+        public void Dispose() { }
+    }
+}
