@@ -50,6 +50,36 @@ public sealed class PreferenceTests : IDisposable
         Assert.False(File.Exists(FilePath + ".tmp"));
     }
 
+    [Fact]
+    public void A_save_never_writes_through_a_link_planted_beside_the_file()
+    {
+        Directory.CreateDirectory(folder);
+        string victim = Path.Combine(folder, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(FilePath + ".tmp", victim);
+        var p = Open();
+        p.SetInt("PlayerMoney", 40);
+        p.Flush();
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(FilePath).LinkTarget); // the settings file is a file of its own
+        Assert.Equal(40, Open().GetInt("PlayerMoney"));
+    }
+
+    [Fact]
+    public void A_save_leaves_no_temporary_file_and_a_start_clears_those_a_killed_run_left()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(FilePath + ".3f2a9c.tmp", "{\"PlayerMoney\": 1");
+        var p = Open();
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+        for (int i = 0; i < 5; i++)
+        {
+            p.SetInt("PlayerMoney", i);
+            p.Flush();
+        }
+        Assert.Equal(new[] { FilePath }, Directory.GetFiles(folder));
+    }
+
     [Theory]
     [InlineData("{\"Points\": 13")]            // cut off mid-write by an older build
     [InlineData("{\"Points\": \"lots\"}")]     // wrong type

@@ -65,7 +65,7 @@ public sealed class ShareImageCanvas : Component
             string folder = Application.persistentDataPath;
             string path = Path.Combine(folder, Clock.Now.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture) + ".png");
             Directory.CreateDirectory(folder);
-            File.WriteAllBytes(path, png);
+            AtomicFile.Replace(path, fs => fs.Write(png));
             savedPath = path;
             Debug.Log("Share: picture saved to " + path);
             return path;

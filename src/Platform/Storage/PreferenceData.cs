@@ -5,8 +5,8 @@ namespace TableFootball.Platform;
 
 /// <summary>
 /// The integers the game keeps between runs. Reads and writes are immediate in memory; a
-/// change reaches the disk by the end of the frame in which it happened, by writing a temporary
-/// file and renaming it over the old one, so a crash never leaves a half-written file.
+/// change reaches the disk by the end of the frame in which it happened, written whole or not at
+/// all (<see cref="AtomicFile"/>), so a crash never leaves a half-written file.
 /// A damaged file is set aside and the game starts from defaults; a folder that cannot be
 /// written leaves the game running on what it holds in memory.
 /// </summary>
@@ -61,16 +61,10 @@ public sealed class PreferenceData
     {
         if (!dirty || path == null) return;
         dirty = false;
-        string tmp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(fs, values, PreferenceJson.Default.DictionaryStringInt32);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Replace(path, fs => JsonSerializer.Serialize(fs, values, PreferenceJson.Default.DictionaryStringInt32));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -79,13 +73,14 @@ public sealed class PreferenceData
                 writeFailedLogged = true;
                 log($"Settings cannot be saved to {path} ({e.Message}); this run keeps them in memory only.");
             }
-            try { File.Delete(tmp); } catch (Exception) { /* nothing more to do */ }
         }
     }
 
     void Load()
     {
-        if (path == null || !File.Exists(path)) return;
+        if (path == null) return;
+        AtomicFile.DeleteLeftovers(path);
+        if (!File.Exists(path)) return;
         Dictionary<string, int>? read;
         try
         {

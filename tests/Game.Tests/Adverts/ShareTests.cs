@@ -142,6 +142,22 @@ public class ShareTests : IDisposable
         Assert.Empty(Bridge.Steps);
     }
 
+    [Fact]
+    public void A_share_never_writes_through_a_link_planted_under_its_name()
+    {
+        using var game = Open();
+        Directory.CreateDirectory(game.DataFolder);
+        string victim = Path.Combine(game.DataFolder, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(ExpectedFile(game), victim);
+        game.Tap(ShareButton.ObjectName);
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        var saved = game.Get<ShareImageCanvas>()!.savedPath!;
+        Assert.Null(new FileInfo(saved).LinkTarget);
+        Assert.Equal(0x89, File.ReadAllBytes(saved)[0]);
+        Assert.Empty(Directory.GetFiles(game.DataFolder, "*.tmp"));
+    }
+
     /// <summary>A bridge whose platform refuses everything.</summary>
     sealed class BrokenBridge : IAndroidBridge
     {
