@@ -102,6 +102,28 @@ public sealed class PreferenceTests : IDisposable
     }
 
     [Fact]
+    public void Damaged_files_set_aside_within_one_second_are_all_kept()
+    {
+        Clock.Set(() => new DateTime(2026, 5, 1, 10, 0, 0, DateTimeKind.Utc));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            for (int i = 0; i < 3; i++)
+            {
+                File.WriteAllText(FilePath, "damaged " + i);
+                Open();
+            }
+        }
+        finally
+        {
+            Clock.Reset();
+        }
+        var kept = Directory.GetFiles(folder, "settings.json.damaged-*").Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(new[] { "settings.json.damaged-20260501-100000", "settings.json.damaged-20260501-100000-1", "settings.json.damaged-20260501-100000-2" }, kept);
+        Assert.Equal(new[] { "damaged 0", "damaged 1", "damaged 2" }, kept.Select(f => File.ReadAllText(Path.Combine(folder, f!))));
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_written_keeps_the_game_running_in_memory_and_says_so_once()
     {
         if (Environment.UserName == "root" || OperatingSystem.IsWindows())

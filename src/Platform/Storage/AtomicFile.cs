@@ -28,6 +28,50 @@ public static class AtomicFile
         FlushFolder(Path.GetDirectoryName(full)!);
     }
 
+    /// <summary>
+    /// Writes a new file named <paramref name="stem"/> + <paramref name="extension"/> in the folder,
+    /// or, where that name is taken, the stem followed by "-1", "-2", …; never over an existing
+    /// file. Returns the path written.
+    /// </summary>
+    public static string CreateNew(string folder, string stem, string extension, Action<Stream> write)
+    {
+        string full = Path.GetFullPath(folder);
+        string tmp = WriteTemporary(Path.Combine(full, stem + extension), write);
+        try
+        {
+            string path = MoveToFreeName(tmp, full, stem, extension);
+            FlushFolder(full);
+            return path;
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Moves a file to the first free name of the form stem + extension, stem + "-1" + extension, …
+    /// in the folder, never over an existing file. Returns the new path.
+    /// </summary>
+    public static string MoveToFreeName(string source, string folder, string stem, string extension)
+    {
+        for (int n = 0; ; n++)
+        {
+            string candidate = Path.Combine(folder, n == 0 ? stem + extension : $"{stem}-{n}{extension}");
+            if (Taken(candidate)) continue;
+            try
+            {
+                // without overwrite the move is a link and an unlink: it fails if the name was taken meanwhile
+                File.Move(source, candidate, overwrite: false);
+                return candidate;
+            }
+            catch (IOException) when (n < 10_000 && Taken(candidate))
+            {
+            }
+        }
+    }
+
     /// <summary>The temporary files <see cref="Replace"/> leaves beside <paramref name="path"/> when the process dies mid-write.</summary>
     public static string TemporaryPattern(string path) => Path.GetFileName(path) + ".*.tmp";
 

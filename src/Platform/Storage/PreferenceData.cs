@@ -98,10 +98,11 @@ public sealed class PreferenceData
 
     void SetAside(string reason)
     {
-        string aside = $"{path}.damaged-{Clock.UtcNow:yyyyMMdd-HHmmss}";
         try
         {
-            File.Move(path!, aside, overwrite: true);
+            string full = Path.GetFullPath(path!);
+            string aside = AtomicFile.MoveToFreeName(full, Path.GetDirectoryName(full)!,
+                $"{Path.GetFileName(full)}.damaged-{Clock.UtcNow:yyyyMMdd-HHmmss}", "");
             log($"Settings file {path} could not be read ({reason}); it was set aside as {aside} and the game starts from defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
