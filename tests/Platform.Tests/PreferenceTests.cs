@@ -123,6 +123,50 @@ public sealed class PreferenceTests : IDisposable
         Assert.Equal(new[] { "damaged 0", "damaged 1", "damaged 2" }, kept.Select(f => File.ReadAllText(Path.Combine(folder, f!))));
     }
 
+    [Theory]
+    [InlineData("no permission")]
+    [InlineData("a folder in its place")]
+    public void A_file_that_cannot_be_read_stays_as_it_is_and_the_run_keeps_its_settings_in_memory(string why)
+    {
+        Directory.CreateDirectory(folder);
+        Func<string, Stream>? opener = null;
+        bool chmodded = false;
+        if (why == "no permission")
+        {
+            File.WriteAllText(FilePath, "{\"PlayerMoney\": 70}");
+            if (Environment.UserName == "root" || OperatingSystem.IsWindows())
+                // root reads through permission bits: refuse the way the system would for anyone else
+                opener = p => throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.");
+            else
+            {
+                File.SetUnixFileMode(FilePath, UnixFileMode.None);
+                chmodded = true;
+            }
+        }
+        else
+        {
+            Directory.CreateDirectory(FilePath);
+            File.WriteAllText(Path.Combine(FilePath, "inside"), "x");
+        }
+
+        var p = new PreferenceData(FilePath, log.Add, opener);
+        Assert.Equal(0, p.GetInt("PlayerMoney"));
+        for (int i = 1; i <= 3; i++)
+        {
+            p.SetInt("PlayerMoney", 10 * i);
+            p.Flush();
+        }
+        Assert.Equal(30, p.GetInt("PlayerMoney"));
+        if (chmodded && !OperatingSystem.IsWindows()) File.SetUnixFileMode(FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+
+        Assert.Single(log);
+        Assert.Contains("cannot be read", log[0]);
+        Assert.Contains("in memory only", log[0]);
+        Assert.Empty(Directory.GetFiles(folder, "settings.json.damaged-*"));
+        if (why == "no permission") Assert.Equal("{\"PlayerMoney\": 70}", File.ReadAllText(FilePath));
+        else Assert.Equal(new[] { Path.Combine(FilePath, "inside") }, Directory.GetFiles(FilePath));
+    }
+
     [Fact]
     public void A_folder_that_cannot_be_written_keeps_the_game_running_in_memory_and_says_so_once()
     {

@@ -7,30 +7,34 @@ namespace TableFootball.Platform;
 /// The integers the game keeps between runs. Reads and writes are immediate in memory; a
 /// change reaches the disk by the end of the frame in which it happened, written whole or not at
 /// all (<see cref="AtomicFile"/>), so a crash never leaves a half-written file.
-/// A damaged file is set aside and the game starts from defaults; a folder that cannot be
-/// written leaves the game running on what it holds in memory.
+/// A damaged file is set aside and the game starts from defaults; a file that cannot be read, or
+/// a folder that cannot be written, leaves the game running on what it holds in memory.
 /// </summary>
 public sealed class PreferenceData
 {
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     readonly string? path;
     readonly Action<string> log;
+    readonly Func<string, Stream> openRead;
     bool dirty;
     bool writeFailedLogged;
+    bool memoryOnly;
 
     /// <summary>A store in memory only.</summary>
     public PreferenceData(IDictionary<string, int>? initial = null)
     {
         log = static _ => { };
+        openRead = File.OpenRead;
         if (initial != null)
             foreach (var (k, v) in initial) values[k] = v;
     }
 
-    /// <summary>A store backed by a JSON file, read now.</summary>
-    public PreferenceData(string filePath, Action<string>? log = null)
+    /// <summary>A store backed by a JSON file, read now (through <paramref name="openRead"/> when given).</summary>
+    public PreferenceData(string filePath, Action<string>? log = null, Func<string, Stream>? openRead = null)
     {
         path = filePath;
         this.log = log ?? Debug.Log;
+        this.openRead = openRead ?? File.OpenRead;
         Load();
     }
 
@@ -61,6 +65,7 @@ public sealed class PreferenceData
     {
         if (!dirty || path == null) return;
         dirty = false;
+        if (memoryOnly) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -80,20 +85,44 @@ public sealed class PreferenceData
     {
         if (path == null) return;
         AtomicFile.DeleteLeftovers(path);
+        if (Directory.Exists(path))
+        {
+            KeepUnread("a folder stands where the file should be");
+            return;
+        }
         if (!File.Exists(path)) return;
+        byte[] bytes;
+        try
+        {
+            using var fs = openRead(path);
+            using var copy = new MemoryStream();
+            fs.CopyTo(copy);
+            bytes = copy.ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            KeepUnread(e.Message);
+            return;
+        }
         Dictionary<string, int>? read;
         try
         {
-            using var fs = File.OpenRead(path);
-            read = JsonSerializer.Deserialize(fs, PreferenceJson.Default.DictionaryStringInt32);
+            read = JsonSerializer.Deserialize(bytes, PreferenceJson.Default.DictionaryStringInt32);
             if (read == null) throw new JsonException("the file holds no settings object");
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (JsonException e)
         {
             SetAside(e.Message);
             return;
         }
         foreach (var (k, v) in read) values[k] = v;
+    }
+
+    /// <summary>A file that is there but cannot be read is no damaged file: it stays, and nothing is saved over it.</summary>
+    void KeepUnread(string reason)
+    {
+        memoryOnly = true;
+        log($"Settings file {path} cannot be read ({reason}); it is left as it is and this run keeps its settings in memory only.");
     }
 
     void SetAside(string reason)
