@@ -101,6 +101,74 @@ public sealed class PreferenceTests : IDisposable
         Assert.Equal(5, Open().GetInt("Points"));
     }
 
+    /// <summary>A valid settings file of exactly the given size: keys, padded with spaces.</summary>
+    static string ValidFileOfSize(int bytes)
+    {
+        var sb = new System.Text.StringBuilder("{\"PlayerMoney\": 55");
+        for (int i = 0; sb.Length + 40 < bytes; i++) sb.Append($",\"k{i}\": {i}");
+        sb.Append(' ', bytes - sb.Length - 1).Append('}');
+        return sb.ToString();
+    }
+
+    [Theory]
+    [InlineData(PreferenceData.MaxFileBytes, true, true)]
+    [InlineData(PreferenceData.MaxFileBytes + 1, false, true)]
+    [InlineData(PreferenceData.MaxFileBytes + 1, false, false)] // a stream that does not tell its length
+    [InlineData(50 * 1024 * 1024, false, true)]
+    public void A_file_larger_than_one_megabyte_is_taken_for_damaged(int size, bool accepted, bool seekable)
+    {
+        Directory.CreateDirectory(folder);
+        string content = ValidFileOfSize(size);
+        Assert.Equal(size, content.Length);
+        File.WriteAllText(FilePath, content);
+        Func<string, Stream>? opener = seekable ? null : f => new NoSeek(File.OpenRead(f));
+        var p = new PreferenceData(FilePath, log.Add, opener);
+        Assert.Equal(accepted ? 55 : 0, p.GetInt("PlayerMoney"));
+        Assert.Equal(accepted, File.Exists(FilePath));
+        if (!accepted)
+        {
+            Assert.Contains(log, l => l.Contains("larger than 1 MB") && l.Contains("set aside"));
+            Assert.Equal(size, new FileInfo(Assert.Single(Directory.GetFiles(folder, "settings.json.damaged-*"))).Length);
+        }
+    }
+
+    sealed class NoSeek(Stream inner) : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+
+    [Fact]
+    public void Saves_handed_to_the_writer_frame_after_frame_end_on_the_latest_state()
+    {
+        var p = Open();
+        for (int i = 0; i < 300; i++)
+        {
+            p.SetInt("PlayerMoney", i);
+            if (i % 7 == 0) p.DeleteKey("PlayerWins");
+            else p.SetInt("PlayerWins", i);
+            p.BeginFlush();
+        }
+        p.Flush();
+        var again = Open();
+        Assert.Equal(299, again.GetInt("PlayerMoney"));
+        Assert.Equal(299, again.GetInt("PlayerWins"));
+        Assert.Equal(new[] { FilePath }, Directory.GetFiles(folder));
+    }
+
     [Fact]
     public void Damaged_files_set_aside_within_one_second_are_all_kept()
     {

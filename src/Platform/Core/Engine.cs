@@ -114,7 +114,7 @@ public sealed class Engine : IDisposable
 
         // 9. end of frame
         Routines.RunEndOfFramePhase();
-        Prefs.Flush();
+        Prefs.BeginFlush();
     }
 
     void ApplySceneLoad()

@@ -1,17 +1,22 @@
 using System.IO;
 using System.Text.Json;
+using System.Threading;
 
 namespace TableFootball.Platform;
 
 /// <summary>
-/// The integers the game keeps between runs. Reads and writes are immediate in memory; a
-/// change reaches the disk by the end of the frame in which it happened, written whole or not at
-/// all (<see cref="AtomicFile"/>), so a crash never leaves a half-written file.
+/// The integers the game keeps between runs. Reads and writes are immediate in memory; the
+/// changes of a frame are handed to a writer at its end, which saves them whole or not at all
+/// (<see cref="AtomicFile"/>), so a crash never leaves a half-written file and no frame waits
+/// for the disk.
 /// A damaged file is set aside and the game starts from defaults; a file that cannot be read, or
 /// a folder that cannot be written, leaves the game running on what it holds in memory.
 /// </summary>
 public sealed class PreferenceData
 {
+    /// <summary>The largest settings file read; a larger one is taken for a damaged one.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     readonly string? path;
     readonly Action<string> log;
@@ -60,25 +65,104 @@ public sealed class PreferenceData
 
     public IReadOnlyDictionary<string, int> All => values;
 
-    /// <summary>Writes pending changes; called by the engine at the end of every frame.</summary>
-    public void Flush()
+    /// <summary>
+    /// Hands pending changes to the writer and returns at once; called by the engine at the end of
+    /// every frame. The writer saves the states it is handed in order, skipping any that a later
+    /// one has replaced, so the file only ever moves forward, and the frame waits for no disk.
+    /// </summary>
+    public void BeginFlush()
     {
+        ReportWriteFailure();
         if (!dirty || path == null) return;
         dirty = false;
         if (memoryOnly) return;
+        var snapshot = new KeyValuePair<string, int>[values.Count];
+        ((ICollection<KeyValuePair<string, int>>)values).CopyTo(snapshot, 0);
+        lock (gate)
+        {
+            queued = snapshot;
+            queuedVersion++;
+            if (writing) return;
+            writing = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static s => ((PreferenceData)s!).WriteQueued(), this);
+    }
+
+    /// <summary>Writes pending changes and waits until they are on disk (or could not be saved).</summary>
+    public void Flush()
+    {
+        BeginFlush();
+        lock (gate)
+            while (writtenVersion < queuedVersion) Monitor.Wait(gate);
+        ReportWriteFailure();
+    }
+
+    // the writer's side: the latest state handed over and not yet written, and how far it got
+    readonly object gate = new();
+    KeyValuePair<string, int>[]? queued;
+    int queuedVersion, writtenVersion;
+    bool writing;
+    string? writeFailure;
+
+    void WriteQueued()
+    {
+        while (true)
+        {
+            KeyValuePair<string, int>[] snapshot;
+            int version;
+            lock (gate)
+            {
+                if (queued == null)
+                {
+                    writing = false;
+                    return;
+                }
+                snapshot = queued;
+                version = queuedVersion;
+                queued = null;
+            }
+            string? failure = Write(path!, snapshot);
+            lock (gate)
+            {
+                writtenVersion = version;
+                if (failure != null) writeFailure ??= failure;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    static string? Write(string path, KeyValuePair<string, int>[] snapshot)
+    {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            AtomicFile.Replace(path, fs => JsonSerializer.Serialize(fs, values, PreferenceJson.Default.DictionaryStringInt32));
+            AtomicFile.Replace(path, fs =>
+            {
+                using var json = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
+                json.WriteStartObject();
+                foreach (var (k, v) in snapshot) json.WriteNumber(k, v);
+                json.WriteEndObject();
+            });
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            if (!writeFailedLogged)
-            {
-                writeFailedLogged = true;
-                log($"Settings cannot be saved to {path} ({e.Message}); this run keeps them in memory only.");
-            }
+            return e.Message;
         }
+    }
+
+    /// <summary>Says once, on the game's thread, that the writer could not save.</summary>
+    void ReportWriteFailure()
+    {
+        string? failure;
+        lock (gate)
+        {
+            failure = writeFailure;
+            writeFailure = null;
+        }
+        if (failure == null || writeFailedLogged) return;
+        writeFailedLogged = true;
+        log($"Settings cannot be saved to {path} ({failure}); this run keeps them in memory only.");
     }
 
     void Load()
@@ -91,17 +175,20 @@ public sealed class PreferenceData
             return;
         }
         if (!File.Exists(path)) return;
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
             using var fs = openRead(path);
-            using var copy = new MemoryStream();
-            fs.CopyTo(copy);
-            bytes = copy.ToArray();
+            bytes = ReadUpTo(fs, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             KeepUnread(e.Message);
+            return;
+        }
+        if (bytes == null)
+        {
+            SetAside("it is larger than 1 MB");
             return;
         }
         Dictionary<string, int>? read;
@@ -116,6 +203,20 @@ public sealed class PreferenceData
             return;
         }
         foreach (var (k, v) in read) values[k] = v;
+    }
+
+    /// <summary>The bytes of the stream; null when it holds more than <paramref name="max"/> of them.</summary>
+    static byte[]? ReadUpTo(Stream fs, int max)
+    {
+        if (fs.CanSeek && fs.Length > max) return null;
+        using var copy = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        for (int got; (got = fs.Read(buffer, 0, buffer.Length)) > 0;)
+        {
+            if (copy.Length + got > max) return null;
+            copy.Write(buffer, 0, got);
+        }
+        return copy.ToArray();
     }
 
     /// <summary>A file that is there but cannot be read is no damaged file: it stays, and nothing is saved over it.</summary>
