@@ -37,6 +37,7 @@ public static class WindowHost
         IAudioDevice? audio = null;
         FontLibrary? fonts = null;
         SceneRenderer? renderer = null;
+        HostInput? input = null;
         try
         {
             SetWindowMinSize(MinWidth, MinHeight);
@@ -51,7 +52,7 @@ public static class WindowHost
             renderer = new SceneRenderer(engine, fonts);
             engine.Draw = renderer.Draw;
             engine.CaptureScreen = renderer.Capture;
-            var input = new HostInput();
+            input = new HostInput();
 
             engine.LoadScene(firstScene);
             bool first = true;
@@ -79,6 +80,7 @@ public static class WindowHost
             engine.Draw = null;
             engine.CaptureScreen = null;
             engine.Audio.UseDevice(new SilentAudioDevice());
+            input?.Dispose();
             renderer?.Dispose();
             fonts?.Dispose();
             audio?.Dispose();
