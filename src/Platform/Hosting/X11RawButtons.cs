@@ -60,7 +60,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
             if (XQueryExtension(d, "XInputExtension", out int op, out _, out _) == 0)
             {
                 reason = "the X server has no input extension";
-                XCloseDisplay(d);
+                _ = XCloseDisplay(d);
                 return null;
             }
             // From 2.1 on raw events keep coming while a button holds the pointer grabbed for a
@@ -69,7 +69,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
             if (XIQueryVersion(d, ref major, ref minor) != 0 || major < 2 || major == 2 && minor < 1)
             {
                 reason = $"the X server's input extension is version {major}.{minor}; raw events through a grab need 2.1";
-                XCloseDisplay(d);
+                _ = XCloseDisplay(d);
                 return null;
             }
             byte* bits = stackalloc byte[4];
@@ -77,15 +77,15 @@ internal sealed unsafe class X11RawButtons : IDisposable
             bits[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
             bits[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
             var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
-            XISelectEvents(d, XDefaultRootWindow(d), &mask, 1);
-            XSync(d, 0);
+            _ = XISelectEvents(d, XDefaultRootWindow(d), &mask, 1);
+            _ = XSync(d, 0);
             reason = "";
             return new X11RawButtons(d, op);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             reason = "libXi is missing (" + e.Message + ")";
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
             return null;
         }
     }
@@ -101,7 +101,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
         XEvent ev;
         while (XPending(display) > 0)
         {
-            XNextEvent(display, &ev);
+            _ = XNextEvent(display, &ev);
             var cookie = (XGenericEventCookie*)&ev;
             if (cookie->type != GenericEvent || cookie->extension != opcode) continue;
             if (XGetEventData(display, cookie) == 0) continue;
@@ -126,7 +126,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
     public void Dispose()
     {
         if (display == IntPtr.Zero) return;
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display);
         display = IntPtr.Zero;
     }
 

@@ -137,8 +137,8 @@ public static class AtomicFile
         if (OperatingSystem.IsWindows()) return;
         int fd = Native.open(folder, 0 /* O_RDONLY */);
         if (fd < 0) return;
-        try { Native.fsync(fd); }
-        finally { Native.close(fd); }
+        try { _ = Native.fsync(fd); } // a folder that cannot be flushed still holds the rename
+        finally { _ = Native.close(fd); }
     }
 
     static class Native

@@ -130,7 +130,7 @@ public class TurnCycleTests
     public void A_stored_length_the_set_up_never_writes_plays_the_default_three_minutes_in_a_fresh_process(int stored)
     {
         GlobalGameManager.gameTimer = 0f; // as at process start
-        using var game = TestGame.Start(Scenes.Game, Prefs((Keys.GameTime, stored)));
+        using var game = TestGame.Start(SceneNames.Game, Prefs((Keys.GameTime, stored)));
         game.Seconds(2f);
         Assert.False(GlobalGameManager.gameIsFinished);
         Assert.Equal("02 : 58", game.Get<GlobalGameManager>()!.timeText!.text);

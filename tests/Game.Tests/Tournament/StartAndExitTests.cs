@@ -37,7 +37,7 @@ public class StartAndExitTests
         prefs[Keys.GameTime] = 7; // the bracket does not write the length
         using var game = Open(prefs);
         game.Tap("BtnStart");
-        Assert.True(game.RunUntil(() => game.ActiveScene == Scenes.Game, maxSeconds: 1f));
+        Assert.True(game.RunUntil(() => game.ActiveScene == SceneNames.Game, maxSeconds: 1f));
         game.Seconds(3f);
         Assert.False(GlobalGameManager.gameIsFinished);
         Assert.Equal(1, game.Prefs.GetInt(Keys.TournamentLevel));
