@@ -59,23 +59,23 @@ public sealed class PreferenceTests : IDisposable
         File.WriteAllText(victim, "keep me");
         File.CreateSymbolicLink(FilePath + ".tmp", victim);
         var p = Open();
-        p.SetInt("PlayerMoney", 40);
+        p.SetInt("Points", 40);
         p.Flush();
         Assert.Equal("keep me", File.ReadAllText(victim));
         Assert.Null(new FileInfo(FilePath).LinkTarget); // the settings file is a file of its own
-        Assert.Equal(40, Open().GetInt("PlayerMoney"));
+        Assert.Equal(40, Open().GetInt("Points"));
     }
 
     [Fact]
     public void A_save_leaves_no_temporary_file_and_a_start_clears_those_a_killed_run_left()
     {
         Directory.CreateDirectory(folder);
-        File.WriteAllText(FilePath + ".3f2a9c.tmp", "{\"PlayerMoney\": 1");
+        File.WriteAllText(FilePath + ".3f2a9c.tmp", "{\"Points\": 1");
         var p = Open();
         Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
         for (int i = 0; i < 5; i++)
         {
-            p.SetInt("PlayerMoney", i);
+            p.SetInt("Points", i);
             p.Flush();
         }
         Assert.Equal(new[] { FilePath }, Directory.GetFiles(folder));
@@ -105,7 +105,7 @@ public sealed class PreferenceTests : IDisposable
     /// <summary>A valid settings file of exactly the given size: keys, padded with spaces.</summary>
     static string ValidFileOfSize(int bytes)
     {
-        var sb = new System.Text.StringBuilder("{\"PlayerMoney\": 55");
+        var sb = new System.Text.StringBuilder("{\"Points\": 55");
         for (int i = 0; sb.Length + 40 < bytes; i++) sb.Append($",\"k{i}\": {i}");
         sb.Append(' ', bytes - sb.Length - 1).Append('}');
         return sb.ToString();
@@ -124,7 +124,7 @@ public sealed class PreferenceTests : IDisposable
         File.WriteAllText(FilePath, content);
         Func<string, Stream>? opener = seekable ? null : f => new NoSeek(File.OpenRead(f));
         var p = new PreferenceData(FilePath, log.Add, opener);
-        Assert.Equal(accepted ? 55 : 0, p.GetInt("PlayerMoney"));
+        Assert.Equal(accepted ? 55 : 0, p.GetInt("Points"));
         Assert.Equal(accepted, File.Exists(FilePath));
         if (!accepted)
         {
@@ -158,15 +158,15 @@ public sealed class PreferenceTests : IDisposable
         var p = Open();
         for (int i = 0; i < 300; i++)
         {
-            p.SetInt("PlayerMoney", i);
-            if (i % 7 == 0) p.DeleteKey("PlayerWins");
-            else p.SetInt("PlayerWins", i);
+            p.SetInt("Points", i);
+            if (i % 7 == 0) p.DeleteKey("Stage");
+            else p.SetInt("Stage", i);
             p.BeginFlush();
         }
         p.Flush();
         var again = Open();
-        Assert.Equal(299, again.GetInt("PlayerMoney"));
-        Assert.Equal(299, again.GetInt("PlayerWins"));
+        Assert.Equal(299, again.GetInt("Points"));
+        Assert.Equal(299, again.GetInt("Stage"));
         Assert.Equal(new[] { FilePath }, Directory.GetFiles(folder));
     }
 
@@ -202,7 +202,7 @@ public sealed class PreferenceTests : IDisposable
         bool chmodded = false;
         if (why == "no permission")
         {
-            File.WriteAllText(FilePath, "{\"PlayerMoney\": 70}");
+            File.WriteAllText(FilePath, "{\"Points\": 70}");
             if (Environment.UserName == "root" || OperatingSystem.IsWindows())
                 // root reads through permission bits: refuse the way the system would for anyone else
                 opener = p => throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.");
@@ -219,20 +219,20 @@ public sealed class PreferenceTests : IDisposable
         }
 
         var p = new PreferenceData(FilePath, log.Add, opener);
-        Assert.Equal(0, p.GetInt("PlayerMoney"));
+        Assert.Equal(0, p.GetInt("Points"));
         for (int i = 1; i <= 3; i++)
         {
-            p.SetInt("PlayerMoney", 10 * i);
+            p.SetInt("Points", 10 * i);
             p.Flush();
         }
-        Assert.Equal(30, p.GetInt("PlayerMoney"));
+        Assert.Equal(30, p.GetInt("Points"));
         if (chmodded && !OperatingSystem.IsWindows()) File.SetUnixFileMode(FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
 
         Assert.Single(log);
         Assert.Contains("cannot be read", log[0]);
         Assert.Contains("in memory only", log[0]);
         Assert.Empty(Directory.GetFiles(folder, "settings.json.damaged-*"));
-        if (why == "no permission") Assert.Equal("{\"PlayerMoney\": 70}", File.ReadAllText(FilePath));
+        if (why == "no permission") Assert.Equal("{\"Points\": 70}", File.ReadAllText(FilePath));
         else Assert.Equal(new[] { Path.Combine(FilePath, "inside") }, Directory.GetFiles(FilePath));
     }
 
