@@ -368,6 +368,46 @@ public class EngineTests
         }
     }
 
+    sealed class ButtonWatcher : Component
+    {
+        public List<string> Frames = new();
+        protected override void Update()
+        {
+            var seen = new List<string>();
+            if (Input.GetMouseButtonDown(0)) seen.Add("down");
+            if (Input.GetMouseButton(0)) seen.Add("held");
+            if (Input.GetMouseButtonUp(0)) seen.Add("up");
+            Frames.Add(string.Join(" ", seen));
+        }
+    }
+
+    [Theory]
+    // the button's changes between two frames (1 press, 0 release), starting released, and what the frames then see
+    [InlineData("10", "down up||")]
+    [InlineData("1010", "down up|down up|")]
+    [InlineData("101010", "down up|down up|down up")]
+    [InlineData("1", "down held|held|held")]
+    [InlineData("101", "down up|down held|held")]
+    [InlineData("1-0", "down held|up||")]
+    [InlineData("1-01", "down held|up|down held|held")]
+    [InlineData("1-010", "down held|up|down up|")]
+    public void Every_press_and_release_between_frames_is_seen_in_order_as_its_own_event(string changes, string frames)
+    {
+        var watcher = new ButtonWatcher();
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            watcher = new GameObject("w").AddComponent<ButtonWatcher>();
+        });
+        watcher.Frames.Clear();
+        // "-" runs a frame between the changes; then three frames more
+        foreach (char c in changes)
+            if (c == '-') game.Frames(1);
+            else game.Engine.Input.SetButton(c == '1');
+        game.Frames(3);
+        Assert.Equal(frames.Split('|'), watcher.Frames);
+    }
+
     [Fact]
     public void An_ended_touch_is_reported_for_one_frame()
     {

@@ -62,6 +62,7 @@ public sealed class FrameGuardTests : IDisposable
         Assert.Equal(1f, AudioListener.volume);
         Assert.Equal(1f, Time.timeScale);
         Assert.Single(problems);
+        engine.Prefs.Flush(); // the writer saves in the background; wait for it
         Assert.Equal(10, new PreferenceData(settings, _ => { }).GetInt("Volume")); // still a readable file
     }
 }

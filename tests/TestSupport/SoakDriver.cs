@@ -5,6 +5,7 @@ using TableFootball.Platform;
 using TableFootball.Testing;
 using System.Numerics;
 using TableFootball.Core;
+using TableFootball.Adverts;
 using TableFootball.Effects;
 
 namespace TableFootball.Soak;
@@ -233,24 +234,42 @@ public sealed class SoakDriver
 
     // ---------------------------------------------------------------- checks
 
-    /// <summary>Makes its way back to the main menu as a player would: an advert closed first, a way-home button, else Escape.</summary>
+    /// <summary>
+    /// Makes its way back to the main menu as a player would: a full-screen advert first, by its
+    /// close button once that shows; then a way-home button, and Escape when the button did not
+    /// lead anywhere or there is none.
+    /// </summary>
     void GoHome()
     {
         string from = game.ActiveScene;
         Note("home from " + from);
-        for (int attempt = 0; attempt < 12 && game.ActiveScene != SceneNames.Menu; attempt++)
+        bool escapeNext = false;
+        for (int attempt = 0; attempt < 24 && game.ActiveScene != SceneNames.Menu; attempt++)
         {
-            var button = WaysHome.Select(n => game.Find(n)).FirstOrDefault(b => b != null);
+            if (AdvertPlatform.Plugin is DesktopAdvertPlugin { Showing: not DesktopAdvertPlugin.FullScreen.None } advert)
+            {
+                if (advert.CanClose && game.Find(DesktopAdvertView.CloseButtonName) is { } close)
+                {
+                    game.Press(TestGame.PointOn(close));
+                    game.Release();
+                }
+                else game.Seconds(1f); // its close button comes after a few seconds
+                continue;
+            }
+            string scene = game.ActiveScene;
+            var button = escapeNext ? null : WaysHome.Select(n => game.Find(n)).FirstOrDefault(b => b != null);
             if (button != null)
             {
                 game.Press(TestGame.PointOn(button));
                 game.Release();
                 game.Seconds(1.3f);
+                escapeNext = game.ActiveScene == scene;
             }
             else
             {
                 game.Key(KeyCode.Escape);
                 game.Seconds(0.8f);
+                escapeNext = false;
             }
         }
         if (game.ActiveScene != SceneNames.Menu)

@@ -63,9 +63,9 @@ public sealed class ShareImageCanvas : Component
             var frame = Engine.Current.CaptureScreen?.Invoke() ?? throw new InvalidOperationException("there is no drawn frame to capture");
             byte[] png = PngEncoder.EncodeRgb24(frame);
             string folder = Application.persistentDataPath;
-            string path = Path.Combine(folder, Clock.Now.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture) + ".png");
             Directory.CreateDirectory(folder);
-            File.WriteAllBytes(path, png);
+            // a second share within the same second gets "-1" after the time, and so on
+            string path = AtomicFile.CreateNew(folder, Clock.Now.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture), ".png", fs => fs.Write(png));
             savedPath = path;
             Debug.Log("Share: picture saved to " + path);
             return path;

@@ -21,7 +21,16 @@ public sealed class FreeCoinController : Component
     public Ray ray;
 
     /// <summary>The gift clock: whole seconds since <see cref="baseTime"/>.</summary>
-    public int giftClock() => unchecked((int)(long)(Clock.UtcNow - baseTime).TotalSeconds);
+    public long giftClock() => (long)(Clock.UtcNow - baseTime).TotalSeconds;
+
+    /// <summary>
+    /// How a reading is stored: as it stands while it fits in 32 bits, its low 32 bits once it
+    /// outgrows them (January 2038), which read back as the same reading until 2106.
+    /// </summary>
+    public static int Stored(long reading) => unchecked((int)reading);
+
+    /// <summary>A stored reading back on the gift clock, as seen at reading <paramref name="now"/>.</summary>
+    public static long Unstored(int stored, long now) => now > int.MaxValue ? (uint)stored : stored;
 
     protected override void Awake()
     {
@@ -30,15 +39,25 @@ public sealed class FreeCoinController : Component
         var label = GetComponent<TextLabel>();
         if (label != null) label.text = prizeAmount + " koin percuma setiap " + prizeTimeInterval + " jam!";
 
-        timestamp = giftClock();
-        Debug.Log("Global System Time is: " + timestamp);
+        long now = giftClock();
+        timestamp = Stored(now);
+        Debug.Log("Global System Time is: " + now);
         if (!PreferenceStore.HasKey(Keys.LastPlayTime))
         {
             PreferenceStore.SetInt(Keys.LastPlayTime, timestamp);
             Debug.Log("Initial Timestamp saved...");
+            return;
         }
-        // In 64 bits: a damaged reading far in the past must not wrap round into "not yet".
-        else if ((long)timestamp - PreferenceStore.GetInt(Keys.LastPlayTime) < prizeTimeInterval * 3600L)
+        long last = Unstored(PreferenceStore.GetInt(Keys.LastPlayTime), now);
+        if (last > now)
+        {
+            // A clock that was set forward and then back, or a damaged file: the interval starts
+            // again now rather than at a moment that may lie years ahead.
+            PreferenceStore.SetInt(Keys.LastPlayTime, timestamp);
+            Debug.Log("No prize available. come back later!");
+            gameObject.SetActive(false);
+        }
+        else if (now - last < prizeTimeInterval * 3600L)
         {
             Debug.Log("No prize available. come back later!");
             gameObject.SetActive(false);

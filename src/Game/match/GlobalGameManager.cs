@@ -115,13 +115,13 @@ public sealed partial class GlobalGameManager : Component
         gameStatusPlane?.SetActive(false);
         continueTournamentBtn?.SetActive(false);
 
-        switch (PreferenceStore.GetInt(Keys.GameTime))
+        // A value the set-up never writes (a damaged file) plays the default length.
+        gameTimer = PreferenceStore.GetInt(Keys.GameTime) switch
         {
-            case 2: gameTimer = 480f; break;
-            case 1: gameTimer = 300f; break;
-            case 0: gameTimer = 180f; break;
-            // any other value leaves the clock as it was
-        }
+            2 => 480f,
+            1 => 300f,
+            _ => 180f,
+        };
 
         if (!isPenaltyKick && p1TimeBar != null && p2TimeBar != null)
         {

@@ -37,8 +37,8 @@ public static class MenuScene
         Ball("SpinningBall-R", new Vec3(12.6f, 6.5f, -1f), -1);
 
         // counters
-        menu.playerWins = Counter(menu, "PlayerWinsCounter", Art.Trophy, new Vec3(-14.3f, 9.35f, -1f), "wins", "فوز");
-        menu.playerMoney = Counter(menu, "PlayerMoneyCounter", Art.Coin, new Vec3(14.3f, 9.35f, -1f), "coins", "عملة");
+        menu.playerWins = Counter(menu, "PlayerWinsCounter", Art.Trophy, new Vec3(-13.4f, 9.35f, -1f), "wins", "فوز");
+        menu.playerMoney = Counter(menu, "PlayerMoneyCounter", Art.Coin, new Vec3(13.4f, 9.35f, -1f), "coins", "عملة");
         ShopKit.FreeCoinsButton(new Vec3(0.7f, 9.3f, -1f)); // the free gift, between the counters while one is due
 
         // the three ways to play
@@ -106,16 +106,23 @@ public static class MenuScene
         ball.AddComponent<Rotator>().dir = direction;
     }
 
+    /// <summary>Width of a counter's pill, and of the boxes its number and its caption are drawn within.</summary>
+    public const float CounterWidth = 8.4f, CounterNumberWidth = 3.6f, CounterCaptionWidth = 2.0f;
+
     /// <summary>A rounded pill with an icon, a number and what it counts; returns the number's label object.</summary>
     static GameObject Counter(MenuController menu, string name, Texture icon, Vec3 position, string english, string arabic)
     {
-        SceneKit.Sprite(name, Art.PanelOf(256, 80), position, new Vec2(6.6f, 2.05f));
-        SceneKit.Sprite(name + "-icon", icon, new Vec3(position.X - 2.3f, position.Y, position.Z - 0.05f), new Vec2(1.65f, 1.65f));
-        var label = SceneKit.Label(name + "-value", "0", new Vec3(position.X - 1.15f, position.Y, position.Z - 0.1f), 1.3f,
+        float left = position.X - CounterWidth / 2f;
+        SceneKit.Sprite(name, Art.PanelOf(320, 80), position, new Vec2(CounterWidth, 2.05f));
+        SceneKit.Sprite(name + "-icon", icon, new Vec3(left + 1.0f, position.Y, position.Z - 0.05f), new Vec2(1.65f, 1.65f));
+        // the number takes the room between icon and caption and is drawn smaller when it needs more
+        var label = SceneKit.Label(name + "-value", "0", new Vec3(left + 2.1f, position.Y, position.Z - 0.1f), 1.3f,
             Palette.Accent, TextAlignment.Left);
-        var en = SceneKit.Label(name + "-caption-en", english, new Vec3(position.X + 2.85f, position.Y - 0.05f, position.Z - 0.1f), 0.8f,
-            new Color(1f, 1f, 1f, 0.8f), TextAlignment.Right);
-        var ar = SceneKit.Label(name + "-caption-ar", arabic, en.transform.localPosition, 0.8f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Right);
+        label.maxWidth = CounterNumberWidth;
+        var captionAt = new Vec3(left + CounterWidth - 0.45f, position.Y - 0.05f, position.Z - 0.1f);
+        var en = SceneKit.Label(name + "-caption-en", english, captionAt, 0.8f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Right);
+        var ar = SceneKit.Label(name + "-caption-ar", arabic, captionAt, 0.8f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Right);
+        en.maxWidth = ar.maxWidth = CounterCaptionWidth;
         menu.eng_text.Add(en.gameObject);
         menu.arab_text.Add(ar.gameObject);
         return label.gameObject;

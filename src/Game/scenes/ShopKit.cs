@@ -21,12 +21,16 @@ public static class ShopKit
         SceneKit.Captions(screen, null, "Title", english, arabic, new Vec3(0f, 8.5f, -1f), 1.9f, Palette.Accent);
     }
 
+    /// <summary>How wide the balance's number may be drawn: up to the pill's right end.</summary>
+    public const float BalanceNumberWidth = 5.2f;
+
     /// <summary>The coin balance at the top right: a coin and the label that shows the number.</summary>
     public static GameObject Balance()
     {
         SceneKit.Sprite("Balance", ShopPictures.Pill, new Vec3(13.4f, 8.5f, -0.9f), new Vec2(8f, 2.25f));
         SceneKit.Sprite("Balance-coin", Art.Coin, new Vec3(10.65f, 8.5f, -0.95f), new Vec2(1.75f, 1.75f));
         var label = SceneKit.Label("playerMoney", "0", new Vec3(11.7f, 8.45f, -1f), 1.25f, Palette.Accent, TextAlignment.Left);
+        label.maxWidth = BalanceNumberWidth;
         return label.gameObject;
     }
 

@@ -115,7 +115,7 @@ public sealed class Engine : IDisposable
 
         // 9. end of frame
         Routines.RunEndOfFramePhase();
-        Prefs.Flush();
+        Prefs.BeginFlush();
     }
 
     void ApplySceneLoad()

@@ -3,9 +3,32 @@ using static Raylib_cs.Raylib;
 
 namespace TableFootball.Platform;
 
-/// <summary>Hands raylib's keyboard and mouse to the engine once per frame, before the frame runs.</summary>
-internal sealed class HostInput
+/// <summary>
+/// Hands raylib's keyboard and mouse to the engine once per frame, before the frame runs; the
+/// primary button's presses and releases come one by one from the X server where it tells them.
+/// </summary>
+internal sealed class HostInput : IDisposable
 {
+    X11RawButtons? rawButtons;
+    readonly List<bool> edges = new();
+    bool rawHeard;
+    int pressesRawMissed;
+
+    public HostInput()
+    {
+        rawButtons = X11RawButtons.TryOpen(out string reason);
+        if (rawButtons == null) Debug.Log(FallbackMessage(reason));
+    }
+
+    static string FallbackMessage(string reason) =>
+        $"Quick clicks: {reason}; the pointer button is read once a frame, so a click shorter than a frame may be lost.";
+
+    public void Dispose()
+    {
+        rawButtons?.Dispose();
+        rawButtons = null;
+    }
+
     /// <summary>The raylib keys behind each of the game's keys.</summary>
     internal static readonly (KeyCode code, KeyboardKey[] keys)[] Map = BuildMap();
 
@@ -48,11 +71,27 @@ internal sealed class HostInput
     {
         input.SetPointer(box.WindowToLogical(GetMousePosition()));
 
-        // raylib keeps only the last button state of a poll, so a press and release inside one
-        // poll cannot be told apart from nothing; anything longer than a frame arrives as an edge.
-        if (IsMouseButtonPressed(MouseButton.Left)) input.SetButton(true);
-        else if (IsMouseButtonReleased(MouseButton.Left)) input.SetButton(false);
-        else input.SetButton(IsMouseButtonDown(MouseButton.Left));
+        if (rawButtons != null)
+        {
+            edges.Clear();
+            rawButtons.Drain(IsCursorOnScreen(), edges);
+            foreach (bool press in edges) input.SetButton(press);
+            rawHeard |= edges.Count > 0;
+            // a server that took the request but sends nothing: back to raylib's own reading
+            if (!rawHeard && IsMouseButtonPressed(MouseButton.Left) && ++pressesRawMissed >= 3)
+            {
+                Debug.Log(FallbackMessage("the X server sends no raw button events"));
+                Dispose();
+            }
+        }
+        else
+        {
+            // raylib keeps only the last button state of a poll, so a press and release inside one
+            // poll cannot be told apart from nothing; anything longer than a frame arrives as an edge.
+            if (IsMouseButtonPressed(MouseButton.Left)) input.SetButton(true);
+            else if (IsMouseButtonReleased(MouseButton.Left)) input.SetButton(false);
+            else input.SetButton(IsMouseButtonDown(MouseButton.Left));
+        }
 
         foreach (var (code, keys) in Map)
         {

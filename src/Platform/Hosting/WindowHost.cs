@@ -51,6 +51,7 @@ public static class WindowHost
         IAudioDevice? audio = null;
         FontLibrary? fonts = null;
         SceneRenderer? renderer = null;
+        HostInput? input = null;
         try
         {
             SetWindowMinSize(MinWidth, MinHeight);
@@ -66,7 +67,7 @@ public static class WindowHost
             renderer = new SceneRenderer(engine, fonts);
             engine.Draw = renderer.Draw;
             engine.CaptureScreen = renderer.Capture;
-            var input = new HostInput();
+            input = new HostInput();
             var guard = new FrameGuard(engine, firstScene);
 
             engine.LoadScene(firstScene);
@@ -113,6 +114,7 @@ public static class WindowHost
             engine.Draw = null;
             engine.CaptureScreen = null;
             engine.Audio.UseDevice(new SilentAudioDevice());
+            input?.Dispose();
             renderer?.Dispose();
             fonts?.Dispose();
             audio?.Dispose();

@@ -10,12 +10,15 @@ public sealed class InputState
     static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
 
     // written by the host
+    // written by the host; the button's presses and releases wait in order, true for a press
     Vec2 rawPointer;
     bool rawButton;
+    readonly Queue<bool> buttonEdges = new();
+    bool droppedPress;
+    const int MaxQueuedEdges = 64;
     readonly bool[] rawKeys = new bool[KeyCount];
     readonly bool[] rawPressedSince = new bool[KeyCount];
     readonly bool[] rawReleasedSince = new bool[KeyCount];
-    bool rawButtonPressedSince, rawButtonReleasedSince;
     readonly List<Touch> rawTouches = new();
 
     // latched for the frame
@@ -29,11 +32,26 @@ public sealed class InputState
     /// <summary>Pointer position in logical screen pixels, origin at the bottom left.</summary>
     public void SetPointer(Vec2 logical) => rawPointer = logical;
 
+    /// <summary>
+    /// The button's state as the host sees it now. Each change is kept as an event of its own:
+    /// a press and a release that both came between two frames are both seen, and a second click
+    /// of the same interval is seen in the next frame.
+    /// </summary>
     public void SetButton(bool held)
     {
-        if (held && !rawButton) rawButtonPressedSince = true;
-        if (!held && rawButton) rawButtonReleasedSince = true;
+        if (held == rawButton) return;
         rawButton = held;
+        if (!held && droppedPress)
+        {
+            droppedPress = false; // the release of a press there was no room for
+            return;
+        }
+        if (held && buttonEdges.Count >= MaxQueuedEdges)
+        {
+            droppedPress = true;
+            return;
+        }
+        buttonEdges.Enqueue(held);
     }
 
     public void SetKey(KeyCode key, bool held)
@@ -60,11 +78,25 @@ public sealed class InputState
     internal void Latch(int frame)
     {
         pointer = rawPointer;
-        buttonDown = rawButtonPressedSince;
+        // A frame takes a press, a press and its release, or a release alone: a release and a
+        // following press wait for separate frames, so every release ends the press before it.
+        buttonDown = buttonUp = false;
+        if (buttonEdges.TryPeek(out bool first))
+        {
+            buttonEdges.Dequeue();
+            if (first)
+            {
+                buttonDown = true;
+                if (buttonEdges.TryPeek(out bool next) && !next)
+                {
+                    buttonEdges.Dequeue();
+                    buttonUp = true;
+                }
+            }
+            else buttonUp = true;
+        }
         if (buttonDown) pressFrame = frame;
-        buttonUp = rawButtonReleasedSince;
-        button = rawButton || buttonDown && !buttonUp;
-        rawButtonPressedSince = rawButtonReleasedSince = false;
+        button = buttonEdges.Count > 0 ? !buttonEdges.Peek() : rawButton;
         for (int k = 0; k < KeyCount; k++)
         {
             keysDown[k] = rawPressedSince[k];

@@ -273,6 +273,7 @@ internal sealed class SceneRenderer : IDisposable
         var font = fonts.Regular;
         var lines = label.Utf8Lines;
         int lineCount = lines.Length;
+        if (label.maxWidth > 0f) size = FitSize(font, lines, size, label.maxWidth * sy * view.PixelsPerUnit);
         float top = anchor.Y - lineCount * size / 2f;
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(tint.A * 0.55f));
         float d = 0.06f * size;
@@ -305,6 +306,16 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         if (transformed) Rlgl.PopMatrix();
+    }
+
+    /// <summary>The font size at which the widest line is no wider than <paramref name="maxPixels"/>.</summary>
+    static unsafe float FitSize(Font font, byte[][] lines, float size, float maxPixels)
+    {
+        float widest = 0f;
+        foreach (var bytes in lines)
+            fixed (byte* p = bytes)
+                widest = MathF.Max(widest, MeasureTextEx(font, (sbyte*)p, size, 0f).X);
+        return widest > maxPixels ? size * maxPixels / widest : size;
     }
 
     /// <summary>Puts the pen on a whole window pixel so glyphs are not smeared across two.</summary>

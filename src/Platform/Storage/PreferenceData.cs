@@ -1,36 +1,45 @@
 using System.IO;
 using System.Text.Json;
+using System.Threading;
 
 namespace TableFootball.Platform;
 
 /// <summary>
-/// The integers the game keeps between runs. Reads and writes are immediate in memory; a
-/// change reaches the disk by the end of the frame in which it happened, by writing a temporary
-/// file and renaming it over the old one, so a crash never leaves a half-written file.
-/// A damaged file is set aside and the game starts from defaults; a folder that cannot be
-/// written leaves the game running on what it holds in memory.
+/// The integers the game keeps between runs. Reads and writes are immediate in memory; the
+/// changes of a frame are handed to a writer at its end, which saves them whole or not at all
+/// (<see cref="AtomicFile"/>), so a crash never leaves a half-written file and no frame waits
+/// for the disk.
+/// A damaged file is set aside and the game starts from defaults; a file that cannot be read, or
+/// a folder that cannot be written, leaves the game running on what it holds in memory.
 /// </summary>
 public sealed class PreferenceData
 {
+    /// <summary>The largest settings file read; a larger one is taken for a damaged one.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     readonly string? path;
     readonly Action<string> log;
+    readonly Func<string, Stream> openRead;
     bool dirty;
     bool writeFailedLogged;
+    bool memoryOnly;
 
     /// <summary>A store in memory only.</summary>
     public PreferenceData(IDictionary<string, int>? initial = null)
     {
         log = static _ => { };
+        openRead = File.OpenRead;
         if (initial != null)
             foreach (var (k, v) in initial) values[k] = v;
     }
 
-    /// <summary>A store backed by a JSON file, read now.</summary>
-    public PreferenceData(string filePath, Action<string>? log = null)
+    /// <summary>A store backed by a JSON file, read now (through <paramref name="openRead"/> when given).</summary>
+    public PreferenceData(string filePath, Action<string>? log = null, Func<string, Stream>? openRead = null)
     {
         path = filePath;
         this.log = log ?? Debug.Log;
+        this.openRead = openRead ?? File.OpenRead;
         Load();
     }
 
@@ -56,44 +65,139 @@ public sealed class PreferenceData
 
     public IReadOnlyDictionary<string, int> All => values;
 
-    /// <summary>Writes pending changes; called by the engine at the end of every frame.</summary>
-    public void Flush()
+    /// <summary>
+    /// Hands pending changes to the writer and returns at once; called by the engine at the end of
+    /// every frame. The writer saves the states it is handed in order, skipping any that a later
+    /// one has replaced, so the file only ever moves forward, and the frame waits for no disk.
+    /// </summary>
+    public void BeginFlush()
     {
+        ReportWriteFailure();
         if (!dirty || path == null) return;
         dirty = false;
-        string tmp = path + ".tmp";
+        if (memoryOnly) return;
+        var snapshot = new KeyValuePair<string, int>[values.Count];
+        ((ICollection<KeyValuePair<string, int>>)values).CopyTo(snapshot, 0);
+        lock (gate)
+        {
+            queued = snapshot;
+            queuedVersion++;
+            if (writing) return;
+            writing = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static s => ((PreferenceData)s!).WriteQueued(), this);
+    }
+
+    /// <summary>Writes pending changes and waits until they are on disk (or could not be saved).</summary>
+    public void Flush()
+    {
+        BeginFlush();
+        lock (gate)
+            while (writtenVersion < queuedVersion) Monitor.Wait(gate);
+        ReportWriteFailure();
+    }
+
+    // the writer's side: the latest state handed over and not yet written, and how far it got
+    readonly object gate = new();
+    KeyValuePair<string, int>[]? queued;
+    int queuedVersion, writtenVersion;
+    bool writing;
+    string? writeFailure;
+
+    void WriteQueued()
+    {
+        while (true)
+        {
+            KeyValuePair<string, int>[] snapshot;
+            int version;
+            lock (gate)
+            {
+                if (queued == null)
+                {
+                    writing = false;
+                    return;
+                }
+                snapshot = queued;
+                version = queuedVersion;
+                queued = null;
+            }
+            string? failure = Write(path!, snapshot);
+            lock (gate)
+            {
+                writtenVersion = version;
+                if (failure != null) writeFailure ??= failure;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    static string? Write(string path, KeyValuePair<string, int>[] snapshot)
+    {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            AtomicFile.Replace(path, fs =>
             {
-                JsonSerializer.Serialize(fs, values, PreferenceJson.Default.DictionaryStringInt32);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+                using var json = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
+                json.WriteStartObject();
+                foreach (var (k, v) in snapshot) json.WriteNumber(k, v);
+                json.WriteEndObject();
+            });
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            if (!writeFailedLogged)
-            {
-                writeFailedLogged = true;
-                log($"Settings cannot be saved to {path} ({e.Message}); this run keeps them in memory only.");
-            }
-            try { File.Delete(tmp); } catch (Exception) { /* nothing more to do */ }
+            return e.Message;
         }
+    }
+
+    /// <summary>Says once, on the game's thread, that the writer could not save.</summary>
+    void ReportWriteFailure()
+    {
+        string? failure;
+        lock (gate)
+        {
+            failure = writeFailure;
+            writeFailure = null;
+        }
+        if (failure == null || writeFailedLogged) return;
+        writeFailedLogged = true;
+        log($"Settings cannot be saved to {path} ({failure}); this run keeps them in memory only.");
     }
 
     void Load()
     {
-        if (path == null || !File.Exists(path)) return;
+        if (path == null) return;
+        AtomicFile.DeleteLeftovers(path);
+        if (Directory.Exists(path))
+        {
+            KeepUnread("a folder stands where the file should be");
+            return;
+        }
+        if (!File.Exists(path)) return;
+        byte[]? bytes;
+        try
+        {
+            using var fs = openRead(path);
+            bytes = ReadUpTo(fs, MaxFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            KeepUnread(e.Message);
+            return;
+        }
+        if (bytes == null)
+        {
+            SetAside("it is larger than 1 MB");
+            return;
+        }
         Dictionary<string, int>? read;
         try
         {
-            using var fs = File.OpenRead(path);
-            read = JsonSerializer.Deserialize(fs, PreferenceJson.Default.DictionaryStringInt32);
+            read = JsonSerializer.Deserialize(bytes, PreferenceJson.Default.DictionaryStringInt32);
             if (read == null) throw new JsonException("the file holds no settings object");
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (JsonException e)
         {
             SetAside(e.Message);
             return;
@@ -101,12 +205,34 @@ public sealed class PreferenceData
         foreach (var (k, v) in read) values[k] = v;
     }
 
+    /// <summary>The bytes of the stream; null when it holds more than <paramref name="max"/> of them.</summary>
+    static byte[]? ReadUpTo(Stream fs, int max)
+    {
+        if (fs.CanSeek && fs.Length > max) return null;
+        using var copy = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        for (int got; (got = fs.Read(buffer, 0, buffer.Length)) > 0;)
+        {
+            if (copy.Length + got > max) return null;
+            copy.Write(buffer, 0, got);
+        }
+        return copy.ToArray();
+    }
+
+    /// <summary>A file that is there but cannot be read is no damaged file: it stays, and nothing is saved over it.</summary>
+    void KeepUnread(string reason)
+    {
+        memoryOnly = true;
+        log($"Settings file {path} cannot be read ({reason}); it is left as it is and this run keeps its settings in memory only.");
+    }
+
     void SetAside(string reason)
     {
-        string aside = $"{path}.damaged-{Clock.UtcNow:yyyyMMdd-HHmmss}";
         try
         {
-            File.Move(path!, aside, overwrite: true);
+            string full = Path.GetFullPath(path!);
+            string aside = AtomicFile.MoveToFreeName(full, Path.GetDirectoryName(full)!,
+                $"{Path.GetFileName(full)}.damaged-{Clock.UtcNow:yyyyMMdd-HHmmss}", "");
             log($"Settings file {path} could not be read ({reason}); it was set aside as {aside} and the game starts from defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -142,6 +142,42 @@ public class ShareTests : IDisposable
         Assert.Empty(Bridge.Steps);
     }
 
+    [Fact]
+    public void Shares_within_one_second_each_keep_a_picture_of_their_own()
+    {
+        using var game = Open();
+        var canvas = game.Get<ShareImageCanvas>()!;
+        var saved = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            game.Utc = Moment.AddSeconds(0.2 + 0.1 * i);
+            canvas.ButtonShare();
+            game.Frames(1);
+            saved.Add(canvas.savedPath!);
+        }
+        string stem = Path.ChangeExtension(ExpectedFile(game), null);
+        Assert.Equal(new[] { stem + ".png", stem + "-1.png", stem + "-2.png" }, saved);
+        Assert.All(saved, p => Assert.True(File.Exists(p), p));
+        Assert.Equal(3, Bridge.Started.Count);
+    }
+
+    [Fact]
+    public void A_share_never_writes_through_a_link_planted_under_its_name()
+    {
+        using var game = Open();
+        Directory.CreateDirectory(game.DataFolder);
+        string victim = Path.Combine(game.DataFolder, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(ExpectedFile(game), victim);
+        game.Tap(ShareButton.ObjectName);
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        var saved = game.Get<ShareImageCanvas>()!.savedPath!;
+        Assert.Equal(Path.ChangeExtension(ExpectedFile(game), null) + "-1.png", saved); // the link keeps its name
+        Assert.Null(new FileInfo(saved).LinkTarget);
+        Assert.Equal(0x89, File.ReadAllBytes(saved)[0]);
+        Assert.Empty(Directory.GetFiles(game.DataFolder, "*.tmp"));
+    }
+
     /// <summary>A bridge whose platform refuses everything.</summary>
     sealed class BrokenBridge : IAndroidBridge
     {

@@ -90,15 +90,13 @@ public sealed partial class GameWindow
     }
 
     /// <summary>
-    /// Clicks the left button at a logical point. The button is held for a few frames even on a
-    /// loaded machine: raylib sees only the button's state at each poll, so a press and release
-    /// inside one frame would be lost.
+    /// Moves to a logical point and clicks the left button there, press and release at once as
+    /// xdotool's click sends them; the pause after the move lets the game see the pointer arrive.
     /// </summary>
     public void Click(float logicalX, float logicalY)
     {
         var (x, y) = ToWindowPixel(logicalX, logicalY);
-        Xdotool("mousemove", "--window", WaitForWindow(), Str(x), Str(y),
-            "sleep", "0.08", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
+        Xdotool("mousemove", "--window", WaitForWindow(), Str(x), Str(y), "sleep", "0.08", "click", "1");
     }
 
     /// <summary>Presses at one logical point, moves through the given number of steps and lets go at the other.</summary>

@@ -21,7 +21,7 @@ public sealed partial class GameWindow : IDisposable
     static readonly string[] Tools = { "Xvfb", "xdotool", "import" };
 
     readonly Process xvfb;
-    readonly Process game;
+    Process game;
     readonly List<string> lines = new();
     readonly List<string> errorLines = new();
     readonly object gate = new();
@@ -128,25 +128,9 @@ public sealed partial class GameWindow : IDisposable
         Process? game = null;
         try
         {
-            var psi = new ProcessStartInfo(DotnetHost())
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                RedirectStandardInput = true,
-                WorkingDirectory = AppContext.BaseDirectory,
-            };
-            psi.ArgumentList.Add(GameAssembly);
-            psi.ArgumentList.Add("--verbose"); // every log line on standard output, where the tests read them
-            psi.Environment["DISPLAY"] = ":" + display;
-            psi.Environment["XDG_DATA_HOME"] = dataHome;
-            game = new Process { StartInfo = psi, EnableRaisingEvents = true };
+            game = NewGameProcess(display, dataHome);
             var window = new GameWindow(xvfb, display, dataHome, game);
-            game.OutputDataReceived += (_, e) => window.Add(window.lines, e.Data);
-            game.ErrorDataReceived += (_, e) => window.Add(window.errorLines, e.Data);
-            game.Start();
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
+            window.StartGame();
             return window;
         }
         catch
@@ -156,6 +140,63 @@ public sealed partial class GameWindow : IDisposable
             TryDelete(dataHome);
             throw;
         }
+    }
+
+    static Process NewGameProcess(int display, string dataHome)
+    {
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(GameAssembly);
+        psi.ArgumentList.Add("--verbose"); // every log line on standard output, where the tests read them
+        psi.Environment["DISPLAY"] = ":" + display;
+        psi.Environment["XDG_DATA_HOME"] = dataHome;
+        return new Process { StartInfo = psi, EnableRaisingEvents = true };
+    }
+
+    void StartGame()
+    {
+        var p = game;
+        // lines of a process that was replaced are not this one's
+        p.OutputDataReceived += (_, e) => { if (ReferenceEquals(p, game)) Add(lines, e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (ReferenceEquals(p, game)) Add(errorLines, e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+    }
+
+    /// <summary>Ends the game at once with SIGKILL, as a crash or a power cut would: nothing of it runs on.</summary>
+    public void KillGame()
+    {
+        try
+        {
+            if (!game.HasExited) game.Kill();
+            game.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // already gone
+        }
+    }
+
+    /// <summary>Starts the game again on the same display and settings folder; the output starts afresh.</summary>
+    public void StartAgain()
+    {
+        KillGame();
+        game.Dispose();
+        lock (gate)
+        {
+            lines.Clear();
+            errorLines.Clear();
+        }
+        windowId = null;
+        game = NewGameProcess(Display, DataHome);
+        StartGame();
     }
 
     void Add(List<string> into, string? line)

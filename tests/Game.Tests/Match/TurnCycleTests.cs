@@ -103,14 +103,14 @@ public class TurnCycleTests
     }
 
     [Fact]
-    public void Out_of_range_stored_values_give_the_default_ratings_units_at_the_origin_and_an_unchanged_clock()
+    public void Out_of_range_stored_values_give_the_default_ratings_units_at_the_origin_and_the_default_clock()
     {
         GlobalGameManager.gameTimer = 123f; // left by an earlier match of this run
         using var game = TestGame.Start(SceneNames.Game, Prefs(
             (Keys.GameMode, 1), (Keys.GameTime, 7), (Keys.PlayerFlag, 40), (Keys.Player2Flag, -1),
             (Keys.PlayerFormation, 9), (Keys.Player2Formation, 2)));
         var manager = game.Get<GlobalGameManager>()!;
-        Assert.Equal("02 : 03", manager.timeText!.text);
+        Assert.Equal("03 : 00", manager.timeText!.text);
         Assert.Contains("P1 shoot time: 18 // P2 shoot time: 18", game.Log);
 
         // the glide ends exactly on the origin; then the colliders come back and push the units apart
@@ -121,6 +121,19 @@ public class TurnCycleTests
         Assert.Same(Art.FlagDisc(0), PlayerAI.playerTeam[0].GetComponent<Renderer>()!.material.mainTexture);
         Assert.Same(Art.FlagDisc(1), PlayerAI.player2Team[0].GetComponent<Renderer>()!.material.mainTexture);
         Assert.Equal(new Vec3(11f, 2.75f, -0.5f), PlayerAI.player2Team[1].transform.position);
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    public void A_stored_length_the_set_up_never_writes_plays_the_default_three_minutes_in_a_fresh_process(int stored)
+    {
+        GlobalGameManager.gameTimer = 0f; // as at process start
+        using var game = TestGame.Start(SceneNames.Game, Prefs((Keys.GameTime, stored)));
+        game.Seconds(2f);
+        Assert.False(GlobalGameManager.gameIsFinished);
+        Assert.Equal("02 : 58", game.Get<GlobalGameManager>()!.timeText!.text);
     }
 
     [Fact]

@@ -29,6 +29,21 @@ public class StartAndExitTests
         Assert.Equal(level, game.Prefs.GetInt(Keys.TournamentLevel)); // the match moves the level on, not the bracket
     }
 
+    [Fact]
+    public void A_damaged_match_length_does_not_knock_the_player_out_at_kick_off()
+    {
+        GlobalGameManager.gameTimer = 0f; // a fresh process
+        var prefs = Prefs(level: 1, result: 1);
+        prefs[Keys.GameTime] = 7; // the bracket does not write the length
+        using var game = Open(prefs);
+        game.Tap("BtnStart");
+        Assert.True(game.RunUntil(() => game.ActiveScene == SceneNames.Game, maxSeconds: 1f));
+        game.Seconds(3f);
+        Assert.False(GlobalGameManager.gameIsFinished);
+        Assert.Equal(1, game.Prefs.GetInt(Keys.TournamentLevel));
+        Assert.StartsWith("02 : 5", game.Get<GlobalGameManager>()!.timeText!.text);
+    }
+
     [Theory]
     [InlineData(1, 0)]
     [InlineData(2, 0)]
