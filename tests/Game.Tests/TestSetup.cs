@@ -12,7 +12,10 @@ static class TestSetup
     internal static void StartLikeTheProgram()
     {
         Program.UseDesktopServices();
+        // what the program has set up by now is the process-start state the reset keeps
+        ClassStateSnapshot.TakeAtProcessStart();
         TestGame.Options = Program.Options;
         TestGame.RegisterScenes = GameScenes.Register;
+        TestGame.ResetState = GameState.ResetAll;
     }
 }

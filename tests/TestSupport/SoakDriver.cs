@@ -6,7 +6,6 @@ using TableFootball.Testing;
 using System.Numerics;
 using TableFootball.Core;
 using TableFootball.Adverts;
-using TableFootball.Effects;
 
 namespace TableFootball.Soak;
 
@@ -61,7 +60,8 @@ public sealed class SoakDriver
 
     TestGame Launch(IDictionary<string, int> prefs)
     {
-        pubR.language_option = 0; // a fresh run starts in English
+        // a fresh run starts from the class-wide state of a fresh process (English, no match)
+        TestGame.ResetState ??= GameState.ResetAll;
         return TestGame.Start(SceneNames.Menu, new Dictionary<string, int>(prefs), seed + report.Quits, scenes: scenes);
     }
 
@@ -78,7 +78,7 @@ public sealed class SoakDriver
             driver.report.Frames += Time.frameCount;
             driver.report.GameSeconds += driver.game.Time;
             driver.game.Dispose();
-            pubR.language_option = 0;
+            GameState.ResetAll(); // leave the class-wide state as a fresh process has it
         }
         return driver.report;
     }

@@ -11,6 +11,9 @@ public sealed class Admanager : Component
 
     static Admanager? latest;
 
+    /// <summary>Forgets the holder, as at process start.</summary>
+    internal static void ResetClassState() => latest = null;
+
     public string bannerId = "";
     public string videoId = "";
 

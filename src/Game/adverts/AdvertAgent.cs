@@ -13,6 +13,9 @@ public sealed class AdvertAgent : Component
 
     static AdvertAgent? current;
 
+    /// <summary>Forgets the agent, as at process start.</summary>
+    internal static void ResetClassState() => current = null;
+
     public string bannerUnitId = AdvertSettings.AgentBannerId;
     public string interstitialUnitId = AdvertSettings.AgentInterstitialId;
 

@@ -26,6 +26,19 @@ public static class AdvertPlatform
         bridge = null;
     }
 
+    /// <summary>
+    /// Drops the plug-in and bridge in use and leaves the editor, as at process start; the makers
+    /// the program named stay, so the next engine gets fresh stand-ins from them.
+    /// </summary>
+    internal static void ResetClassState()
+    {
+        plugin = null;
+        pluginEngine = null;
+        bridge = null;
+        bridgeEngine = null;
+        isEditor = false;
+    }
+
     public static IAdvertPlugin Plugin
     {
         get

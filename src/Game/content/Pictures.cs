@@ -158,12 +158,11 @@ public static class Pictures
 
     readonly record struct Face(Vector3 Normal, bool Pentagon);
 
-    static Face[]? ballFaces;
+    static readonly Lazy<Face[]> ballFaces = new(BallFaces);
 
     /// <summary>Face planes of a truncated icosahedron, each normal pre-divided by its plane distance.</summary>
     static Face[] BallFaces()
     {
-        if (ballFaces != null) return ballFaces;
         float phi = (1f + MathF.Sqrt(5f)) / 2f;
         var v = new List<Vector3>();
         foreach (float s1 in new[] { -1f, 1f })
@@ -189,7 +188,7 @@ public static class Pictures
                     var c = (v[i] + v[j] + v[k]) / 3f;
                     faces.Add(new Face(Vector3.Normalize(c) / c.Length(), false));
                 }
-        return ballFaces = faces.ToArray();
+        return faces.ToArray();
     }
 
     /// <summary>A classic black-and-white panelled ball seen from the front, shaded, transparent outside. 128 × 128.</summary>
@@ -198,7 +197,7 @@ public static class Pictures
         const int size = 128;
         const float c = 64f, r = 61f;
         var img = new PixelImage(size, size);
-        var faces = BallFaces();
+        var faces = ballFaces.Value;
         var turn = Quaternion.CreateFromYawPitchRoll(0.32f, -0.5f, 0.18f);
         var light = Vector3.Normalize(new Vector3(-0.45f, 0.6f, 0.75f));
         var white = new Vector3(0.97f, 0.97f, 0.98f);

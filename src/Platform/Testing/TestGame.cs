@@ -16,6 +16,12 @@ public sealed class TestGame : IDisposable
     /// <summary>Who the engine runs in a test; the test project sets it once, as the program does.</summary>
     public static EngineOptions? Options { get; set; }
 
+    /// <summary>
+    /// Puts the game's class-wide state back to its process-start values; the game's test project
+    /// sets it once, and every game a test starts runs it first.
+    /// </summary>
+    public static Action? ResetState { get; set; }
+
     readonly Engine engine;
     readonly Action<string> previousSink;
     readonly Action<string> previousProblemSink;
@@ -39,8 +45,10 @@ public sealed class TestGame : IDisposable
         set => utc = DateTime.SpecifyKind(value, DateTimeKind.Utc);
     }
 
-    TestGame(string scene, IDictionary<string, int>? prefs, int seed, float frameSeconds, Action<Engine>? scenes)
+    TestGame(string scene, IDictionary<string, int>? prefs, int seed, float frameSeconds, Action<Engine>? scenes, Action? arrange)
     {
+        ResetState?.Invoke();
+        arrange?.Invoke();
         FrameSeconds = frameSeconds;
         previousSink = Debug.Sink;
         previousProblemSink = Debug.ProblemSink;
@@ -59,9 +67,14 @@ public sealed class TestGame : IDisposable
         Frames(1);
     }
 
+    /// <summary>
+    /// Starts the game on the scene. <paramref name="arrange"/> runs after the class-wide state has
+    /// been reset and before the scene loads: the place for state that an earlier screen or an
+    /// earlier run would have left.
+    /// </summary>
     public static TestGame Start(string scene, IDictionary<string, int>? prefs = null, int seed = 0,
-        float frameSeconds = 1f / 60f, Action<Engine>? scenes = null)
-        => new(scene, prefs, seed, frameSeconds, scenes);
+        float frameSeconds = 1f / 60f, Action<Engine>? scenes = null, Action? arrange = null)
+        => new(scene, prefs, seed, frameSeconds, scenes, arrange);
 
     public void Frames(int n)
     {

@@ -178,30 +178,21 @@ public class AdvertTests
     [InlineData(true)]
     public void A_second_rewarded_video_shows_only_if_the_plugin_has_loaded_another_by_itself(bool reloads)
     {
-        bool saved = AdvertSettings.RewardedReloadsItself;
-        AdvertSettings.RewardedReloadsItself = reloads;
-        try
-        {
-            using var game = TestGame.Start(SceneNames.Shop, scenes: WithTestScreens);
-            game.Seconds(AdvertSettings.LoadSeconds + 0.1f);
-            Load(game, RewardScreen);
-            game.Frames(1);
-            Assert.Equal(DesktopAdvertPlugin.FullScreen.RewardedVideo, Plugin.Showing);
+        using var game = TestGame.Start(SceneNames.Shop, scenes: WithTestScreens, arrange: () => AdvertSettings.RewardedReloadsItself = reloads);
+        game.Seconds(AdvertSettings.LoadSeconds + 0.1f);
+        Load(game, RewardScreen);
+        game.Frames(1);
+        Assert.Equal(DesktopAdvertPlugin.FullScreen.RewardedVideo, Plugin.Showing);
 
-            Load(game, RewardScreen);           // while the first is still up
-            game.Seconds(AdvertSettings.RewardedVideoSeconds);
-            Assert.Contains(game.Log, l => l.StartsWith("Rewarded video event: onAdRewarded", StringComparison.Ordinal));
-            game.Tap(DesktopAdvertView.CloseButtonName);
-            game.Seconds(AdvertSettings.LoadSeconds + 0.1f);
-            Load(game, RewardScreen);
-            game.Frames(1);
+        Load(game, RewardScreen);           // while the first is still up
+        game.Seconds(AdvertSettings.RewardedVideoSeconds);
+        Assert.Contains(game.Log, l => l.StartsWith("Rewarded video event: onAdRewarded", StringComparison.Ordinal));
+        game.Tap(DesktopAdvertView.CloseButtonName);
+        game.Seconds(AdvertSettings.LoadSeconds + 0.1f);
+        Load(game, RewardScreen);
+        game.Frames(1);
 
-            Assert.Equal(reloads ? 2 : 1, game.Log.Count(l => l.StartsWith("Rewarded video event: onAdOpened", StringComparison.Ordinal)));
-        }
-        finally
-        {
-            AdvertSettings.RewardedReloadsItself = saved;
-        }
+        Assert.Equal(reloads ? 2 : 1, game.Log.Count(l => l.StartsWith("Rewarded video event: onAdOpened", StringComparison.Ordinal)));
     }
 
     [Fact]

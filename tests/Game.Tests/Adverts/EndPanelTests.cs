@@ -43,7 +43,6 @@ public class EndPanelTests
     [Fact]
     public void A_loaded_interstitial_covers_the_end_panel_when_it_comes_up()
     {
-        GlobalGameManager.gameTimer = 0f;
         using var game = TestGame.Start(SceneNames.Shop, new Dictionary<string, int> { [Keys.GameMode] = 1 });
         game.Seconds(AdvertSettings.LoadSeconds + 0.1f);
         game.Engine.LoadScene(SceneNames.Game);

@@ -4,14 +4,10 @@ using Raylib_cs;
 
 namespace TableFootball.Tests.Adverts;
 
-public class ShareTests : IDisposable
+public class ShareTests
 {
     const string ShareScreen = "ShareScreen";
     static readonly DateTime Moment = new(2026, 7, 4, 18, 5, 9, DateTimeKind.Utc);
-
-    public ShareTests() => AdvertPlatform.isEditor = false;
-
-    public void Dispose() => AdvertPlatform.isEditor = false;
 
     static void WithShareScreen(Engine engine)
     {

@@ -1,11 +1,7 @@
 namespace TableFootball.Tests.Economy;
 
-public class ShopTests : IDisposable
+public class ShopTests
 {
-    public ShopTests() => pubR.language_option = 0;
-
-    public void Dispose() => pubR.language_option = 0;
-
     static string Label(TestGame game, string name) => game.Find(name)!.GetComponent<TextLabel>()!.text;
 
     static Color FaceColor(TestGame game, string item) => game.Find(item)!.GetComponentInChildren<Renderer>()!.material.color;
@@ -150,8 +146,7 @@ public class ShopTests : IDisposable
     [Fact]
     public void The_shop_speaks_the_chosen_language()
     {
-        pubR.language_option = 1;
-        using var game = TestGame.Start(SceneNames.ShopFormation);
+        using var game = TestGame.Start(SceneNames.ShopFormation, arrange: () => pubR.language_option = 1);
         game.Frames(1);
         Assert.NotNull(game.Find("Title-ar"));
         Assert.Null(game.Find("Title-en"));

@@ -1,11 +1,7 @@
 namespace TableFootball.Tests.Frontend;
 
-public sealed class ConfigTests : IDisposable
+public sealed class ConfigTests
 {
-    public ConfigTests() => pubR.language_option = 0;
-
-    public void Dispose() => pubR.language_option = 0;
-
     static Dictionary<string, int> Bought(params int[] items) => items.ToDictionary(Keys.ShopItem, _ => 1);
 
     /// <summary>Taps a button and waits until the screen takes taps again (the flag pulse included).</summary>
@@ -191,8 +187,7 @@ public sealed class ConfigTests : IDisposable
     [Fact]
     public void In_arabic_the_arabic_labels_show_with_exactly_the_one_match_length_label_chosen()
     {
-        pubR.language_option = 1;
-        using var game = TestGame.Start(SceneNames.Config);
+        using var game = TestGame.Start(SceneNames.Config, arrange: () => pubR.language_option = 1);
         string[] lengths = { "arab_3_min", "arab_5_min", "arab_8_min" };
         string[] Shown() => lengths.Where(n => game.Find(n) != null).ToArray();
 

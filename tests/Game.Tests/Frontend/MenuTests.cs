@@ -1,11 +1,7 @@
 namespace TableFootball.Tests.Frontend;
 
-public sealed class MenuTests : IDisposable
+public sealed class MenuTests
 {
-    public MenuTests() => pubR.language_option = 0;
-
-    public void Dispose() => pubR.language_option = 0;
-
     static string Text(TestGame game, string name) => game.Find(name)!.GetComponent<TextLabel>()!.text;
 
     [Fact]

@@ -1,12 +1,8 @@
 namespace TableFootball.Tests.Frontend;
 
 /// <summary>From launch to a match and back, headless, the way a player goes.</summary>
-public sealed class RoadTests : IDisposable
+public sealed class RoadTests
 {
-    public RoadTests() => pubR.language_option = 0;
-
-    public void Dispose() => pubR.language_option = 0;
-
     static string Text(TestGame game, string name) => game.Find(name)!.GetComponent<TextLabel>()!.text;
 
     [Fact]

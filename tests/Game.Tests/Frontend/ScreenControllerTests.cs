@@ -1,7 +1,7 @@
 namespace TableFootball.Tests.Frontend;
 
 /// <summary>The tap, pulse and language mechanism every menu screen shares, on a small probe screen.</summary>
-public sealed class ScreenControllerTests : IDisposable
+public sealed class ScreenControllerTests
 {
     const string Probe = "Probe";
 
@@ -34,10 +34,6 @@ public sealed class ScreenControllerTests : IDisposable
             screen.arab_text.Add(SceneKit.Label("Marhaba", "مرحبا", new Vec3(0f, 3f, -1f), 1f).gameObject);
         });
     }
-
-    public ScreenControllerTests() => pubR.language_option = 0;
-
-    public void Dispose() => pubR.language_option = 0;
 
     static TestGame StartProbe() => TestGame.Start(Probe, scenes: Scenes);
 

@@ -1,11 +1,7 @@
 namespace TableFootball.Tests.Frontend;
 
-public sealed class SettingsPanelTests : IDisposable
+public sealed class SettingsPanelTests
 {
-    public SettingsPanelTests() => pubR.language_option = 0;
-
-    public void Dispose() => pubR.language_option = 0;
-
     static bool Shown(TestGame game, string name) => game.Find(name) != null;
 
     static string Text(TestGame game, string name) => game.Find(name)!.GetComponent<TextLabel>()!.text;
@@ -15,8 +11,7 @@ public sealed class SettingsPanelTests : IDisposable
     [InlineData(1, "-ar", "الإعدادات", "مستوى الصوت", "ملء الشاشة", "إيقاف")]
     public void The_gear_opens_the_panel_in_the_interface_language(int language, string suffix, string title, string volume, string fullScreen, string off)
     {
-        pubR.language_option = language;
-        using var game = TestGame.Start(SceneNames.Menu);
+        using var game = TestGame.Start(SceneNames.Menu, arrange: () => pubR.language_option = language);
         Assert.False(Shown(game, "Settings-Panel"));
 
         game.Tap(SettingsPanel.GearButton);

@@ -57,7 +57,6 @@ public class FormationPanelTests
     public void With_no_side_requested_the_tick_stays_put_and_taps_store_nothing()
     {
         using var game = Start(1, Prefs((Keys.PlayerFormation, 2)));
-        IngameFormation.formationChangeRequestID = 0;
         var panel = game.Get<FormationPanelControls>()!.panel!;
         panel.SetActive(true);
         game.Frames(1);

@@ -84,6 +84,5 @@ public class MatchEndTests
         Assert.Equal("لقد فزت!", manager.statusCaption!.text);
         Assert.Equal("3  –  0", manager.statusScore!.text);
         Assert.Contains("30", manager.statusReward!.text);
-        pubR.language_option = 0;
     }
 }

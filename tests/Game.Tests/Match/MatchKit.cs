@@ -5,12 +5,9 @@ static class MatchKit
 {
     /// <summary>
     /// A match in the given mode, run past the kick-off glide (1 s) so units stand in formation.
-    /// Class-wide values that a scene does not reset are set back to their process-start values.
     /// </summary>
     public static TestGame Start(int mode, IDictionary<string, int>? prefs = null, int seed = 7, string scene = SceneNames.Game, float settle = 1.1f)
     {
-        GlobalGameManager.gameTimer = 0f;
-        pubR.language_option = 0;
         var all = new Dictionary<string, int>(prefs ?? new Dictionary<string, int>()) { [Keys.GameMode] = mode };
         var game = TestGame.Start(scene, all, seed);
         game.Seconds(settle);

@@ -24,7 +24,6 @@ public class TurnCycleTests
     [Fact]
     public void A_first_run_without_stored_keys_plays_the_computer_for_180_s_with_teams_and_formations_0()
     {
-        GlobalGameManager.gameTimer = 0f;
         using var game = TestGame.Start(SceneNames.Game);
         var manager = game.Get<GlobalGameManager>()!;
         Assert.Equal(0, GlobalGameManager.gameMode);
@@ -105,10 +104,10 @@ public class TurnCycleTests
     [Fact]
     public void Out_of_range_stored_values_give_the_default_ratings_units_at_the_origin_and_the_default_clock()
     {
-        GlobalGameManager.gameTimer = 123f; // left by an earlier match of this run
         using var game = TestGame.Start(SceneNames.Game, Prefs(
             (Keys.GameMode, 1), (Keys.GameTime, 7), (Keys.PlayerFlag, 40), (Keys.Player2Flag, -1),
-            (Keys.PlayerFormation, 9), (Keys.Player2Formation, 2)));
+            (Keys.PlayerFormation, 9), (Keys.Player2Formation, 2)),
+            arrange: () => GlobalGameManager.gameTimer = 123f); // left by an earlier match of this run
         var manager = game.Get<GlobalGameManager>()!;
         Assert.Equal("03 : 00", manager.timeText!.text);
         Assert.Contains("P1 shoot time: 18 // P2 shoot time: 18", game.Log);
@@ -129,7 +128,6 @@ public class TurnCycleTests
     [InlineData(int.MaxValue)]
     public void A_stored_length_the_set_up_never_writes_plays_the_default_three_minutes_in_a_fresh_process(int stored)
     {
-        GlobalGameManager.gameTimer = 0f; // as at process start
         using var game = TestGame.Start(SceneNames.Game, Prefs((Keys.GameTime, stored)));
         game.Seconds(2f);
         Assert.False(GlobalGameManager.gameIsFinished);

@@ -46,8 +46,8 @@ static class BracketFixture
         return p;
     }
 
-    public static TestGame Open(IDictionary<string, int> prefs, int seed = 1) =>
-        TestGame.Start(SceneNames.Tournament, prefs, seed);
+    public static TestGame Open(IDictionary<string, int> prefs, int seed = 1, Action? arrange = null) =>
+        TestGame.Start(SceneNames.Tournament, prefs, seed, arrange: arrange);
 
     public static TournamentManager Manager(TestGame game) =>
         game.Get<TournamentManager>() ?? throw new InvalidOperationException("The bracket screen is not loaded.");

@@ -63,31 +63,22 @@ public class BracketViewTests
     [InlineData(1, "Semi-finals", "نصف النهائي")]
     public void Captions_and_names_follow_the_language(int language, string english, string arabic)
     {
-        int before = pubR.language_option;
-        pubR.language_option = language;
-        try
-        {
-            using var game = Open(Prefs(level: language, result: 1));
-            var captionEn = game.Get<BracketView>()!.captionEnglish!;
-            var captionAr = game.Get<BracketView>()!.captionArabic!;
-            var nameEn = game.Get<BracketView>()!.rounds[0][0].nameEnglish!;
-            var nameAr = game.Get<BracketView>()!.rounds[0][0].nameArabic!;
+        using var game = Open(Prefs(level: language, result: 1), arrange: () => pubR.language_option = language);
+        var captionEn = game.Get<BracketView>()!.captionEnglish!;
+        var captionAr = game.Get<BracketView>()!.captionArabic!;
+        var nameEn = game.Get<BracketView>()!.rounds[0][0].nameEnglish!;
+        var nameAr = game.Get<BracketView>()!.rounds[0][0].nameArabic!;
 
-            Assert.Equal(english, captionEn.text);
-            Assert.Equal(arabic, captionAr.text);
-            Assert.Equal("Morocco", nameEn.text);
-            Assert.Equal("المغرب", nameAr.text);
-            bool ar = language != 0;
-            Assert.Equal(!ar, captionEn.gameObject.activeSelf);
-            Assert.Equal(ar, captionAr.gameObject.activeSelf);
-            Assert.Equal(!ar, nameEn.gameObject.activeSelf);
-            Assert.Equal(ar, nameAr.gameObject.activeSelf);
-            Assert.Equal(!ar, game.Find("BtnExit-en") != null);
-            Assert.Equal(ar, game.Find("BtnExit-ar") != null);
-        }
-        finally
-        {
-            pubR.language_option = before;
-        }
+        Assert.Equal(english, captionEn.text);
+        Assert.Equal(arabic, captionAr.text);
+        Assert.Equal("Morocco", nameEn.text);
+        Assert.Equal("المغرب", nameAr.text);
+        bool ar = language != 0;
+        Assert.Equal(!ar, captionEn.gameObject.activeSelf);
+        Assert.Equal(ar, captionAr.gameObject.activeSelf);
+        Assert.Equal(!ar, nameEn.gameObject.activeSelf);
+        Assert.Equal(ar, nameAr.gameObject.activeSelf);
+        Assert.Equal(!ar, game.Find("BtnExit-en") != null);
+        Assert.Equal(ar, game.Find("BtnExit-ar") != null);
     }
 }

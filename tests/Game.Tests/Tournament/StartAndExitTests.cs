@@ -32,7 +32,6 @@ public class StartAndExitTests
     [Fact]
     public void A_damaged_match_length_does_not_knock_the_player_out_at_kick_off()
     {
-        GlobalGameManager.gameTimer = 0f; // a fresh process
         var prefs = Prefs(level: 1, result: 1);
         prefs[Keys.GameTime] = 7; // the bracket does not write the length
         using var game = Open(prefs);
