@@ -211,6 +211,37 @@ public class ArabicTextTests
         AssertShapes(string.Join(" ", words), string.Join(" ", shapedWords));
     }
 
+    // ---- Isolates ----------------------------------------------------------------------------------
+
+    [Fact]
+    public void DigitsWithHyphensAfterArabicReadAsSeparateArabicNumbers()
+    {
+        // By the rules the digits after an Arabic word are Arabic numbers that a hyphen does not join,
+        // so each one is a run of its own and the row reads backwards: what an isolate is for.
+        AssertShapes("\u0628 2-1-1", "1-1-2 \uFE8F");
+    }
+
+    [Theory]
+    [InlineData("\u0628 \u20662-1-1\u2069", "2-1-1 \uFE8F")]                 // LRI … PDI after Arabic
+    [InlineData("\u0628 \u20664-0\u2069 \u062A", "\uFE95 4-0 \uFE8F")]      // between two Arabic words
+    [InlineData("\u0628 \u2066Player 1\u2069", "Player 1 \uFE8F")]           // Latin words and a number
+    [InlineData("\u0628 \u2068Player 2-1\u2069", "Player 2-1 \uFE8F")]       // FSI whose first letter is Latin
+    [InlineData("\u0628 \u20662-1-1", "2-1-1 \uFE8F")]                       // no PDI: the isolate ends with the line
+    [InlineData("\u0628 \u2066(x)\u2069", "(x) \uFE8F")]                     // brackets inside are not mirrored
+    [InlineData("\u0628 \u2066a \u2067\u062A \u0628\u2069 b\u2069", "a \uFE8F \uFE95 b \uFE8F")] // RLI nested in LRI
+    [InlineData("\u0628 2\u2069", "2 \uFE8F")]                              // a PDI without an isolate is dropped
+    public void IsolatesKeepTheirOwnDirectionAndTheControlsAreNotDrawn(string logical, string visual) =>
+        AssertShapes(logical, visual);
+
+    [Fact]
+    public void AnIsolateStandsInTheLineAsOneNeutral()
+    {
+        // Latin text on both sides of an isolate: outside, it is one neutral between two Latin runs.
+        AssertShapes("\u0628 x \u20661\u2069 y", "x 1 y \uFE8F");
+        // an isolate on its own line with Arabic inside: ordered right to left inside the isolate
+        AssertShapes("\u2067\u0628 \u062A\u2069", "\uFE95 \uFE8F");
+    }
+
     // ---- Unchanged input --------------------------------------------------------------------------
 
     [Theory]

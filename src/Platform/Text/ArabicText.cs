@@ -18,10 +18,12 @@ namespace TableFootball.Platform;
 /// out as a right-to-left paragraph by the Unicode Bidirectional Algorithm (UAX #9) rules W1–W7, N0–N2,
 /// I1–I2 and L1–L4, without explicit embeddings: Arabic runs read right to left, Latin words and numbers
 /// keep their left-to-right order inside their run, neutrals take the direction of the text around them,
-/// and brackets in right-to-left context are mirrored. Explicit directional controls (LRE, RLE, PDF, LRO,
-/// RLO, LRI, RLI, FSI, PDI), ZWJ, ZWNJ and other format characters are removed from the output; LRM, RLM
-/// and ALM act as strong characters and are then removed too. A line without right-to-left letters is
-/// left as it is. Lines are reordered independently, so wrap text into lines before calling
+/// and brackets in right-to-left context are mirrored. Isolates (LRI, RLI or FSI up to the matching PDI)
+/// are honoured: their inside is ordered in a direction of its own and the whole isolate stands in the
+/// line as one neutral, so "LRI 2-1-1 PDI" inside Arabic keeps reading 2-1-1. The isolate controls
+/// are then removed from the output. Embeddings and overrides (LRE, RLE, PDF, LRO, RLO), ZWJ, ZWNJ and
+/// other format characters are removed without effect; LRM, RLM and ALM act as strong characters and
+/// are then removed too. A line without right-to-left letters keeps its order. Lines are reordered independently, so wrap text into lines before calling
 /// <see cref="Shape"/>, never after.</para>
 /// </remarks>
 public static class ArabicText
@@ -75,12 +77,13 @@ public static class ArabicText
             start = i + 1;
         }
 
-        // Drop the invisible LRM/RLM/ALM, and put surrogate pairs that reversal turned around back in order.
+        // Drop the invisible LRM/RLM/ALM and isolate controls, and put surrogate pairs that reversal
+        // turned around back in order.
         int w = 0;
         for (int i = 0; i < m; i++)
         {
             char c = glyphs[i];
-            if (c == '\u200E' || c == '\u200F' || c == '\u061C') continue;
+            if (c == '\u200E' || c == '\u200F' || c == '\u061C' || (c >= '\u2066' && c <= '\u2069')) continue;
             if (char.IsLowSurrogate(c) && i + 1 < m && char.IsHighSurrogate(glyphs[i + 1]))
             {
                 glyphs[w++] = glyphs[i + 1];

@@ -12,7 +12,14 @@ internal static class BidiOrdering
     // ---- Bidi classes (UAX #9) -------------------------------------------------------------------
 
     internal const byte L = 0, R = 1, AL = 2, EN = 3, ES = 4, ET = 5, AN = 6, CS = 7, NSM = 8, BN = 9,
-        B = 10, S = 11, WS = 12, ON = 13;
+        B = 10, S = 11, WS = 12, ON = 13, LRI = 14, RLI = 15, FSI = 16, PDI = 17;
+
+    /// <summary>The deepest embedding level the algorithm allows (BD2).</summary>
+    private const int MaxLevel = 125;
+
+    private static bool IsIsolateControl(byte x) => x >= LRI;
+
+    private static bool IsIsolateInitiator(byte x) => x == LRI || x == RLI || x == FSI;
 
     /// <summary>Bidi class of each ASCII char, one letter per char: see <see cref="AsciiClassCode"/>.</summary>
     private const string AsciiClasses =
@@ -46,6 +53,10 @@ internal static class BidiOrdering
             case '\u2212': return ES;
             case '\u200E': return L;  // LRM
             case '\u200F': return R;  // RLM
+            case '\u2066': return LRI;
+            case '\u2067': return RLI;
+            case '\u2068': return FSI;
+            case '\u2069': return PDI;
             case '\u1680': case '\u2028': case '\u205F': case '\u3000': return WS;
         }
         if (c >= '\u2000' && c <= '\u200A') return WS;
@@ -103,23 +114,184 @@ internal static class BidiOrdering
     // ---- Bidi reordering of one line -----------------------------------------------------------------
 
     /// <summary>Reorders one line (no paragraph separators inside) in place. Lines without a right-to-left
-    /// letter are left alone; others are resolved as a right-to-left paragraph (level 1).</summary>
+    /// letter are left alone; others are resolved as a right-to-left paragraph (level 1), in which
+    /// isolates (LRI, RLI, FSI … PDI) open nested levels of their own.</summary>
     internal static void ReorderLine(Span<char> text, ReadOnlySpan<byte> classes, Span<byte> t, Span<byte> levels,
         Span<int> closerOf)
     {
         int n = text.Length;
-        bool rtl = false;
-        for (int i = 0; i < n && !rtl; i++) rtl = classes[i] == R || classes[i] == AL;
+        bool rtl = false, isolates = false;
+        for (int i = 0; i < n; i++)
+        {
+            rtl |= classes[i] == R || classes[i] == AL;
+            isolates |= IsIsolateControl(classes[i]);
+        }
         if (!rtl) return;
         classes.CopyTo(t);
 
-        // sos and eos are R: the paragraph level is 1 and there are no embeddings.
-        // W1: a non-spacing mark takes the type of the char before it.
+        // The paragraph level is 1. Without isolates the line is one isolating run sequence whose sos
+        // and eos are R; with them, each sequence is resolved on its own.
+        if (isolates) ResolveIsolates(text, classes, t, levels);
+        else ResolveSequence(text, classes, t, levels, closerOf, 1, R, R);
+
+        // L1: segment separators (tab), and whitespace and isolate controls before them or at the end
+        // of the line, get the paragraph level.
+        bool trailing = true;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            byte x = classes[i];
+            if (x == S) { levels[i] = 1; trailing = true; }
+            else if ((x == WS || IsIsolateControl(x)) && trailing) levels[i] = 1;
+            else trailing = false;
+        }
+
+        // L4: mirrored glyphs in right-to-left runs.
         for (int i = 0; i < n; i++)
-            if (t[i] == NSM) t[i] = i == 0 ? R : t[i - 1];
+            if ((levels[i] & 1) != 0) text[i] = Mirror(text[i]);
+
+        // L2: from the highest level down to 1, reverse every run at that level or above.
+        byte highest = 1;
+        for (int i = 0; i < n; i++) highest = Math.Max(highest, levels[i]);
+        for (int level = highest; level >= 1; level--)
+        {
+            for (int i = 0; i < n;)
+            {
+                if (levels[i] < level) { i++; continue; }
+                int end = i;
+                while (end < n && levels[end] >= level) end++;
+                text[i..end].Reverse();
+                i = end;
+            }
+        }
+    }
+
+    /// <summary>
+    /// X5a–X6a and BD13 for isolates only: gives every char its embedding level, splits the line into
+    /// isolating run sequences (an isolate's inside is a sequence of its own, its initiator and PDI
+    /// neutrals of the sequence around it) and resolves each of them.
+    /// </summary>
+    private static void ResolveIsolates(ReadOnlySpan<char> text, ReadOnlySpan<byte> classes, Span<byte> t,
+        Span<byte> levels)
+    {
+        int n = text.Length;
+        var matchOf = new int[n];
+        Array.Fill(matchOf, -1);
+        var open = new Stack<int>();
+        for (int i = 0; i < n; i++)
+        {
+            if (IsIsolateInitiator(classes[i])) open.Push(i);
+            else if (classes[i] == PDI && open.Count > 0)
+            {
+                int opener = open.Pop();
+                matchOf[opener] = i;
+                matchOf[i] = opener;
+            }
+        }
+
+        // Embedding levels: an initiator stays at the level around it, its inside goes one or two up.
+        var outer = new Stack<byte>();
+        byte level = 1;
+        for (int i = 0; i < n; i++)
+        {
+            byte x = classes[i];
+            if (IsIsolateInitiator(x))
+            {
+                levels[i] = level;
+                bool rtlInside = x == RLI || (x == FSI && FirstStrongIsRtl(classes, i + 1, matchOf[i] < 0 ? n : matchOf[i]));
+                byte inner = (byte)(rtlInside ? (level + 1) | 1 : (level + 2) & ~1);
+                outer.Push(level);
+                if (inner <= MaxLevel) level = inner;
+            }
+            else if (x == PDI && matchOf[i] >= 0)
+            {
+                level = outer.Pop();
+                levels[i] = level;
+            }
+            else levels[i] = level;
+        }
+
+        // Isolating run sequences: a level run, continued at the matching PDI when it ends in an initiator.
+        var sequence = new List<int>();
+        for (int start = 0; start < n;)
+        {
+            int end = RunEnd(levels, start);
+            if (classes[start] == PDI && matchOf[start] >= 0) { start = end; continue; } // continues a sequence
+            sequence.Clear();
+            for (int run = start, runEnd = end; ;)
+            {
+                for (int k = run; k < runEnd; k++) sequence.Add(k);
+                int last = runEnd - 1;
+                if (!IsIsolateInitiator(classes[last]) || matchOf[last] < 0) break;
+                run = matchOf[last];
+                runEnd = RunEnd(levels, run);
+            }
+
+            int first = sequence[0], final = sequence[^1];
+            byte e = levels[first];
+            byte sos = (Math.Max(e, first > 0 ? levels[first - 1] : (byte)1) & 1) != 0 ? R : L;
+            byte after = IsIsolateInitiator(classes[final]) || final + 1 >= n ? (byte)1 : levels[final + 1];
+            byte eos = (Math.Max(e, after) & 1) != 0 ? R : L;
+
+            int count = sequence.Count;
+            var seqText = new char[count];
+            var seqClasses = new byte[count];
+            var seqTypes = new byte[count];
+            var seqLevels = new byte[count];
+            var seqCloser = new int[count];
+            for (int k = 0; k < count; k++)
+            {
+                seqText[k] = text[sequence[k]];
+                seqClasses[k] = classes[sequence[k]];
+                seqTypes[k] = t[sequence[k]];
+            }
+            ResolveSequence(seqText, seqClasses, seqTypes, seqLevels, seqCloser, e, sos, eos);
+            for (int k = 0; k < count; k++)
+            {
+                t[sequence[k]] = seqTypes[k];
+                levels[sequence[k]] = seqLevels[k];
+            }
+            start = end;
+        }
+    }
+
+    private static int RunEnd(ReadOnlySpan<byte> levels, int start)
+    {
+        int end = start + 1;
+        while (end < levels.Length && levels[end] == levels[start]) end++;
+        return end;
+    }
+
+    /// <summary>P2–P3 for an FSI: whether the first strong letter up to its PDI, skipping nested isolates,
+    /// is right-to-left.</summary>
+    private static bool FirstStrongIsRtl(ReadOnlySpan<byte> classes, int from, int to)
+    {
+        int depth = 0;
+        for (int i = from; i < to; i++)
+        {
+            byte x = classes[i];
+            if (IsIsolateInitiator(x)) depth++;
+            else if (x == PDI) { if (depth > 0) depth--; }
+            else if (depth == 0 && x == L) return false;
+            else if (depth == 0 && (x == R || x == AL)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>W1–W7, N0–N2 and I1–I2 on one isolating run sequence at embedding level
+    /// <paramref name="e"/>, between the start and end types <paramref name="sos"/> and
+    /// <paramref name="eos"/>; writes each char's resolved level.</summary>
+    private static void ResolveSequence(ReadOnlySpan<char> text, ReadOnlySpan<byte> classes, Span<byte> t,
+        Span<byte> levels, Span<int> closerOf, byte e, byte sos, byte eos)
+    {
+        int n = t.Length;
+        byte embedding = (e & 1) != 0 ? R : L;
+
+        // W1: a non-spacing mark takes the type of the char before it (ON after an isolate control).
+        for (int i = 0; i < n; i++)
+            if (t[i] == NSM) t[i] = i == 0 ? sos : IsIsolateControl(t[i - 1]) ? ON : t[i - 1];
 
         // W2: European digits after Arabic letters are Arabic numbers. W3: AL becomes R.
-        byte lastStrong = R;
+        byte lastStrong = sos;
         for (int i = 0; i < n; i++)
         {
             byte x = t[i];
@@ -147,7 +319,7 @@ internal static class BidiOrdering
         }
 
         // W6: remaining separators and terminators are neutral. W7: digits after Latin text are Latin.
-        lastStrong = R;
+        lastStrong = sos;
         for (int i = 0; i < n; i++)
         {
             byte x = t[i];
@@ -156,54 +328,35 @@ internal static class BidiOrdering
             else if (x == EN && lastStrong == L) t[i] = L;
         }
 
-        ResolveBrackets(text, classes, t, closerOf);
+        ResolveBrackets(text, classes, t, closerOf, embedding, sos);
 
         // N1/N2: a run of neutrals between text of one direction takes it (numbers count as R);
-        // otherwise it takes the paragraph direction, R.
+        // otherwise it takes the embedding direction.
         for (int i = 0; i < n;)
         {
             if (!IsNeutral(t[i])) { i++; continue; }
             int end = i;
             while (end < n && IsNeutral(t[end])) end++;
-            byte before = i == 0 ? R : StrongDirection(t[i - 1]);
-            byte after = end == n ? R : StrongDirection(t[end]);
-            t[i..end].Fill(before == after ? before : R);
+            byte before = i == 0 ? sos : StrongDirection(t[i - 1]);
+            byte after = end == n ? eos : StrongDirection(t[end]);
+            t[i..end].Fill(before == after ? before : embedding);
             i = end;
         }
 
-        // I1/I2 at paragraph level 1: R stays 1, L and numbers go to 2.
-        for (int i = 0; i < n; i++) levels[i] = t[i] == R ? (byte)1 : (byte)2;
-
-        // L1: segment separators (tab), whitespace before them and trailing whitespace get the paragraph level.
-        bool trailing = true;
-        for (int i = n - 1; i >= 0; i--)
-        {
-            byte x = classes[i];
-            if (x == S) { levels[i] = 1; trailing = true; }
-            else if (x == WS && trailing) levels[i] = 1;
-            else trailing = false;
-        }
-
-        // L4: mirrored glyphs in right-to-left runs.
+        // I1/I2: at an even level R goes one up and numbers two; at an odd level L and numbers go one up.
         for (int i = 0; i < n; i++)
-            if ((levels[i] & 1) != 0) text[i] = Mirror(text[i]);
-
-        // L2: reverse every run at level 2, then the whole line (every char is at level >= 1).
-        for (int i = 0; i < n;)
         {
-            if (levels[i] < 2) { i++; continue; }
-            int end = i;
-            while (end < n && levels[end] >= 2) end++;
-            text[i..end].Reverse();
-            i = end;
+            byte x = t[i];
+            levels[i] = (e & 1) == 0
+                ? (byte)(x == R ? e + 1 : x == EN || x == AN ? e + 2 : e)
+                : (byte)(x == R ? e : e + 1);
         }
-        text.Reverse();
     }
 
-    /// <summary>N0: a bracket pair takes the paragraph direction (R) when it holds R text or numbers, or
-    /// the Latin direction when it holds only Latin text and Latin text comes before it.</summary>
+    /// <summary>N0: a bracket pair takes the embedding direction when it holds text of that direction, or
+    /// the opposite direction when it holds only that and the same direction comes before it.</summary>
     private static void ResolveBrackets(ReadOnlySpan<char> text, ReadOnlySpan<byte> classes, Span<byte> t,
-        Span<int> closerOf)
+        Span<int> closerOf, byte embedding, byte sos)
     {
         int n = text.Length;
         closerOf.Fill(-1);
@@ -236,30 +389,31 @@ internal static class BidiOrdering
         }
         if (!anyPair) return;
 
+        byte opposite = embedding == R ? L : R;
         for (int open = 0; open < n; open++)
         {
             int close = closerOf[open];
             if (close < 0) continue;
 
-            bool hasR = false, hasL = false;
+            bool hasEmbedding = false, hasOpposite = false;
             for (int k = open + 1; k < close; k++)
             {
                 byte d = StrongDirection(t[k]);
-                if (d == R) { hasR = true; break; }
-                if (d == L) hasL = true;
+                if (d == embedding) { hasEmbedding = true; break; }
+                if (d == opposite) hasOpposite = true;
             }
 
             byte resolved;
-            if (hasR) resolved = R;
-            else if (hasL)
+            if (hasEmbedding) resolved = embedding;
+            else if (hasOpposite)
             {
-                byte before = R;
+                byte before = sos;
                 for (int k = open - 1; k >= 0; k--)
                 {
                     byte d = StrongDirection(t[k]);
                     if (d != ON) { before = d; break; }
                 }
-                resolved = before == L ? L : R;
+                resolved = before == opposite ? opposite : embedding;
             }
             else continue;
 
@@ -271,7 +425,7 @@ internal static class BidiOrdering
         }
     }
 
-    private static bool IsNeutral(byte x) => x == B || x == S || x == WS || x == ON;
+    private static bool IsNeutral(byte x) => x == B || x == S || x == WS || x == ON || IsIsolateControl(x);
 
     /// <summary>L for Latin, R for right-to-left text and numbers (as N0/N1 treat them), ON otherwise.</summary>
     private static byte StrongDirection(byte x) => x == L ? L : x == R || x == EN || x == AN ? R : ON;
