@@ -23,6 +23,7 @@ public sealed class DesktopAdvertView : Component
     GameObject bannerStrip = null!;
     GameObject banner = null!, overlay = null!, closeButton = null!, progress = null!, progressFill = null!, creative = null!;
     TextLabel title = null!, body = null!, status = null!;
+    TextLabel bannerText = null!, badgeText = null!, creativeText = null!, closeText = null!;
 
     public static DesktopAdvertView Create(DesktopAdvertPlugin plugin)
     {
@@ -41,7 +42,7 @@ public sealed class DesktopAdvertView : Component
         banner = new GameObject(BannerName, null, root) { layer = Layer.UI };
         bannerBox = banner.AddComponent<BoxCollider>();
         bannerStrip = SceneKit.Sprite(BannerName + "-strip", AdvertPictures.Banner, Vec3.Zero, new Vec2(14.4f, 2.25f), parent: banner.transform);
-        SceneKit.Label(BannerName + "-text", "Advert  ·  إعلان", new Vec3(0.6f, 0.02f, -0.05f), 0.9f, Palette.TextDark,
+        bannerText = SceneKit.Label(BannerName + "-text", Captions.Advert.Text, new Vec3(0.6f, 0.02f, -0.05f), 0.9f, Palette.TextDark,
             parent: banner.transform, outline: false);
 
         overlay = new GameObject("AdvertOverlay", null, root) { layer = Layer.UI };
@@ -51,7 +52,7 @@ public sealed class DesktopAdvertView : Component
         shade.AddComponent<BoxCollider>().size = new Vec3(1f, 1f, 0.2f);
         SceneKit.Sprite("AdvertCard", Art.Panel, new Vec3(0f, 0f, 0.2f), new Vec2(24f, 14f), parent: overlay.transform);
         SceneKit.Sprite("AdvertBadge", Art.Button(Palette.Gold), new Vec3(-9.2f, 5.4f, 0.1f), new Vec2(4.2f, 1.5f), parent: overlay.transform);
-        SceneKit.Label("AdvertBadge-text", "Advert", new Vec3(-9.2f, 5.45f, 0.05f), 0.75f, Palette.TextDark, parent: overlay.transform, outline: false);
+        badgeText = SceneKit.Label("AdvertBadge-text", Captions.Advert.Text, new Vec3(-9.2f, 5.45f, 0.05f), 0.75f, Palette.TextDark, parent: overlay.transform, outline: false);
 
         title = SceneKit.Label("AdvertTitle", "", new Vec3(0f, 2.6f, 0f), 1.5f, Palette.Accent, parent: overlay.transform);
         body = SceneKit.Label("AdvertBody", "", new Vec3(0f, 0.4f, 0f), 0.8f, parent: overlay.transform);
@@ -63,11 +64,12 @@ public sealed class DesktopAdvertView : Component
 
         creative = new GameObject("AdvertCreative", null, overlay.transform);
         SceneKit.Sprite("AdvertCreative-picture", AdvertPictures.Creative, new Vec3(0f, -2.9f, 0.1f), new Vec2(16f, 4.6f), parent: creative.transform);
-        SceneKit.Label("AdvertCreative-text", "Your advert here", new Vec3(0f, -2.9f, 0.05f), 1.1f, Palette.TextDark,
+        creativeText = SceneKit.Label("AdvertCreative-text", Captions.YourAdvertHere.Text, new Vec3(0f, -2.9f, 0.05f), 1.1f, Palette.TextDark,
             parent: creative.transform, outline: false);
 
         closeButton = SceneKit.Button(CloseButtonName, new Vec3(9.3f, 5.4f, 0f), new Vec2(4.4f, 1.7f), Palette.Red,
-            parent: overlay.transform, caption: "Close", captionSize: 0.75f);
+            parent: overlay.transform, caption: Captions.Close.Text, captionSize: 0.75f);
+        closeText = closeButton.transform.Find(CloseButtonName + "-caption")!.gameObject.GetComponent<TextLabel>()!;
     }
 
     protected override void Update() => plugin.Tick(Time.unscaledDeltaTime);
@@ -93,6 +95,11 @@ public sealed class DesktopAdvertView : Component
             if (transform.position != want) transform.position = want;
         }
 
+        // the stand-in lives across screens: its captions follow the language as it changes
+        bannerText.text = badgeText.text = Captions.Advert.Text;
+        creativeText.text = Captions.YourAdvertHere.Text;
+        closeText.text = Captions.Close.Text;
+
         banner.SetActive(plugin.BannerShown);
         if (plugin.BannerShown) PlaceBanner();
 
@@ -101,10 +108,8 @@ public sealed class DesktopAdvertView : Component
         if (showing == DesktopAdvertPlugin.FullScreen.None) return;
 
         bool video = showing == DesktopAdvertPlugin.FullScreen.RewardedVideo;
-        title.text = video ? "Rewarded video" : "Interstitial advert";
-        body.text = video
-            ? "Watch to the end for your reward.\nDesktop stand-in: no advert network is used."
-            : "A full-screen advert between screens.\nDesktop stand-in: no advert network is used.";
+        title.text = (video ? Captions.RewardedVideo : Captions.InterstitialAdvert).Text;
+        body.text = (video ? Captions.RewardedVideoBody : Captions.InterstitialBody).Text;
         closeButton.SetActive(plugin.CanClose);
         progress.SetActive(video);
         progressFill.SetActive(video);
@@ -115,12 +120,12 @@ public sealed class DesktopAdvertView : Component
             progressFill.transform.localScale = new Vec3(Math.Max(0.01f, 16f * t), 0.6f, 1f);
             progressFill.transform.localPosition = new Vec3(-8f + 8f * t, -2.4f, 0.05f);
             int left = (int)MathF.Ceiling(AdvertSettings.RewardedVideoSeconds - plugin.ShownFor);
-            status.text = plugin.CanClose ? "Reward earned. You can close the video." : "Reward in " + left + " s";
+            status.text = plugin.CanClose ? Captions.RewardEarned.Text : Captions.RewardIn.With(left).Text;
             status.transform.localPosition = new Vec3(0f, -4.6f, 0f);
         }
         else
         {
-            status.text = plugin.CanClose ? "" : "You can close it in a moment";
+            status.text = plugin.CanClose ? "" : Captions.CloseInAMoment.Text;
             status.transform.localPosition = new Vec3(0f, -5.8f, 0f);
         }
     }

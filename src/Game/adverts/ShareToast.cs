@@ -1,5 +1,4 @@
 using TableFootball.Content;
-using TableFootball.Effects;
 using TableFootball.Ui;
 
 namespace TableFootball.Adverts;
@@ -22,8 +21,7 @@ public sealed class ShareToast : Component
     {
         string path = intent.Extra("android.intent.extra.STREAM")?.ToString() ?? "";
         if (path.StartsWith("file://", StringComparison.Ordinal)) path = path["file://".Length..];
-        bool arabic = pubR.language_option != 0;
-        Show(arabic ? "حُفظت الصورة في" : "Picture saved to", path);
+        Show(Captions.PictureSaved.Text, path);
     }
 
     public static ShareToast? Show(string heading, string detail)

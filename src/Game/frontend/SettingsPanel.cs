@@ -66,11 +66,12 @@ public sealed class SettingsPanel : ScreenController
     void Show()
     {
         int volume = DesktopSettings.volume;
-        SetText(volumeEnglish, volume == 0 ? "Off" : $"{volume}%");
-        SetText(volumeArabic, volume == 0 ? "إيقاف" : $"{volume}%");
-        bool full = DesktopSettings.fullScreen;
-        SetText(fullScreenEnglish, full ? "On" : "Off");
-        SetText(fullScreenArabic, full ? "تشغيل" : "إيقاف");
+        string percent = $"{volume}%";
+        SetText(volumeEnglish, volume == 0 ? Captions.Off.English : percent);
+        SetText(volumeArabic, volume == 0 ? Captions.Off.Arabic : percent);
+        var onOff = DesktopSettings.fullScreen ? Captions.On : Captions.Off;
+        SetText(fullScreenEnglish, onOff.English);
+        SetText(fullScreenArabic, onOff.Arabic);
     }
 
     static void SetText(TextLabel? label, string text)

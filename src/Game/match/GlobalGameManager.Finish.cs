@@ -1,6 +1,6 @@
 using TableFootball.Core;
 using TableFootball.Economy;
-using TableFootball.Effects;
+using TableFootball.Ui;
 
 namespace TableFootball.Match;
 
@@ -16,11 +16,6 @@ public sealed partial class GlobalGameManager
     public TextLabel? statusScore;
     /// <summary>The coins earned, shown under the score after a paid win (optional).</summary>
     public TextLabel? statusReward;
-
-    static readonly string[] resultCaptionsEnglish =
-        { "You win!", "The computer wins", "Player 1 wins!", "Player 2 wins!", "It's a draw" };
-    static readonly string[] resultCaptionsArabic =
-        { "لقد فزت!", "فاز الكمبيوتر", "فاز اللاعب 1!", "فاز اللاعب 2!", "تعادل" };
 
     /// <summary>
     /// Closes the match: final whistle, the end panel with the result, the win reward against the
@@ -95,8 +90,7 @@ public sealed partial class GlobalGameManager
     {
         if (statusTextureObject?.GetComponent<Renderer>() is { } r && index < statusModes.Count)
             r.material.mainTexture = statusModes[index];
-        bool arabic = pubR.language_option != 0;
-        if (statusCaption != null) statusCaption.text = (arabic ? resultCaptionsArabic : resultCaptionsEnglish)[index];
+        if (statusCaption != null) statusCaption.text = Captions.Results[index].Text;
         if (statusScore != null) statusScore.text = playerGoals + "  –  " + opponentGoals;
         if (statusReward != null) statusReward.text = "";
     }
@@ -104,7 +98,7 @@ public sealed partial class GlobalGameManager
     void showReward(int coins)
     {
         if (statusReward == null) return;
-        statusReward.text = pubR.language_option != 0 ? "+" + coins + " عملة" : "+" + coins + " coins";
+        statusReward.text = Captions.Reward.With(coins).Text;
     }
 
     /// <summary>The spots of the next penalty kick: the side that kicks next stands at the start spot, the other keeps goal.</summary>

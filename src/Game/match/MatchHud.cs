@@ -2,6 +2,7 @@ using TableFootball.Content;
 using TableFootball.Core;
 using TableFootball.Effects;
 using TableFootball.Opponent;
+using TableFootball.Ui;
 
 namespace TableFootball.Match;
 
@@ -65,7 +66,7 @@ public sealed class MatchHud : Component
         }
         string name = turn == 1 ? GlobalGameManager.player1Name
             : GlobalGameManager.gameMode == 1 ? GlobalGameManager.player2Name : GlobalGameManager.cpuName;
-        turnLabel.text = pubR.language_option != 0 ? "دور " + name : name + "'s turn";
+        turnLabel.text = Captions.Turn.With(name).Text;
         turnLabel.color = turn == 1 ? FirstSideColour : SecondSideColour;
     }
 }

@@ -13,10 +13,6 @@ namespace TableFootball.Scenes;
 /// </summary>
 public static class ConfigScene
 {
-    public static readonly string[] FormationNames = { "Classic 2-2", "Diamond 1-2-1", "Spear 2-1-1", "Wall 4-0", "Diagonal" };
-    public static readonly string[] FormationNamesArabic = { "كلاسيكية 2-2", "الماسة 1-2-1", "الرمح 2-1-1", "الجدار 4-0", "القُطرية" };
-    public static readonly string[] MatchLengths = { "3 minutes", "5 minutes", "8 minutes" };
-    public static readonly string[] MatchLengthsArabic = { "3 دقائق", "5 دقائق", "8 دقائق" };
 
     const float SideX = 9f;
     const float TeamY = 4.5f;
@@ -40,18 +36,16 @@ public static class ConfigScene
         var config = controllerObject.AddComponent<ConfigController>();
         config.tapSfx = Art.Tap;
         config.availableTeams = Art.FlagList().ToList();
-        config.availableFormations = FormationNames.ToList();
-        config.availableFormationsArabic = FormationNamesArabic.ToList();
-        config.availableTimes = MatchLengths.ToList();
+        config.availableFormations = Captions.FormationNames.Select(c => c.English).ToList();
+        config.availableFormationsArabic = Captions.FormationNames.Select(c => c.Arabic).ToList();
+        config.availableTimes = Captions.MatchLengths.Select(c => c.English).ToList();
         new GameObject("pubR").AddComponent<pubR>();
 
-        if (tournament) SceneKit.Captions(config, null, "Title", "Tournament: choose your team", "البطولة: اختر فريقك", new Vec3(0f, 9.45f, -1f), 1.35f, Palette.Accent);
-        else SceneKit.Captions(config, null, "Title", "Match set-up", "إعداد المباراة", new Vec3(0f, 9.45f, -1f), 1.35f, Palette.Accent);
+        if (tournament) SceneKit.Captions(config, null, "Title", Captions.TournamentSetUpTitle, new Vec3(0f, 9.45f, -1f), 1.35f, Palette.Accent);
+        else SceneKit.Captions(config, null, "Title", Captions.SetUpTitle, new Vec3(0f, 9.45f, -1f), 1.35f, Palette.Accent);
 
-        var (h1, h1a) = tournament ? ("Your team", "فريقك") : twoPlayers ? ("Player 1", "اللاعب 1") : ("You", "أنت");
-        var (h2, h2a) = twoPlayers ? ("Player 2", "اللاعب 2") : ("Computer", "الكمبيوتر");
-        Side(config, 1, -SideX, h1, h1a);
-        Side(config, 2, SideX, h2, h2a);
+        Side(config, 1, -SideX, tournament ? Captions.YourTeam : twoPlayers ? Captions.Player1 : Captions.You);
+        Side(config, 2, SideX, twoPlayers ? Captions.Player2 : Captions.Computer);
 
         // a spinning ball between the two flags, shown with side 2
         var ball = SceneKit.Sprite("VersusBall", Art.Ball, new Vec3(-SideX, 0.2f, -0.3f), new Vec2(2.6f, 2.6f),
@@ -62,19 +56,19 @@ public static class ConfigScene
 
         var back = SceneKit.Button("Btn-Back", new Vec3(-12.76f, RowY, -1f), new Vec2(7.6f, 2.3f), Palette.Grey,
             face: Art.Button(Palette.Grey, 264, 80));
-        SceneKit.Captions(config, back.transform, "Btn-Back-caption", "Back", "رجوع", new Vec3(0f, 0f, -0.1f), 1.05f);
+        SceneKit.Captions(config, back.transform, "Btn-Back-caption", Captions.Back, new Vec3(0f, 0f, -0.1f), 1.05f);
 
         var play = SceneKit.Button("Btn-Start", new Vec3(12.76f, RowY, -1f), new Vec2(7.6f, 2.3f), Palette.Green,
             face: Art.Button(Palette.Green, 264, 80));
-        if (tournament) SceneKit.Captions(config, play.transform, "Btn-Start-caption", "Continue", "متابعة", new Vec3(0f, 0f, -0.1f), 1.05f);
-        else SceneKit.Captions(config, play.transform, "Btn-Start-caption", "Kick off!", "ابدأ المباراة", new Vec3(0f, 0f, -0.1f), 1.05f);
+        if (tournament) SceneKit.Captions(config, play.transform, "Btn-Start-caption", Captions.Continue, new Vec3(0f, 0f, -0.1f), 1.05f);
+        else SceneKit.Captions(config, play.transform, "Btn-Start-caption", Captions.KickOff, new Vec3(0f, 0f, -0.1f), 1.05f);
         config.playBtn = play;
 
         LockHint(config);
     }
 
     /// <summary>Side s: a team selector group and a formation selector group, in the controller's fields.</summary>
-    static void Side(ConfigController config, int s, float x, string header, string arabicHeader)
+    static void Side(ConfigController config, int s, float x, Caption header)
     {
         string p = "p" + s;
         var team = new GameObject(p + "TeamSel");
@@ -82,7 +76,7 @@ public static class ConfigScene
         var t = team.transform;
 
         SceneKit.Sprite(p + "-panel", Art.PanelOf(330, 300), new Vec3(0f, -3.55f, 0.5f), new Vec2(16.1f, 15.1f), parent: t);
-        SceneKit.Captions(config, t, p + "-header", header, arabicHeader, new Vec3(0f, 3.1f, -0.1f), 1.05f, Palette.Accent);
+        SceneKit.Captions(config, t, p + "-header", header, new Vec3(0f, 3.1f, -0.1f), 1.05f, Palette.Accent);
 
         // the flag, framed, between its arrows
         SceneKit.Sprite(p + "-flagFrame", Art.White, new Vec3(0f, 0.2f, 0.02f), new Vec2(6.35f, 4.35f), new Color(1f, 1f, 1f, 0.9f), parent: t);
@@ -92,8 +86,8 @@ public static class ConfigScene
 
         var (nameEn, nameAr) = SceneKit.Captions(config, t, p + "-teamName", "", "", new Vec3(0f, -2.7f, -0.1f), 1.15f);
 
-        var (power, powerValue) = BarRow(config, t, p + "-power", "Power", "القوة", -4.25f, PowerColour);
-        var (time, timeValue) = BarRow(config, t, p + "-time", "Shot time", "وقت التسديد", -5.45f, TimeColour);
+        var (power, powerValue) = BarRow(config, t, p + "-power", Captions.Power, -4.25f, PowerColour);
+        var (time, timeValue) = BarRow(config, t, p + "-time", Captions.ShotTime, -5.45f, TimeColour);
 
         var formation = new GameObject(p + "FormationSel");
         formation.transform.localPosition = new Vec3(x, FormationY, -1f);
@@ -135,11 +129,11 @@ public static class ConfigScene
     /// end in Arabic.
     /// </summary>
     static (GameObject bar, TextLabel value) BarRow(ConfigController config, Transform parent, string name,
-        string english, string arabic, float y, Color colour)
+        Caption caption, float y, Color colour)
     {
         const float edge = 7.3f, length = 7.9f, shift = 0.95f, height = 0.62f, textSize = 0.8f;
-        var en = SceneKit.Label(name + "-en", english, new Vec3(-edge, y, -0.1f), textSize, align: TextAlignment.Left, parent: parent);
-        var ar = SceneKit.Label(name + "-ar", arabic, new Vec3(edge, y, -0.1f), textSize, align: TextAlignment.Right, parent: parent);
+        var en = SceneKit.Label(name + "-en", caption.English, new Vec3(-edge, y, -0.1f), textSize, align: TextAlignment.Left, parent: parent);
+        var ar = SceneKit.Label(name + "-ar", caption.Arabic, new Vec3(edge, y, -0.1f), textSize, align: TextAlignment.Right, parent: parent);
         config.eng_text.Add(en.gameObject);
         config.arab_text.Add(ar.gameObject);
 
@@ -184,12 +178,12 @@ public static class ConfigScene
         SceneKit.Sprite("timeSel-pill", Art.PanelOf(300, 80), new Vec3(0f, 0f, 0.05f), new Vec2(8.6f, 2.3f), parent: g);
         Arrow("durationBtnLeft", g, new Vec3(-5.6f, 0f, 0f), new Vec2(2.2f, 2.3f), left: true);
         Arrow("durationBtnRight", g, new Vec3(5.6f, 0f, 0f), new Vec2(2.2f, 2.3f), left: false);
-        var english = SceneKit.Label("gameTimeLabel", MatchLengths[0], new Vec3(0f, 0f, -0.1f), 1.05f, parent: g);
+        var english = SceneKit.Label("gameTimeLabel", Captions.MatchLengths[0].English, new Vec3(0f, 0f, -0.1f), 1.05f, parent: g);
         config.gameTimeLabel = english.gameObject;
         config.eng_text.Add(english.gameObject);
         var arabic = new GameObject[3];
         for (int i = 0; i < 3; i++)
-            arabic[i] = SceneKit.Label("arab_" + (i switch { 0 => 3, 1 => 5, _ => 8 }) + "_min", MatchLengthsArabic[i], new Vec3(0f, 0f, -0.1f), 1.05f, parent: g).gameObject;
+            arabic[i] = SceneKit.Label("arab_" + (i switch { 0 => 3, 1 => 5, _ => 8 }) + "_min", Captions.MatchLengths[i].Arabic, new Vec3(0f, 0f, -0.1f), 1.05f, parent: g).gameObject;
         config.arab_3_min = arabic[0];
         config.arab_5_min = arabic[1];
         config.arab_8_min = arabic[2];
@@ -204,7 +198,7 @@ public static class ConfigScene
         // the lock leads the line: on its left in English, on its right in Arabic
         var icon = SceneKit.Sprite("lockHint-icon", Art.Lock, new Vec3(-6.65f, 0.02f, 0f), new Vec2(0.8f, 0.8f), parent: hint.transform);
         LanguageLayout.Mirror(icon, new Vec3(5.45f, 0.02f, 0f));
-        SceneKit.Captions(config, hint.transform, "lockHint", "More teams and formations in the shop", "المزيد من الفرق والخطط في المتجر",
+        SceneKit.Captions(config, hint.transform, "lockHint", Captions.MoreInTheShop,
             Vec3.Zero, 0.72f, new Color(1f, 1f, 1f, 0.85f));
         config.lockHint = hint;
     }

@@ -21,9 +21,9 @@ public static partial class MatchSceneKit
     {
         const float y = UpperRowY;
         hud.firstFormationButton = SceneKit.Button(FormationPanelControls.FirstSideButton, new Vec3(-8.1f, y, HudZ), new Vec2(3.3f, 1.35f),
-            Palette.Purple, caption: L("Formation", "الخطة"), captionSize: 0.62f);
+            Palette.Purple, caption: Captions.Formation.Text, captionSize: 0.62f);
         hud.secondFormationButton = SceneKit.Button(FormationPanelControls.SecondSideButton, new Vec3(8.1f, y, HudZ), new Vec2(3.3f, 1.35f),
-            Palette.Purple, caption: L("Formation", "الخطة"), captionSize: 0.62f);
+            Palette.Purple, caption: Captions.Formation.Text, captionSize: 0.62f);
 
         var panel = new GameObject("formationPanel") { layer = Layer.UI };
         panel.transform.position = new Vec3(0f, CentreY, -4.5f);
@@ -32,7 +32,7 @@ public static partial class MatchSceneKit
         back.AddComponent<BoxCollider>().size = new Vec3(1f, 1f, 0.2f); // the picture's own size: taps on the panel stay on it
 
         bool arabic = pubR.language_option != 0;
-        SceneKit.Label("formationPanel-title", L("Formation for", "خطة"), new Vec3(arabic ? 12.3f : -12.3f, 3.5f, -0.05f), 0.85f, Palette.Accent,
+        SceneKit.Label("formationPanel-title", Captions.FormationFor.Text, new Vec3(arabic ? 12.3f : -12.3f, 3.5f, -0.05f), 0.85f, Palette.Accent,
             arabic ? TextAlignment.Right : TextAlignment.Left, panel.transform);
         var side = SceneKit.Label("formationPanel-side", "(Player 1)", new Vec3(arabic ? 8.8f : -7.1f, 3.5f, -0.05f), 0.85f,
             align: arabic ? TextAlignment.Right : TextAlignment.Left, parent: panel.transform);
@@ -41,7 +41,7 @@ public static partial class MatchSceneKit
         side.enabled = !arabic;
         sideArabic.enabled = arabic;
         SceneKit.Button(FormationPanelControls.CloseButton, new Vec3(arabic ? -11.2f : 11.2f, 3.5f, -0.1f), new Vec2(3.2f, 1.25f), Palette.Blue,
-            panel.transform, L("Done", "تم"), 0.65f);
+            panel.transform, Captions.Done.Text, 0.65f);
 
         var formation = panel.AddComponent<IngameFormation>();
         var controls = new GameObject("formationPanelControls").AddComponent<FormationPanelControls>();
@@ -108,9 +108,9 @@ public static partial class MatchSceneKit
         manager.statusScore = SceneKit.Label("statusScore", "", new Vec3(0f, -2.45f, -0.05f), 1.05f, parent: plane.transform);
         manager.statusReward = SceneKit.Label("statusReward", "", new Vec3(0f, -3.5f, -0.05f), 0.8f, new Color(1f, 0.85f, 0.3f), parent: plane.transform);
 
-        var menu = SceneKit.Button("MenuBtn", new Vec3(-6.2f, -5.5f, -0.1f), new Vec2(5.6f, 1.8f), Palette.Blue, plane.transform, L("Menu", "القائمة"));
-        var restart = SceneKit.Button("RestartBtn", new Vec3(0f, -5.5f, -0.1f), new Vec2(5.6f, 1.8f), Palette.Orange, plane.transform, L("Play again", "العب مجددًا"));
-        var next = SceneKit.Button("ContinueTournamentBtn", new Vec3(6.2f, -5.5f, -0.1f), new Vec2(5.6f, 1.8f), Palette.Green, plane.transform, L("Continue", "متابعة"));
+        var menu = SceneKit.Button("MenuBtn", new Vec3(-6.2f, -5.5f, -0.1f), new Vec2(5.6f, 1.8f), Palette.Blue, plane.transform, Captions.Menu.Text);
+        var restart = SceneKit.Button("RestartBtn", new Vec3(0f, -5.5f, -0.1f), new Vec2(5.6f, 1.8f), Palette.Orange, plane.transform, Captions.PlayAgain.Text);
+        var next = SceneKit.Button("ContinueTournamentBtn", new Vec3(6.2f, -5.5f, -0.1f), new Vec2(5.6f, 1.8f), Palette.Green, plane.transform, Captions.Continue.Text);
         var row = plane.AddComponent<ButtonRow>();
         row.buttons.AddRange(new[] { menu, restart, next });
         row.y = -5.5f;
@@ -127,14 +127,12 @@ public static partial class MatchSceneKit
         plane.transform.position = new Vec3(0f, 0f, PausePanelZ);
         Veil(plane.transform, 0.55f);
         SceneKit.Sprite("pausePlane-panel", Art.Panel, new Vec3(0f, 0f, 0.2f), new Vec2(13f, 12f), parent: plane.transform);
-        SceneKit.Label("pausePlane-title", L("Paused", "إيقاف مؤقت"), new Vec3(0f, 3.9f, -0.05f), 1.5f, Palette.Accent, parent: plane.transform);
-        SceneKit.Button("ResumeBtn", new Vec3(0f, 1.4f, -0.1f), new Vec2(8f, 1.9f), Palette.Green, plane.transform, L("Resume", "استئناف"));
-        SceneKit.Button("RestartBtn", new Vec3(0f, -1.0f, -0.1f), new Vec2(8f, 1.9f), Palette.Orange, plane.transform, L("Restart", "إعادة المباراة"));
-        SceneKit.Button("MenuBtn", new Vec3(0f, -3.4f, -0.1f), new Vec2(8f, 1.9f), Palette.Blue, plane.transform, L("Menu", "القائمة"));
-        // the keys, for English screens: key names amid Arabic words do not read well
-        if (pubR.language_option == 0)
-            SceneKit.Label("pausePlane-keys", "P / Esc: resume    R: restart", new Vec3(0f, -5f, -0.05f), 0.6f,
-                new Color(0.8f, 0.85f, 0.9f), parent: plane.transform);
+        SceneKit.Label("pausePlane-title", Captions.Paused.Text, new Vec3(0f, 3.9f, -0.05f), 1.5f, Palette.Accent, parent: plane.transform);
+        SceneKit.Button("ResumeBtn", new Vec3(0f, 1.4f, -0.1f), new Vec2(8f, 1.9f), Palette.Green, plane.transform, Captions.Resume.Text);
+        SceneKit.Button("RestartBtn", new Vec3(0f, -1.0f, -0.1f), new Vec2(8f, 1.9f), Palette.Orange, plane.transform, Captions.Restart.Text);
+        SceneKit.Button("MenuBtn", new Vec3(0f, -3.4f, -0.1f), new Vec2(8f, 1.9f), Palette.Blue, plane.transform, Captions.Menu.Text);
+        SceneKit.Label("pausePlane-keys", Captions.PauseKeys.Text, new Vec3(0f, -5f, -0.05f), 0.6f,
+            new Color(0.8f, 0.85f, 0.9f), parent: plane.transform);
         pause.pausePlane = plane;
     }
 }

@@ -1,6 +1,5 @@
 using TableFootball.Content;
 using TableFootball.Core;
-using TableFootball.Effects;
 using TableFootball.Match;
 using TableFootball.Ui;
 
@@ -17,9 +16,6 @@ public static partial class MatchSceneKit
 
     const float BackgroundZ = 5f, PitchZ = 1f, BoardZ = 0.8f, NetZ = -0.8f, PostZ = -0.9f;
     const float HudZ = -3f, EndPanelZ = -6f, PausePanelZ = -8f, PauseButtonZ = -9f;
-
-    /// <summary>The English or the Arabic text, by the language in use.</summary>
-    public static string L(string english, string arabic) => pubR.language_option != 0 ? arabic : english;
 
     // ------------------------------------------------------------------ controller and display
 
@@ -43,9 +39,9 @@ public static partial class MatchSceneKit
     /// <summary>The side names the labels show, in the language in use.</summary>
     public static void SideNames()
     {
-        GlobalGameManager.player1Name = L("Player 1", "اللاعب 1");
-        GlobalGameManager.player2Name = L("Player 2", "اللاعب 2");
-        GlobalGameManager.cpuName = L("CPU", "الكمبيوتر");
+        GlobalGameManager.player1Name = Captions.Player1.Text;
+        GlobalGameManager.player2Name = Captions.Player2.Text;
+        GlobalGameManager.cpuName = Captions.Cpu.Text;
     }
 
     /// <summary>Height of the row above the pitch.</summary>
@@ -143,7 +139,7 @@ public static partial class MatchSceneKit
         caption.transform.SetParent(banner.transform);
         caption.transform.localPosition = new Vec3(0f, 0f, 0.1f); // nearer the camera once turned
         var label = caption.AddComponent<TextLabel>();
-        label.text = L("GOAL!", "هدف!");
+        label.text = Captions.Goal.Text;
         label.fontSize = 2.4f;
         label.outline = true;
         label.sortingOrder = 1;

@@ -32,44 +32,44 @@ public static class MenuScene
         new GameObject("pubR").AddComponent<pubR>();
 
         // title, between two spinning balls
-        SceneKit.Captions(menu, null, "Title", "Table Football", "كرة الطاولة", new Vec3(0f, 6.5f, -1f), 2.7f, Palette.Accent);
+        SceneKit.Captions(menu, null, "Title", Captions.GameTitle, new Vec3(0f, 6.5f, -1f), 2.7f, Palette.Accent);
         Ball("SpinningBall-L", new Vec3(-12.6f, 6.5f, -1f), 1);
         Ball("SpinningBall-R", new Vec3(12.6f, 6.5f, -1f), -1);
 
         // counters
-        menu.playerWins = Counter(menu, "PlayerWinsCounter", Art.Trophy, new Vec3(-13.4f, 9.35f, -1f), "wins", "فوز");
-        menu.playerMoney = Counter(menu, "PlayerMoneyCounter", Art.Coin, new Vec3(13.4f, 9.35f, -1f), "coins", "عملة");
+        menu.playerWins = Counter(menu, "PlayerWinsCounter", Art.Trophy, new Vec3(-13.4f, 9.35f, -1f), Captions.Wins);
+        menu.playerMoney = Counter(menu, "PlayerMoneyCounter", Art.Coin, new Vec3(13.4f, 9.35f, -1f), Captions.Coins);
         ShopKit.FreeCoinsButton(new Vec3(0.7f, 9.3f, -1f)); // the free gift, between the counters while one is due
 
         // the three ways to play
-        var one = Card(menu, "gameMode_1", -CardSpacing, Palette.Green, "1 Player", "لاعب واحد", "against the computer", "ضد الكمبيوتر");
+        var one = Card(menu, "gameMode_1", -CardSpacing, Palette.Green, Captions.OnePlayer, Captions.OnePlayerNote);
         Icon(one, Art.FlagDisc(11), new Vec3(-1.3f, 1.6f, -0.05f), 3.6f);
         Icon(one, Art.Ball, new Vec3(2.0f, 0.9f, -0.1f), 1.9f, MeshKind.Sphere);
         var breathe = one.transform.Find("gameMode_1-content")!.gameObject.AddComponent<ScaleAnimator>();
         breathe.intensity = 1.05f;
 
-        var two = Card(menu, "gameMode_2", 0f, Palette.Blue, "2 Players", "لاعبان", "on one computer", "على جهاز واحد");
+        var two = Card(menu, "gameMode_2", 0f, Palette.Blue, Captions.TwoPlayers, Captions.TwoPlayersNote);
         Icon(two, Art.FlagDisc(12), new Vec3(-1.9f, 1.6f, -0.05f), 3.3f);
         Icon(two, Art.FlagDisc(19), new Vec3(1.9f, 1.6f, -0.05f), 3.3f);
         Icon(two, Art.Ball, new Vec3(0f, 0.75f, -0.1f), 1.5f, MeshKind.Sphere);
 
-        var cup = Card(menu, "gameMode_3", CardSpacing, Palette.Purple, "Tournament", "البطولة", "eight teams, one cup", "ثمانية فرق وكأس واحدة");
+        var cup = Card(menu, "gameMode_3", CardSpacing, Palette.Purple, Captions.Tournament, Captions.TournamentNote);
         Icon(cup, Art.Trophy, new Vec3(0f, 1.5f, -0.05f), 4.4f);
 
         // shop, language, quit
         var shop = SceneKit.Button("Btn-01", new Vec3(-CardSpacing, RowY, -1f), RowButton, Palette.Orange,
             face: Art.Button(Palette.Orange, 288, 84));
         Icon(shop, Art.Coin, new Vec3(-2.9f, 0.05f, -0.05f), 1.6f);
-        SceneKit.Captions(menu, shop.transform, "Btn-01-caption", "Shop", "المتجر", new Vec3(0.7f, 0f, -0.1f), 1.15f);
+        SceneKit.Captions(menu, shop.transform, "Btn-01-caption", Captions.Shop, new Vec3(0.7f, 0f, -0.1f), 1.15f);
 
         menu.lang_opt_eng = SceneKit.Button("lang-option-eng", new Vec3(0f, RowY, -1f), RowButton, Palette.Grey,
-            caption: "العربية", captionSize: 1.15f, face: Art.Button(Palette.Grey, 288, 84));
+            caption: Captions.LanguageName.Arabic, captionSize: 1.15f, face: Art.Button(Palette.Grey, 288, 84));
         menu.lang_opt_arb = SceneKit.Button("lang-option-arb", new Vec3(0f, RowY, -1f), RowButton, Palette.Grey,
-            caption: "English", captionSize: 1.15f, face: Art.Button(Palette.Grey, 288, 84));
+            caption: Captions.LanguageName.English, captionSize: 1.15f, face: Art.Button(Palette.Grey, 288, 84));
 
         var quit = SceneKit.Button("Btn-03", new Vec3(CardSpacing, RowY, -1f), RowButton, Palette.Red,
             face: Art.Button(Palette.Red, 288, 84));
-        SceneKit.Captions(menu, quit.transform, "Btn-03-caption", "Quit", "خروج", new Vec3(0f, 0f, -0.1f), 1.15f);
+        SceneKit.Captions(menu, quit.transform, "Btn-03-caption", Captions.Quit, new Vec3(0f, 0f, -0.1f), 1.15f);
 
         // the player's settings, behind a small gear right of the title
         SettingsPanelKit.Build(new Vec3(16.3f, 6.5f, -1f));
@@ -80,15 +80,15 @@ public static class MenuScene
     /// decoration may pulse the content while the tap pulse scales the whole.
     /// </summary>
     static GameObject Card(MenuController menu, string name, float x, Color32 fill,
-        string title, string arabicTitle, string subtitle, string arabicSubtitle)
+        Caption title, Caption subtitle)
     {
         var card = new GameObject(name) { layer = Layer.UI };
         card.transform.localPosition = new Vec3(x, CardY, -1f);
         card.AddComponent<BoxCollider>().size = new Vec3(CardSize.X, CardSize.Y, 0.2f);
         var content = new GameObject(name + "-content", null, card.transform);
         SceneKit.Sprite(name + "-face", Art.Button(fill, 270, 215), Vec3.Zero, CardSize, parent: content.transform);
-        SceneKit.Captions(menu, content.transform, name + "-title", title, arabicTitle, new Vec3(0f, -2.05f, -0.1f), 1.45f);
-        SceneKit.Captions(menu, content.transform, name + "-subtitle", subtitle, arabicSubtitle, new Vec3(0f, -3.3f, -0.1f), 0.8f,
+        SceneKit.Captions(menu, content.transform, name + "-title", title, new Vec3(0f, -2.05f, -0.1f), 1.45f);
+        SceneKit.Captions(menu, content.transform, name + "-subtitle", subtitle, new Vec3(0f, -3.3f, -0.1f), 0.8f,
             new Color(1f, 1f, 1f, 0.88f));
         return card;
     }
@@ -110,7 +110,7 @@ public static class MenuScene
     public const float CounterWidth = 8.4f, CounterNumberWidth = 3.6f, CounterCaptionWidth = 2.0f;
 
     /// <summary>A rounded pill with an icon, a number and what it counts; returns the number's label object.</summary>
-    static GameObject Counter(MenuController menu, string name, Texture icon, Vec3 position, string english, string arabic)
+    static GameObject Counter(MenuController menu, string name, Texture icon, Vec3 position, Caption caption)
     {
         float left = position.X - CounterWidth / 2f;
         SceneKit.Sprite(name, Art.PanelOf(320, 80), position, new Vec2(CounterWidth, 2.05f));
@@ -120,8 +120,8 @@ public static class MenuScene
             Palette.Accent, TextAlignment.Left);
         label.maxWidth = CounterNumberWidth;
         var captionAt = new Vec3(left + CounterWidth - 0.45f, position.Y - 0.05f, position.Z - 0.1f);
-        var en = SceneKit.Label(name + "-caption-en", english, captionAt, 0.8f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Right);
-        var ar = SceneKit.Label(name + "-caption-ar", arabic, captionAt, 0.8f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Right);
+        var en = SceneKit.Label(name + "-caption-en", caption.English, captionAt, 0.8f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Right);
+        var ar = SceneKit.Label(name + "-caption-ar", caption.Arabic, captionAt, 0.8f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Right);
         en.maxWidth = ar.maxWidth = CounterCaptionWidth;
         menu.eng_text.Add(en.gameObject);
         menu.arab_text.Add(ar.gameObject);

@@ -38,7 +38,7 @@ public static class PenaltyScene
 
         var hud = MatchSceneKit.Hud(manager);
         MatchSceneKit.PenaltyLights(penalty, hud);
-        SceneKit.Label("PenaltyTitle", MatchSceneKit.L("Penalty shoot-out", "ركلات الترجيح"), new Vec3(0f, 7.2f, -3f), 0.72f, Palette.Accent);
+        SceneKit.Label("PenaltyTitle", Captions.PenaltyTitle.Text, new Vec3(0f, 7.2f, -3f), 0.72f, Palette.Accent);
         manager.goalPlane = MatchSceneKit.GoalBanner();
         MatchSceneKit.EndPanel(manager);
         MatchSceneKit.PausePanel(pause);

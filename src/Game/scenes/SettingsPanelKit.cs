@@ -33,10 +33,10 @@ public static class SettingsPanelKit
         SceneKit.Sprite("Settings-Back", Art.PanelOf(420, 268), new Vec3(0f, 0f, 0.02f), PanelSize, parent: t);
         SceneKit.Sprite("Settings-Face", Art.PanelOf(420, 268), Vec3.Zero, PanelSize, parent: t);
 
-        SceneKit.Captions(settings, t, "Settings-Title", "Settings", "الإعدادات", new Vec3(0f, 5f, -0.1f), 1.5f, Palette.Accent);
+        SceneKit.Captions(settings, t, "Settings-Title", Captions.Settings, new Vec3(0f, 5f, -0.1f), 1.5f, Palette.Accent);
 
         // volume: name, then − value +
-        Row(settings, t, "Settings-Volume", "Volume", "مستوى الصوت", 1.7f);
+        Row(settings, t, "Settings-Volume", Captions.Volume, 1.7f);
         var volume = Controls(t, "Settings-Volume-controls", 1.7f);
         SceneKit.Button("Settings-VolumeDown", new Vec3(-2.9f, 0f, 0f), new Vec2(2.4f, 2.2f), Palette.Blue, volume,
             caption: "-", captionSize: 1.5f, face: Art.Button(Palette.Blue, 96, 88));
@@ -46,23 +46,23 @@ public static class SettingsPanelKit
             SceneKit.Captions(settings, volume, "Settings-VolumeValue", "100%", "100%", new Vec3(0f, 0f, -0.1f), 1.2f);
 
         // full screen: name, then a switch showing On or Off
-        Row(settings, t, "Settings-FullScreenName", "Full screen", "ملء الشاشة", -1.5f);
+        Row(settings, t, "Settings-FullScreenName", Captions.FullScreen, -1.5f);
         var full = Controls(t, "Settings-FullScreen-controls", -1.5f);
         var toggle = SceneKit.Button("Settings-FullScreen", Vec3.Zero, new Vec2(8.2f, 2.2f), Palette.Green, full,
             face: Art.Button(Palette.Green, 300, 80));
         (settings.fullScreenEnglish, settings.fullScreenArabic) =
-            SceneKit.Captions(settings, toggle.transform, "Settings-FullScreenValue", "Off", "إيقاف", new Vec3(0f, 0f, -0.1f), 1.1f);
+            SceneKit.Captions(settings, toggle.transform, "Settings-FullScreenValue", Captions.Off, new Vec3(0f, 0f, -0.1f), 1.1f);
 
         var close = SceneKit.Button("Settings-Close", new Vec3(0f, -4.6f, -0.2f), new Vec2(7.5f, 2.3f), Palette.Red, t,
             face: Art.Button(Palette.Red, 270, 84));
-        SceneKit.Captions(settings, close.transform, "Settings-Close-caption", "Close", "إغلاق", new Vec3(0f, 0f, -0.1f), 1.1f);
+        SceneKit.Captions(settings, close.transform, "Settings-Close-caption", Captions.Close, new Vec3(0f, 0f, -0.1f), 1.1f);
         return settings;
     }
 
     /// <summary>A row's name: at the left in English, at the right in Arabic.</summary>
-    static void Row(SettingsPanel settings, Transform panel, string name, string english, string arabic, float y)
+    static void Row(SettingsPanel settings, Transform panel, string name, Caption caption, float y)
     {
-        var (en, ar) = SceneKit.Captions(settings, panel, name, english, arabic, new Vec3(-9f, y, -0.1f), 1.15f);
+        var (en, ar) = SceneKit.Captions(settings, panel, name, caption, new Vec3(-9f, y, -0.1f), 1.15f);
         en.alignment = TextAlignment.Left;
         ar.transform.localPosition = new Vec3(9f, y, -0.1f);
         ar.alignment = TextAlignment.Right;

@@ -13,50 +13,48 @@ namespace TableFootball.Scenes;
 public static class ShopItemsScene
 {
     /// <summary>A pack for sale: its number, price, names and what its picture shows.</summary>
-    public sealed record Pack(int Index, int Price, string English, string Arabic, int Formation = -1, int[]? Teams = null);
+    public sealed record Pack(int Index, int Price, Caption Name, int Formation = -1, int[]? Teams = null);
 
     /// <summary>Two won matches buy the first formation, three the first team pack.</summary>
     public static readonly Pack[] FormationPacks = { FormationPack(1, 60), FormationPack(2, 90), FormationPack(3, 120) };
 
     public static readonly Pack[] TeamPacks =
     {
-        new(11, 90, "Champions", "الأبطال", Teams: ShopPacks.TeamsOf(11)),
-        new(12, 120, "Europe", "أوروبا", Teams: ShopPacks.TeamsOf(12)),
-        new(13, 150, "Rising stars", "نجوم صاعدة", Teams: ShopPacks.TeamsOf(13)),
+        new(11, 90, Captions.ChampionsPack, Teams: ShopPacks.TeamsOf(11)),
+        new(12, 120, Captions.EuropePack, Teams: ShopPacks.TeamsOf(12)),
+        new(13, 150, Captions.RisingStarsPack, Teams: ShopPacks.TeamsOf(13)),
     };
 
     /// <summary>A formation item, shown by the formation's own name.</summary>
     static Pack FormationPack(int item, int price)
     {
         int formation = ShopPacks.FormationOf(item);
-        return new(item, price, ConfigScene.FormationNames[formation], ConfigScene.FormationNamesArabic[formation], Formation: formation);
+        return new(item, price, Captions.FormationNames[formation], Formation: formation);
     }
 
-    public static void BuildFormations() => Build("Formations", "الخطط", FormationPacks,
-        "Bought formations can be picked in the match set-up", "يمكنك اختيار الخطط المشتراة عند إعداد المباراة");
+    public static void BuildFormations() => Build(Captions.Formations, FormationPacks, Captions.BoughtFormationsHint);
 
-    public static void BuildTeams() => Build("Teams", "الفرق", TeamPacks,
-        "Bought teams can be picked in the match set-up", "يمكنك اختيار الفرق المشتراة عند إعداد المباراة");
+    public static void BuildTeams() => Build(Captions.Teams, TeamPacks, Captions.BoughtTeamsHint);
 
-    static void Build(string title, string arabicTitle, Pack[] packs, string hint, string arabicHint)
+    static void Build(Caption title, Pack[] packs, Caption hint)
     {
         AdvertBootstrap.EnsureHolders(); // before the controller, which asks the agent for the banner when it wakes
         var controllerObject = new GameObject("ShopController");
         var shop = controllerObject.AddComponent<ShopController>();
         shop.coinsCheckout = Art.CoinsCheckout;
-        ShopKit.Frame(shop, title, arabicTitle);
+        ShopKit.Frame(shop, title);
         shop.playerMoney = ShopKit.Balance();
 
         for (int i = 0; i < packs.Length; i++)
             shop.totalItemsForSale.Add(BuildCard(shop, "shopItem_" + (i + 1), new Vec3(-11.6f + i * 11.6f, 0.7f, -1f), packs[i]));
 
-        SceneKit.Captions(shop, null, "Hint", hint, arabicHint, new Vec3(0f, -6.75f, -1f), 0.66f, new Color(0.85f, 0.9f, 0.95f));
+        SceneKit.Captions(shop, null, "Hint", hint, new Vec3(0f, -6.75f, -1f), 0.66f, new Color(0.85f, 0.9f, 0.95f));
         ShopKit.BackButton(shop);
     }
 
     static GameObject BuildCard(ShopController shop, string name, Vec3 position, Pack pack)
     {
-        var card = ShopKit.Card(shop, name, position, new Vec2(10.6f, 12f), pack.English, pack.Arabic, -1.15f);
+        var card = ShopKit.Card(shop, name, position, new Vec2(10.6f, 12f), pack.Name, -1.15f);
         var item = card.AddComponent<ShopItemProperties>();
         item.itemIndex = pack.Index;
         item.itemPrice = pack.Price;
@@ -90,7 +88,7 @@ public static class ShopItemsScene
         var owned = new GameObject(name + "-owned", null, card.transform);
         owned.transform.localPosition = new Vec3(0f, -4.55f, -0.05f);
         SceneKit.Sprite(name + "-owned-tick", Art.Tick, new Vec3(-2.2f, 0f, -0.02f), new Vec2(1.4f, 1.4f), parent: owned.transform);
-        SceneKit.Captions(shop, owned.transform, name + "-owned", "Owned", "مملوك", new Vec3(0.55f, 0f, -0.02f), 1.05f);
+        SceneKit.Captions(shop, owned.transform, name + "-owned", Captions.Owned, new Vec3(0.55f, 0f, -0.02f), 1.05f);
         owned.SetActive(false);
         item.ownedBadge = owned;
         return card;

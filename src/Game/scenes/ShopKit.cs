@@ -14,11 +14,11 @@ public static class ShopKit
     public static readonly Color OnSale = Color.FromBytes(52, 112, 200);
 
     /// <summary>Camera, background and the screen's title in both languages.</summary>
-    public static void Frame(ScreenController screen, string english, string arabic)
+    public static void Frame(ScreenController screen, Caption title)
     {
         SceneKit.MainCamera();
         SceneKit.Sprite("Background", Art.Background, new Vec3(0f, 0f, 5f), new Vec2(36f, 21.6f));
-        SceneKit.Captions(screen, null, "Title", english, arabic, new Vec3(0f, 8.5f, -1f), 1.9f, Palette.Accent);
+        SceneKit.Captions(screen, null, "Title", title, new Vec3(0f, 8.5f, -1f), 1.9f, Palette.Accent);
     }
 
     /// <summary>How wide the balance's number may be drawn: up to the pill's right end.</summary>
@@ -38,7 +38,7 @@ public static class ShopKit
     public static GameObject BackButton(ScreenController screen)
     {
         var back = SceneKit.Button("Btn-Back", new Vec3(-13.6f, -8.9f, -1f), new Vec2(6.4f, 2.2f), Palette.Grey);
-        SceneKit.Captions(screen, back.transform, "Btn-Back", "Back", "رجوع", new Vec3(0f, 0.02f, -0.05f), 0.95f);
+        SceneKit.Captions(screen, back.transform, "Btn-Back", Captions.Back, new Vec3(0f, 0.02f, -0.05f), 0.95f);
         return back;
     }
 
@@ -46,7 +46,7 @@ public static class ShopKit
     /// A tappable card of scale 1 with a collider of its size, a face (its first renderer, whose
     /// colour is the card's state) and a title in the screen's languages.
     /// </summary>
-    public static GameObject Card(ScreenController screen, string name, Vec3 position, Vec2 size, string english, string arabic,
+    public static GameObject Card(ScreenController screen, string name, Vec3 position, Vec2 size, Caption title,
         float titleY, float titleSize = 1.05f)
     {
         var card = new GameObject(name) { layer = Layer.UI };
@@ -57,7 +57,7 @@ public static class ShopKit
         // The face is the card's first renderer: its colour is the card's state.
         var face = SceneKit.Sprite(name + "-face", ShopPictures.Card, new Vec3(0f, 0f, 0.05f), size, parent: card.transform);
         face.GetComponent<Renderer>()!.material.color = OnSale;
-        SceneKit.Captions(screen, card.transform, name + "-title", english, arabic, new Vec3(0f, titleY, -0.05f), titleSize);
+        SceneKit.Captions(screen, card.transform, name + "-title", title, new Vec3(0f, titleY, -0.05f), titleSize);
         return card;
     }
 

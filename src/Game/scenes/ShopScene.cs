@@ -18,16 +18,16 @@ public static class ShopScene
         var controllerObject = new GameObject("ShopManager");
         var shop = controllerObject.AddComponent<ShopManager>();
         shop.tapSfx = Art.Tap;
-        ShopKit.Frame(shop, "Shop", "المتجر");
+        ShopKit.Frame(shop, Captions.Shop);
         shop.playerMoney = ShopKit.Balance();
 
-        var formations = ShopKit.Card(shop, "shopItem_1", new Vec3(-7.6f, 1.1f, -1f), new Vec2(13.6f, 10.4f), "Formations", "الخطط", -2.3f, 1.3f);
+        var formations = ShopKit.Card(shop, "shopItem_1", new Vec3(-7.6f, 1.1f, -1f), new Vec2(13.6f, 10.4f), Captions.Formations, -2.3f, 1.3f);
         var board = SceneKit.Sprite("shopItem_1-picture", ShopPictures.Formation(4), new Vec3(0f, 1.55f, -0.05f), new Vec2(6.6f, 5.5f), parent: formations.transform);
         board.GetComponent<Renderer>()!.sortingOrder = 1;
-        SceneKit.Captions(shop, formations.transform, "shopItem_1-info", "3 new ways to line up", "3 خطط جديدة للعب",
+        SceneKit.Captions(shop, formations.transform, "shopItem_1-info", Captions.NewFormations,
             new Vec3(0f, -3.7f, -0.05f), 0.72f);
 
-        var teams = ShopKit.Card(shop, "shopItem_2", new Vec3(7.6f, 1.1f, -1f), new Vec2(13.6f, 10.4f), "Teams", "الفرق", -2.3f, 1.3f);
+        var teams = ShopKit.Card(shop, "shopItem_2", new Vec3(7.6f, 1.1f, -1f), new Vec2(13.6f, 10.4f), Captions.Teams, -2.3f, 1.3f);
         int[] shown = { 0, 5, 7, 2, 10, 6 };
         for (int i = 0; i < shown.Length; i++)
         {
@@ -35,7 +35,7 @@ public static class ShopScene
             float y = 2.85f - (i / 3) * 2.65f;
             SceneKit.Sprite("shopItem_2-flag" + i, Art.Flag(shown[i]), new Vec3(x, y, -0.05f), new Vec2(3.3f, 2.2f), parent: teams.transform);
         }
-        SceneKit.Captions(shop, teams.transform, "shopItem_2-info", "11 new teams in 3 packs", "11 فريقاً جديداً في 3 حزم",
+        SceneKit.Captions(shop, teams.transform, "shopItem_2-info", Captions.NewTeams,
             new Vec3(0f, -3.7f, -0.05f), 0.72f);
 
         BuildVideoButton(shop);
@@ -52,10 +52,10 @@ public static class ShopScene
 
         var ready = new GameObject("Btn-Video-ready", null, button.transform);
         SceneKit.Sprite("Btn-Video-play", ShopPictures.Play, new Vec3(-7.3f, 0f, -0.05f), new Vec2(1.6f, 1.6f), parent: ready.transform);
-        SceneKit.Captions(shop, ready.transform, "Btn-Video-ready", "Watch a video for 20 coins", "شاهد فيديو واربح 20 قطعة نقدية",
+        SceneKit.Captions(shop, ready.transform, "Btn-Video-ready", Captions.WatchVideo,
             new Vec3(0.5f, 0.02f, -0.05f), 0.88f);
         var loading = new GameObject("Btn-Video-loading", null, button.transform);
-        SceneKit.Captions(shop, loading.transform, "Btn-Video-loading", "Loading a video…", "جارٍ تحميل الفيديو…",
+        SceneKit.Captions(shop, loading.transform, "Btn-Video-loading", Captions.LoadingVideo,
             new Vec3(0f, 0.02f, -0.05f), 0.88f, new Color(0.9f, 0.92f, 0.95f));
         offer.readyCaption = ready;
         offer.loadingCaption = loading;

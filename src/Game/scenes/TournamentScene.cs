@@ -165,14 +165,14 @@ public static class TournamentScene
     {
         // The set-up of each level switches the start button on; until then it takes no taps.
         var start = SceneKit.Button("BtnStart", new Vec3(0f, -8.55f, -1.2f), new Vec2(7.6f, 2.4f), Palette.Green,
-            caption: "Start", captionSize: 1.1f);
+            caption: Captions.Start.Text, captionSize: 1.1f);
         start.GetComponent<Collider>()!.enabled = false;
         manager.btnStart = start;
         manager.btnStartText = Child(start, "BtnStart-caption");
         view.startFace = Child(start, "BtnStart-face").GetComponent<Renderer>();
 
         var exit = SceneKit.Button("BtnExit", new Vec3(-13.9f, -8.8f, -1.2f), new Vec2(5.6f, 2.0f), Palette.Red);
-        SceneKit.Captions(manager, exit.transform, "BtnExit", "Exit", "خروج", new Vec3(0f, 0f, -0.05f), 0.9f);
+        SceneKit.Captions(manager, exit.transform, "BtnExit", Captions.Exit, new Vec3(0f, 0f, -0.05f), 0.9f);
         manager.btnExit = exit;
     }
 

@@ -1,6 +1,7 @@
 using TableFootball.Content;
 using TableFootball.Core;
 using TableFootball.Effects;
+using TableFootball.Ui;
 
 namespace TableFootball.Tournament;
 
@@ -134,27 +135,26 @@ public sealed class BracketView : Component
 
     void SetCaptions(int level)
     {
-        var (en, ar, subEn, subAr) = stage switch
+        var (caption, subline) = stage switch
         {
-            Stage.New => ("Quarter-finals", "ربع النهائي", "", ""),
-            Stage.QuarterWon => ("Semi-finals", "نصف النهائي", "", ""),
-            Stage.SemiWon => ("Final", "النهائي", "", ""),
-            Stage.QuarterLost => ("Out in the quarter-finals", "الخروج من ربع النهائي", "Better luck next time!", "حظًا أوفر في المرة القادمة!"),
-            Stage.SemiLost => ("Out in the semi-finals", "الخروج من نصف النهائي", "Better luck next time!", "حظًا أوفر في المرة القادمة!"),
-            Stage.Champion => ("Champions!", "الأبطال!", "Tap Finish to collect your " + TournamentManager.Prize + " coins",
-                "اضغط Finish لتحصل على " + TournamentManager.Prize + " عملة"),
-            Stage.FinalLost => ("Runners-up", "الوصيف", "So close! Better luck next time.", "كنت قريبًا! حظًا أوفر في المرة القادمة."),
-            _ => ("Tournament", "البطولة", "This tournament cannot go on. Tap Exit to start a new one.",
-                "لا يمكن متابعة هذه البطولة. اضغط خروج لبدء بطولة جديدة."),
+            Stage.New => (Captions.QuarterFinals, null),
+            Stage.QuarterWon => (Captions.SemiFinals, null),
+            Stage.SemiWon => (Captions.Final, null),
+            Stage.QuarterLost => (Captions.OutInTheQuarterFinals, Captions.BetterLuck),
+            Stage.SemiLost => (Captions.OutInTheSemiFinals, Captions.BetterLuck),
+            Stage.Champion => (Captions.Champions, Captions.CollectPrize.With(TournamentManager.Prize)),
+            Stage.FinalLost => (Captions.RunnersUp, Captions.SoClose),
+            _ => (Captions.Tournament, (Caption?)Captions.CannotGoOn),
         };
+        string subEn = subline?.English ?? "", subAr = subline?.Arabic ?? "";
         if (stage is Stage.New or Stage.QuarterWon or Stage.SemiWon)
         {
             var (home, away) = NextMatch(level);
-            subEn = "Next match: " + Content.Flags.EnglishName(home) + " v " + Content.Flags.EnglishName(away);
-            subAr = "المباراة القادمة: " + Content.Flags.ArabicName(home) + " ضد " + Content.Flags.ArabicName(away);
+            subEn = Captions.NextMatch.With(Content.Flags.EnglishName(home), Content.Flags.EnglishName(away)).English;
+            subAr = Captions.NextMatch.With(Content.Flags.ArabicName(home), Content.Flags.ArabicName(away)).Arabic;
         }
-        if (captionEnglish != null) captionEnglish.text = en;
-        if (captionArabic != null) captionArabic.text = ar;
+        if (captionEnglish != null) captionEnglish.text = caption.English;
+        if (captionArabic != null) captionArabic.text = caption.Arabic;
         if (sublineEnglish != null) sublineEnglish.text = subEn;
         if (sublineArabic != null) sublineArabic.text = subAr;
     }

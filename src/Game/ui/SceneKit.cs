@@ -73,6 +73,12 @@ public static class SceneKit
     /// entered in the screen's language lists so that only the chosen language shows.
     /// </summary>
     public static (TextLabel english, TextLabel arabic) Captions(ScreenController screen, Transform? parent, string name,
+        Caption caption, Vec3 localPosition, float size, Color? color = null) =>
+        Captions(screen, parent, name, caption.English, caption.Arabic, localPosition, size, color);
+
+    /// <summary>The pair of labels of <see cref="Captions(ScreenController, Transform?, string, Caption, Vec3, float, Color?)"/>
+    /// for text that is not a fixed caption (team names, texts a screen fills in later).</summary>
+    public static (TextLabel english, TextLabel arabic) Captions(ScreenController screen, Transform? parent, string name,
         string english, string arabic, Vec3 localPosition, float size, Color? color = null)
     {
         var en = Label(name + "-en", english, localPosition, size, color, parent: parent);

@@ -1,0 +1,137 @@
+namespace TableFootball.Ui;
+
+/// <summary>
+/// Every caption of the interface, each in English and in Arabic. Screens take their text from
+/// here; a {0} in a caption is filled in with <see cref="Caption.With"/>.
+/// </summary>
+public static class Captions
+{
+    // ---- shared ----
+    public static readonly Caption Back = new("Back", "رجوع");
+    public static readonly Caption Continue = new("Continue", "متابعة");
+    public static readonly Caption Menu = new("Menu", "القائمة");
+    public static readonly Caption Coins = new("coins", "عملة");
+    public static readonly Caption Player1 = new("Player 1", "اللاعب 1");
+    public static readonly Caption Player2 = new("Player 2", "اللاعب 2");
+    public static readonly Caption Formations = new("Formations", "الخطط");
+    public static readonly Caption Teams = new("Teams", "الفرق");
+    public static readonly Caption Shop = new("Shop", "المتجر");
+    public static readonly Caption Tournament = new("Tournament", "البطولة");
+
+    // ---- main menu ----
+    public static readonly Caption GameTitle = new("Table Football", "كرة الطاولة");
+    public static readonly Caption Wins = new("wins", "فوز");
+    public static readonly Caption OnePlayer = new("1 Player", "لاعب واحد");
+    public static readonly Caption OnePlayerNote = new("against the computer", "ضد الكمبيوتر");
+    public static readonly Caption TwoPlayers = new("2 Players", "لاعبان");
+    public static readonly Caption TwoPlayersNote = new("on one computer", "على جهاز واحد");
+    public static readonly Caption TournamentNote = new("eight teams, one cup", "ثمانية فرق وكأس واحدة");
+    public static readonly Caption Quit = new("Quit", "خروج");
+    /// <summary>Each language's own name, for the language button's two faces.</summary>
+    public static readonly Caption LanguageName = new("English", "العربية");
+
+    // ---- settings ----
+    public static readonly Caption Settings = new("Settings", "الإعدادات");
+    public static readonly Caption Volume = new("Volume", "مستوى الصوت");
+    public static readonly Caption FullScreen = new("Full screen", "ملء الشاشة");
+    public static readonly Caption On = new("On", "تشغيل");
+    public static readonly Caption Off = new("Off", "إيقاف");
+
+    // ---- match set-up ----
+    public static readonly Caption SetUpTitle = new("Match set-up", "إعداد المباراة");
+    public static readonly Caption TournamentSetUpTitle = new("Tournament: choose your team", "البطولة: اختر فريقك");
+    public static readonly Caption YourTeam = new("Your team", "فريقك");
+    public static readonly Caption You = new("You", "أنت");
+    public static readonly Caption Computer = new("Computer", "الكمبيوتر");
+    public static readonly Caption KickOff = new("Kick off!", "ابدأ المباراة");
+    public static readonly Caption Power = new("Power", "القوة");
+    public static readonly Caption ShotTime = new("Shot time", "وقت التسديد");
+    public static readonly Caption MoreInTheShop = new("More teams and formations in the shop", "المزيد من الفرق والخطط في المتجر");
+
+    /// <summary>The shown names of formations 0 to 4.</summary>
+    public static readonly Caption[] FormationNames =
+    {
+        new("Classic 2-2", "كلاسيكية 2-2"),
+        new("Diamond 1-2-1", "الماسة 1-2-1"),
+        new("Spear 2-1-1", "الرمح 2-1-1"),
+        new("Wall 4-0", "الجدار 4-0"),
+        new("Diagonal", "القُطرية"),
+    };
+
+    /// <summary>The shown names of match lengths 0 to 2.</summary>
+    public static readonly Caption[] MatchLengths =
+    {
+        new("3 minutes", "3 دقائق"),
+        new("5 minutes", "5 دقائق"),
+        new("8 minutes", "8 دقائق"),
+    };
+
+    // ---- match ----
+    public static readonly Caption Cpu = new("CPU", "الكمبيوتر");
+    public static readonly Caption Turn = new("{0}'s turn", "دور {0}");
+    public static readonly Caption Goal = new("GOAL!", "هدف!");
+    public static readonly Caption Formation = new("Formation", "الخطة");
+    public static readonly Caption FormationFor = new("Formation for", "خطة");
+    public static readonly Caption Done = new("Done", "تم");
+    public static readonly Caption PlayAgain = new("Play again", "العب مجددًا");
+    public static readonly Caption Paused = new("Paused", "إيقاف مؤقت");
+    public static readonly Caption Resume = new("Resume", "استئناف");
+    public static readonly Caption Restart = new("Restart", "إعادة المباراة");
+    public static readonly Caption PauseKeys = new("P / Esc: resume    R: restart", "استئناف: P / Esc    إعادة: R");
+    public static readonly Caption PenaltyTitle = new("Penalty shoot-out", "ركلات الترجيح");
+    public static readonly Caption Reward = new("+{0} coins", "+{0} عملة");
+
+    /// <summary>The end panel's result, by result picture: win, computer wins, side 1 wins, side 2 wins, draw.</summary>
+    public static readonly Caption[] Results =
+    {
+        new("You win!", "لقد فزت!"),
+        new("The computer wins", "فاز الكمبيوتر"),
+        new("Player 1 wins!", "فاز اللاعب 1!"),
+        new("Player 2 wins!", "فاز اللاعب 2!"),
+        new("It's a draw", "تعادل"),
+    };
+
+    // ---- tournament ----
+    public static readonly Caption Start = new("Start", "ابدأ");
+    public static readonly Caption Exit = new("Exit", "خروج");
+    public static readonly Caption QuarterFinals = new("Quarter-finals", "ربع النهائي");
+    public static readonly Caption SemiFinals = new("Semi-finals", "نصف النهائي");
+    public static readonly Caption Final = new("Final", "النهائي");
+    public static readonly Caption OutInTheQuarterFinals = new("Out in the quarter-finals", "الخروج من ربع النهائي");
+    public static readonly Caption OutInTheSemiFinals = new("Out in the semi-finals", "الخروج من نصف النهائي");
+    public static readonly Caption BetterLuck = new("Better luck next time!", "حظًا أوفر في المرة القادمة!");
+    public static readonly Caption Champions = new("Champions!", "الأبطال!");
+    public static readonly Caption CollectPrize = new("Tap Finish to collect your {0} coins", "اضغط Finish لتحصل على {0} عملة");
+    public static readonly Caption RunnersUp = new("Runners-up", "الوصيف");
+    public static readonly Caption SoClose = new("So close! Better luck next time.", "كنت قريبًا! حظًا أوفر في المرة القادمة.");
+    public static readonly Caption CannotGoOn = new("This tournament cannot go on. Tap Exit to start a new one.",
+        "لا يمكن متابعة هذه البطولة. اضغط خروج لبدء بطولة جديدة.");
+    public static readonly Caption NextMatch = new("Next match: {0} v {1}", "المباراة القادمة: {0} ضد {1}");
+
+    // ---- shop ----
+    public static readonly Caption NewFormations = new("3 new ways to line up", "3 خطط جديدة للعب");
+    public static readonly Caption NewTeams = new("11 new teams in 3 packs", "11 فريقاً جديداً في 3 حزم");
+    public static readonly Caption WatchVideo = new("Watch a video for 20 coins", "شاهد فيديو واربح 20 قطعة نقدية");
+    public static readonly Caption LoadingVideo = new("Loading a video…", "جارٍ تحميل الفيديو…");
+    public static readonly Caption Owned = new("Owned", "مملوك");
+    public static readonly Caption ChampionsPack = new("Champions", "الأبطال");
+    public static readonly Caption EuropePack = new("Europe", "أوروبا");
+    public static readonly Caption RisingStarsPack = new("Rising stars", "نجوم صاعدة");
+    public static readonly Caption BoughtFormationsHint = new("Bought formations can be picked in the match set-up", "يمكنك اختيار الخطط المشتراة عند إعداد المباراة");
+    public static readonly Caption BoughtTeamsHint = new("Bought teams can be picked in the match set-up", "يمكنك اختيار الفرق المشتراة عند إعداد المباراة");
+
+    // ---- adverts and sharing ----
+    public static readonly Caption Advert = new("Advert", "إعلان");
+    public static readonly Caption YourAdvertHere = new("Your advert here", "إعلانك هنا");
+    public static readonly Caption Close = new("Close", "إغلاق");
+    public static readonly Caption RewardedVideo = new("Rewarded video", "فيديو بمكافأة");
+    public static readonly Caption InterstitialAdvert = new("Interstitial advert", "إعلان بيني");
+    public static readonly Caption RewardedVideoBody = new("Watch to the end for your reward.\nDesktop stand-in: no advert network is used.",
+        "شاهد حتى النهاية لتحصل على مكافأتك.\nبديل سطح المكتب: لا تُستخدم أي شبكة إعلانات.");
+    public static readonly Caption InterstitialBody = new("A full-screen advert between screens.\nDesktop stand-in: no advert network is used.",
+        "إعلان بملء الشاشة بين الشاشات.\nبديل سطح المكتب: لا تُستخدم أي شبكة إعلانات.");
+    public static readonly Caption RewardIn = new("Reward in {0} s", "المكافأة بعد {0} ث");
+    public static readonly Caption RewardEarned = new("Reward earned. You can close the video.", "حصلت على المكافأة. يمكنك إغلاق الفيديو.");
+    public static readonly Caption CloseInAMoment = new("You can close it in a moment", "يمكنك إغلاقه بعد لحظة");
+    public static readonly Caption PictureSaved = new("Picture saved to", "حُفظت الصورة في");
+}
