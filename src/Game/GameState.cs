@@ -4,6 +4,7 @@ using TableFootball.Match;
 using TableFootball.Opponent;
 using TableFootball.Teams;
 using TableFootball.Tournament;
+using TableFootball.Ui;
 
 namespace TableFootball;
 
@@ -61,6 +62,9 @@ public static class GameState
         IngameFormation.formationChangeRequestID = 0;
         OpponentAI.myTeam = Array.Empty<GameObject>();
         OpponentAI.opponentCanShoot = false;
+
+        // the pointer
+        TapInput.ResetClassState();
 
         // the tournament
         TournamentManager.torunamentLevel = 0;

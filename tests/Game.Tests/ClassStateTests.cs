@@ -103,6 +103,11 @@ public sealed class ClassStateTests : IDisposable
             return RuntimeHelpers.GetUninitializedObject(concrete);
         }
         if (!type.IsValueType) return null;
-        throw new InvalidOperationException($"No changed value for a field of type {type.Name}; teach the check this type.");
+        // any other struct: a copy with its first field changed
+        var copy = value == null ? Activator.CreateInstance(type)! : RuntimeHelpers.GetObjectValue(value)!; // a boxed copy
+        var first = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).FirstOrDefault()
+            ?? throw new InvalidOperationException($"No changed value for a field of type {type.Name}; teach the check this type.");
+        first.SetValue(copy, Different(first.FieldType, first.GetValue(copy)));
+        return copy;
     }
 }

@@ -79,7 +79,7 @@ public sealed class DesktopAdvertView : Component
     protected override void LateUpdate()
     {
         if (plugin.Showing != DesktopAdvertPlugin.FullScreen.None && plugin.CanClose
-            && TapInput.TryGetTap(out _, out var hit) && hit.collider.gameObject.name == CloseButtonName)
+            && TapInput.Tap.ObjectName == CloseButtonName)
             plugin.Close();
         Refresh();
     }

@@ -14,7 +14,7 @@ public sealed class ShareButton : Component
 
     protected override void Update()
     {
-        if (canvas != null && TapInput.TryGetTap(out _, out var hit) && hit.collider.gameObject == gameObject)
+        if (canvas != null && TapInput.Tap.HitObject == gameObject)
             canvas.ButtonShare();
     }
 

@@ -1,4 +1,5 @@
 using TableFootball.Core;
+using TableFootball.Ui;
 
 namespace TableFootball.Match;
 
@@ -47,14 +48,7 @@ public sealed class PauseManager : Component
     /// <summary>Handles a pointer press on one of the buttons; runs every frame.</summary>
     public void touchManager()
     {
-        Vec3 point;
-        if (Input.GetMouseButtonDown(0)) point = Input.mousePosition;
-        else if (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began)
-            point = new Vec3(Input.GetTouch(0).position, 0f);
-        else return;
-
-        if (Camera.main is not { } cam || !Physics.Raycast(cam.ScreenPointToRay(point), out var hit)) return;
-        switch (hit.collider.gameObject.name)
+        switch (TapInput.Press.ObjectName)
         {
             case "PauseBtn":
             case "ResumeBtn":

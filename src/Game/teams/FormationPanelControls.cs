@@ -24,8 +24,8 @@ public sealed class FormationPanelControls : Component
 
     protected override void Update()
     {
-        if (panel == null || !TapInput.TryGetTap(out _, out var hit)) return;
-        switch (hit.collider.gameObject.name)
+        if (panel == null) return;
+        switch (TapInput.Tap.ObjectName)
         {
             case FirstSideButton: Toggle(1); break;
             case SecondSideButton: Toggle(2); break;
