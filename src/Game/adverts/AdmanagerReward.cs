@@ -24,7 +24,7 @@ public sealed class AdmanagerReward : Component
     }
 
     /// <summary>Whether a rewarded video is ready to be shown now.</summary>
-    public bool isRewardedVideoReady() => AdvertPlatform.Plugin.IsRewardedVideoReady();
+    public bool IsRewardedVideoReady() => AdvertPlatform.Plugin.IsRewardedVideoReady();
 
     /// <summary>Shows the rewarded video if one is ready; otherwise nothing.</summary>
     public void ShowRewardedVideo()

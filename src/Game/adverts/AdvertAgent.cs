@@ -22,7 +22,7 @@ public sealed class AdvertAgent : Component
     IAdvertPlugin? subscribed;
 
     /// <summary>The agent, while it lives.</summary>
-    public static AdvertAgent? instance => current is { gameObject.activeInHierarchy: true } ? current : null;
+    public static AdvertAgent? Instance => current is { gameObject.activeInHierarchy: true } ? current : null;
 
     protected override void Awake()
     {
@@ -53,14 +53,14 @@ public sealed class AdvertAgent : Component
 
     static bool NoAds => PreferenceStore.GetInt(Keys.NoAds, 0) == 1;
 
-    public void showBanner()
+    public void ShowBanner()
     {
         if (NoAds) return;
         Debug.Log("ShowBanner");
         AdvertPlatform.Plugin.ShowBanner(BannerSize.Standard, BannerPosition.BottomCenter, 0);
     }
 
-    public void hideBanner()
+    public void HideBanner()
     {
         if (NoAds) return;
         Debug.Log("HideBanner");

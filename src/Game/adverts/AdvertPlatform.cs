@@ -15,7 +15,7 @@ public static class AdvertPlatform
     static Engine? bridgeEngine;
 
     /// <summary>True inside a development editor, where a share writes its file but starts nothing.</summary>
-    public static bool isEditor { get; set; }
+    public static bool IsEditor { get; set; }
 
     /// <summary>Names the makers of the plug-in and the bridge; called once by the program before the first scene.</summary>
     public static void Provide(Func<IAdvertPlugin> advertPlugin, Func<IAndroidBridge> androidBridge)
@@ -36,7 +36,7 @@ public static class AdvertPlatform
         pluginEngine = null;
         bridge = null;
         bridgeEngine = null;
-        isEditor = false;
+        IsEditor = false;
     }
 
     public static IAdvertPlugin Plugin

@@ -21,21 +21,21 @@ public sealed class ShareImageCanvas : Component
     public string mensaje = "";
 
     /// <summary>The file the last share wrote.</summary>
-    public string? savedPath { get; private set; }
+    public string? SavedPath { get; private set; }
 
     public void ButtonShare()
     {
         if (buttonShare != null) buttonShare.enabled = false;
-        if (!isProcessing) StartCoroutine(shareRoutine());
+        if (!isProcessing) StartCoroutine(ShareRoutine());
     }
 
-    IEnumerator shareRoutine()
+    IEnumerator ShareRoutine()
     {
         isProcessing = true;
         yield return WaitForEndOfFrame.Instance;
         try
         {
-            if (Save() is { } path && !AdvertPlatform.isEditor) StartShare(path);
+            if (Save() is { } path && !AdvertPlatform.IsEditor) StartShare(path);
         }
         finally
         {
@@ -66,7 +66,7 @@ public sealed class ShareImageCanvas : Component
             Directory.CreateDirectory(folder);
             // a second share within the same second gets "-1" after the time, and so on
             string path = AtomicFile.CreateNew(folder, Clock.Now.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture), ".png", fs => fs.Write(png));
-            savedPath = path;
+            SavedPath = path;
             Debug.Log("Share: picture saved to " + path);
             return path;
         }

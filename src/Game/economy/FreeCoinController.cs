@@ -21,7 +21,7 @@ public sealed class FreeCoinController : Component
     public Ray ray;
 
     /// <summary>The gift clock: whole seconds since <see cref="baseTime"/>.</summary>
-    public long giftClock() => (long)(Clock.UtcNow - baseTime).TotalSeconds;
+    public long GiftClock() => (long)(Clock.UtcNow - baseTime).TotalSeconds;
 
     /// <summary>
     /// How a reading is stored: as it stands while it fits in 32 bits, its low 32 bits once it
@@ -39,7 +39,7 @@ public sealed class FreeCoinController : Component
         var label = GetComponent<TextLabel>();
         if (label != null) label.text = prizeAmount + " koin percuma setiap " + prizeTimeInterval + " jam!";
 
-        long now = giftClock();
+        long now = GiftClock();
         timestamp = Stored(now);
         Debug.Log("Global System Time is: " + now);
         if (!PreferenceStore.HasKey(Keys.LastPlayTime))
@@ -69,9 +69,9 @@ public sealed class FreeCoinController : Component
         }
     }
 
-    protected override void Start() => StartCoroutine(enableAfterDelay());
+    protected override void Start() => StartCoroutine(EnableAfterDelay());
 
-    IEnumerator enableAfterDelay()
+    IEnumerator EnableAfterDelay()
     {
         yield return new WaitForSeconds(1f);
         SetCollider(true);
@@ -80,10 +80,10 @@ public sealed class FreeCoinController : Component
     protected override void Update()
     {
         if (tapFlag || !TapInput.TryGetTap(out ray, out hitInfo)) return;
-        if (hitInfo.collider.gameObject.name == ButtonName) StartCoroutine(collect());
+        if (hitInfo.collider.gameObject.name == ButtonName) StartCoroutine(Collect());
     }
 
-    IEnumerator collect()
+    IEnumerator Collect()
     {
         tapFlag = true;
         Coins.Earn(prizeAmount);

@@ -16,7 +16,7 @@ public sealed class RewardVideoOffer : Component
     public Texture? readyFace;
     public Texture? loadingFace;
 
-    public static bool VideoReady => AdmanagerReward.Instance?.isRewardedVideoReady() ?? false;
+    public static bool VideoReady => AdmanagerReward.Instance?.IsRewardedVideoReady() ?? false;
 
     protected override void Start() => Sync();
 

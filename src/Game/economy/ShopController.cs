@@ -24,13 +24,13 @@ public sealed class ShopController : ScreenController
     protected override void Awake()
     {
         base.Awake();
-        AdvertAgent.instance?.showBanner();
+        AdvertAgent.Instance?.ShowBanner();
         availableMoney = Coins.Balance;
         Coins.Show(playerMoney, availableMoney);
         foreach (var item in totalItemsForSale)
         {
             var props = item.GetComponent<ShopItemProperties>();
-            if (props == null || !props.isBought) continue;
+            if (props == null || !props.IsBought) continue;
             var renderer = item.GetComponentInChildren<Renderer>();
             if (renderer != null) renderer.material.color = BoughtColor;
             var box = item.GetComponent<BoxCollider>();
@@ -38,14 +38,14 @@ public sealed class ShopController : ScreenController
             props.priceTag?.SetActive(false);
             props.ownedBadge?.SetActive(true);
         }
-        showAffordability();
+        ShowAffordability();
     }
 
     static readonly Color Affordable = new(1f, 0.84f, 0.2f);
     static readonly Color TooDear = new(1f, 0.45f, 0.42f);
 
     /// <summary>Prices the player can pay now in gold, the others in red.</summary>
-    void showAffordability()
+    void ShowAffordability()
     {
         foreach (var item in totalItemsForSale)
         {
@@ -77,12 +77,12 @@ public sealed class ShopController : ScreenController
         Pulse(button);
         availableMoney -= item.itemPrice;
         PreferenceStore.SetInt(Keys.PlayerMoney, availableMoney);
-        saveName = item.markKey;
+        saveName = item.MarkKey;
         PreferenceStore.SetInt(saveName, 1);
         var box = button.GetComponent<BoxCollider>();
         if (box != null) box.enabled = false;
         playSfx(coinsCheckout);
-        showAffordability();
+        ShowAffordability();
     }
 
     protected override void HandleKeys()

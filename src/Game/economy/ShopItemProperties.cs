@@ -17,7 +17,7 @@ public sealed class ShopItemProperties : Component
     /// <summary>Shown once the item is bought.</summary>
     public GameObject? ownedBadge;
 
-    public string markKey => Keys.ShopItem(itemIndex);
+    public string MarkKey => Keys.ShopItem(itemIndex);
 
-    public bool isBought => PreferenceStore.GetInt(markKey, 0) == 1;
+    public bool IsBought => PreferenceStore.GetInt(MarkKey, 0) == 1;
 }

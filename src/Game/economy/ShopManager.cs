@@ -21,7 +21,7 @@ public sealed class ShopManager : ScreenController
     protected override void Awake()
     {
         base.Awake();
-        AdvertAgent.instance?.showBanner();
+        AdvertAgent.Instance?.ShowBanner();
         availableMoney = Coins.Balance;
         Coins.Show(playerMoney, availableMoney);
     }

@@ -17,10 +17,10 @@ public sealed class mouseFollow : Component
         transform.position = new Vec3(p.X, p.Y, zOffset);
     }
 
-    protected override void Update() => followPointer();
+    protected override void Update() => FollowPointer();
 
     /// <summary>Moves the object under the pointer now; components that read it before the per-frame steps call this first.</summary>
-    public void followPointer()
+    public void FollowPointer()
     {
         cam ??= Camera.main;
         if (cam == null) return;

@@ -83,8 +83,8 @@ public sealed class ConfigController : ScreenController
             if (playBtn != null) playBtn.transform.position = new Vec3(12.76f, -8.75f, -1f);
         }
 
-        updateBars(1);
-        updateBars(2);
+        UpdateBars(1);
+        UpdateBars(2);
         SetText(gameTimeLabel, At(availableTimes, timeCounter));
         team_init();
         lockHint?.SetActive(ShopHasMoreToSell());
@@ -97,18 +97,18 @@ public sealed class ConfigController : ScreenController
 
     protected override IEnumerator? OnButton(string buttonName, GameObject button) => buttonName switch
     {
-        "p1-TBR" => Act(() => { Tap(button); teamStep(1, +1); }, TeamFlagDelay, () => PulseFlag(p1Team)),
-        "p1-TBL" => Act(() => { Tap(button); teamStep(1, -1); }, TeamFlagDelay, () => PulseFlag(p1Team)),
-        "p2-TBR" => Act(() => { Tap(button); teamStep(2, +1); }, TeamFlagDelay, () => PulseFlag(p2Team)),
-        "p2-TBL" => Act(() => { Tap(button); teamStep(2, -1); }, TeamFlagDelay, () => PulseFlag(p2Team)),
-        "p1-FBL" => Act(() => { Tap(button); formationStep(1, -1); }),
-        "p1-FBR" => Act(() => { Tap(button); formationStep(1, +1); }),
-        "p2-FBL" => Act(() => { Tap(button); formationStep(2, -1); }),
-        "p2-FBR" => Act(() => { Tap(button); formationStep(2, +1); }),
-        "durationBtnLeft" => Act(() => { Tap(button); lengthStep(-1); }),
-        "durationBtnRight" => Act(() => { Tap(button); lengthStep(+1); }),
+        "p1-TBR" => Act(() => { Tap(button); TeamStep(1, +1); }, TeamFlagDelay, () => PulseFlag(p1Team)),
+        "p1-TBL" => Act(() => { Tap(button); TeamStep(1, -1); }, TeamFlagDelay, () => PulseFlag(p1Team)),
+        "p2-TBR" => Act(() => { Tap(button); TeamStep(2, +1); }, TeamFlagDelay, () => PulseFlag(p2Team)),
+        "p2-TBL" => Act(() => { Tap(button); TeamStep(2, -1); }, TeamFlagDelay, () => PulseFlag(p2Team)),
+        "p1-FBL" => Act(() => { Tap(button); FormationStep(1, -1); }),
+        "p1-FBR" => Act(() => { Tap(button); FormationStep(1, +1); }),
+        "p2-FBL" => Act(() => { Tap(button); FormationStep(2, -1); }),
+        "p2-FBR" => Act(() => { Tap(button); FormationStep(2, +1); }),
+        "durationBtnLeft" => Act(() => { Tap(button); LengthStep(-1); }),
+        "durationBtnRight" => Act(() => { Tap(button); LengthStep(+1); }),
         "Btn-Back" => Act(() => Tap(button), LeaveDelay, () => SceneManager.LoadScene(SceneNames.Menu)),
-        "Btn-Start" => Act(() => { Tap(button); writeMatchKeys(); }, LeaveDelay,
+        "Btn-Start" => Act(() => { Tap(button); WriteMatchKeys(); }, LeaveDelay,
             () => SceneManager.LoadScene(isTournamentMode == 1 ? SceneNames.Tournament : SceneNames.Game)),
         _ => null,
     };
@@ -125,7 +125,7 @@ public sealed class ConfigController : ScreenController
     }
 
     /// <summary>The choices, for the match and the screens after it, in the order they rely on.</summary>
-    void writeMatchKeys()
+    void WriteMatchKeys()
     {
         PreferenceStore.SetInt(Keys.PlayerFormation, p1FormationCounter);
         PreferenceStore.SetInt(Keys.PlayerFlag, p1TeamCounter);
@@ -181,18 +181,18 @@ public sealed class ConfigController : ScreenController
     }
 
     /// <summary>The side's next team in the direction that may be chosen, its flag and its bars.</summary>
-    public void teamStep(int side, int direction)
+    public void TeamStep(int side, int direction)
     {
-        stepToAvailable(ref TeamCounter(side), direction, isAvailableTeam, availableTeams.Count);
-        showTeam(side);
-        updateBars(side);
+        StepToAvailable(ref TeamCounter(side), direction, isAvailableTeam, availableTeams.Count);
+        ShowTeam(side);
+        UpdateBars(side);
     }
 
     /// <summary>The side's next formation in the direction that may be chosen.</summary>
-    public void formationStep(int side, int direction)
+    public void FormationStep(int side, int direction)
     {
-        stepToAvailable(ref FormationCounter(side), direction, isAvailableForm, availableFormations.Count);
-        showFormation(side);
+        StepToAvailable(ref FormationCounter(side), direction, isAvailableForm, availableFormations.Count);
+        ShowFormation(side);
     }
 
     /// <summary>
@@ -200,7 +200,7 @@ public sealed class ConfigController : ScreenController
     /// least one step. Teams 11 to 20 and formations 0 and 1 are never locked, so the search
     /// always ends; the bound guards a broken scene.
     /// </summary>
-    void stepToAvailable(ref int counter, int direction, bool[] available, int length)
+    void StepToAvailable(ref int counter, int direction, bool[] available, int length)
     {
         checkAvailableTeam();
         checkAvailableForm();
@@ -213,11 +213,11 @@ public sealed class ConfigController : ScreenController
     }
 
     /// <summary>The next match length; in English its name is shown, in Arabic one of three labels.</summary>
-    public void lengthStep(int direction)
+    public void LengthStep(int direction)
     {
         timeCounter += direction;
         fixCounterLengths();
-        if (pubR.language_option != 0) showArabicLength(true);
+        if (pubR.language_option != 0) ShowArabicLength(true);
         else SetText(gameTimeLabel, At(availableTimes, timeCounter));
     }
 
@@ -226,13 +226,13 @@ public sealed class ConfigController : ScreenController
     /// <summary>Both sides' flags and formation names as the counters stand.</summary>
     public void team_init()
     {
-        showTeam(1);
-        showTeam(2);
-        showFormation(1);
-        showFormation(2);
+        ShowTeam(1);
+        ShowTeam(2);
+        ShowFormation(1);
+        ShowFormation(2);
     }
 
-    void showTeam(int side)
+    void ShowTeam(int side)
     {
         int team = TeamCounter(side);
         if ((side == 1 ? p1Team : p2Team)?.GetComponent<Renderer>() is { } flag) flag.material.mainTexture = At(availableTeams, team);
@@ -241,7 +241,7 @@ public sealed class ConfigController : ScreenController
         (side == 1 ? p1Sketch : p2Sketch)?.Show(FormationCounter(side), Art.FlagDisc(team));
     }
 
-    void showFormation(int side)
+    void ShowFormation(int side)
     {
         int formation = FormationCounter(side);
         SetText(side == 1 ? p1FormationLabel : p2FormationLabel, At(availableFormations, formation));
@@ -250,7 +250,7 @@ public sealed class ConfigController : ScreenController
     }
 
     /// <summary>The side's power and time bars: each rating out of 10 as the bar's x scale.</summary>
-    void updateBars(int side)
+    void UpdateBars(int side)
     {
         var ratings = TeamsManager.getTeamSettings(TeamCounter(side));
         SetBar(side == 1 ? p1PowerBar : p2PowerBar, ratings.X);
@@ -274,10 +274,10 @@ public sealed class ConfigController : ScreenController
         bool arabic = pubR.language_option != 0;
         foreach (var o in eng_text) o.SetActive(!arabic);
         foreach (var o in arab_text) o.SetActive(arabic);
-        showArabicLength(arabic);
+        ShowArabicLength(arabic);
     }
 
-    void showArabicLength(bool arabic)
+    void ShowArabicLength(bool arabic)
     {
         arab_3_min?.SetActive(arabic && timeCounter == 0);
         arab_5_min?.SetActive(arabic && timeCounter == 1);

@@ -30,24 +30,24 @@ public sealed class MenuController : ScreenController
         Time.fixedDeltaTime = 0.02f;
         SetText(playerWins, PreferenceStore.GetInt(Keys.PlayerWins));
         SetText(playerMoney, PreferenceStore.GetInt(Keys.PlayerMoney));
-        showLanguageFaces();
+        ShowLanguageFaces();
     }
 
-    protected override void Start() => AdvertAgent.instance?.hideBanner();
+    protected override void Start() => AdvertAgent.Instance?.HideBanner();
 
     protected override IEnumerator? OnButton(string buttonName, GameObject button) => buttonName switch
     {
-        "gameMode_1" => Act(() => Tap(button, () => chooseMode(0, 0)), ButtonDelay, LoadSetup),
-        "gameMode_2" => Act(() => Tap(button, () => chooseMode(1, 0)), ButtonDelay, LoadSetup),
-        "gameMode_3" => Act(() => Tap(button, () => chooseMode(0, 1)), ButtonDelay, LoadSetup),
+        "gameMode_1" => Act(() => Tap(button, () => ChooseMode(0, 0)), ButtonDelay, LoadSetup),
+        "gameMode_2" => Act(() => Tap(button, () => ChooseMode(1, 0)), ButtonDelay, LoadSetup),
+        "gameMode_3" => Act(() => Tap(button, () => ChooseMode(0, 1)), ButtonDelay, LoadSetup),
         "Btn-01" => Act(() => Tap(button), ButtonDelay, () => SceneManager.LoadScene(SceneNames.Shop)),
         "Btn-03" => Act(() => Tap(button), ButtonDelay, Application.Quit),
-        "lang-option-eng" or "lang-option-arb" => Act(() => Tap(button), ButtonDelay, switchLanguage),
+        "lang-option-eng" or "lang-option-arb" => Act(() => Tap(button), ButtonDelay, SwitchLanguage),
         _ => null,
     };
 
     /// <summary>The way to play travels to the next screens in these two keys, in this order.</summary>
-    static void chooseMode(int gameMode, int isTournament)
+    static void ChooseMode(int gameMode, int isTournament)
     {
         PreferenceStore.SetInt(Keys.GameMode, gameMode);
         PreferenceStore.SetInt(Keys.IsTournament, isTournament);
@@ -64,14 +64,14 @@ public sealed class MenuController : ScreenController
     }
 
     /// <summary>Inverts the language; this and every screen opened afterwards follow it.</summary>
-    void switchLanguage()
+    void SwitchLanguage()
     {
         pubR.language_option = pubR.language_option == 0 ? 1 : 0;
-        showLanguageFaces();
+        ShowLanguageFaces();
     }
 
     /// <summary>Shows the face that offers the other language.</summary>
-    void showLanguageFaces()
+    void ShowLanguageFaces()
     {
         bool arabic = pubR.language_option != 0;
         lang_opt_eng?.SetActive(!arabic);

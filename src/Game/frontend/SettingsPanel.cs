@@ -34,7 +34,7 @@ public sealed class SettingsPanel : ScreenController
         GearButton => Act(() => Tap(button, Open)),
         "Settings-VolumeDown" when IsOpen => Act(() => Tap(button, () => DesktopSettings.SetVolume(DesktopSettings.volume - DesktopSettings.VolumeStep))),
         "Settings-VolumeUp" when IsOpen => Act(() => Tap(button, () => DesktopSettings.SetVolume(DesktopSettings.volume + DesktopSettings.VolumeStep))),
-        "Settings-FullScreen" when IsOpen => Act(() => Tap(button, () => DesktopSettings.SetFullScreen(!DesktopSettings.fullScreen))),
+        "Settings-FullScreen" when IsOpen => Act(() => Tap(button, () => DesktopSettings.SetFullScreen(!DesktopSettings.IsFullScreen))),
         "Settings-Close" when IsOpen => Act(() => Tap(button, Close)),
         _ => null,
     };
@@ -69,7 +69,7 @@ public sealed class SettingsPanel : ScreenController
         string percent = $"{volume}%";
         SetText(volumeEnglish, volume == 0 ? Captions.Off.English : percent);
         SetText(volumeArabic, volume == 0 ? Captions.Off.Arabic : percent);
-        var onOff = DesktopSettings.fullScreen ? Captions.On : Captions.Off;
+        var onOff = DesktopSettings.IsFullScreen ? Captions.On : Captions.Off;
         SetText(fullScreenEnglish, onOff.English);
         SetText(fullScreenArabic, onOff.Arabic);
     }

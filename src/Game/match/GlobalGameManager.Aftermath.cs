@@ -78,7 +78,7 @@ public sealed partial class GlobalGameManager
         }
 
         if (goalSfx.Count > 0) playSfx(goalSfx[Random.Range(0, goalSfx.Count)]);
-        if (goalHappenedSfx.Count > 0) playOverlapping(goalHappenedSfx[Random.Range(0, goalHappenedSfx.Count)]);
+        if (goalHappenedSfx.Count > 0) PlayOverlapping(goalHappenedSfx[Random.Range(0, goalHappenedSfx.Count)]);
 
         GameObject? banner = goalPlane != null
             ? GameObject.Instantiate(goalPlane, new Vec3(30f, 0f, -2f), Mathf.Euler(new Vec3(0f, 180f, 0f)))

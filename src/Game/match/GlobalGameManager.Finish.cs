@@ -34,25 +34,25 @@ public sealed partial class GlobalGameManager
             if (playerGoals > goalLimit || playerGoals > opponentGoals)
             {
                 Debug.Log("Player 1 is the winner!!");
-                showResult(0);
+                ShowResult(0);
                 int wins = PreferenceStore.GetInt(Keys.PlayerWins);
                 int money = PreferenceStore.GetInt(Keys.PlayerMoney);
                 PreferenceStore.SetInt(Keys.PlayerWins, Coins.Plus(wins, 1));
                 PreferenceStore.SetInt(Keys.PlayerMoney, Coins.Plus(money, WinReward));
-                showReward(WinReward);
-                if (tournament) reportTournamentMatch(1);
+                ShowReward(WinReward);
+                if (tournament) ReportTournamentMatch(1);
             }
             else if (opponentGoals > goalLimit || opponentGoals > playerGoals)
             {
                 Debug.Log("CPU is the winner!!");
-                showResult(1);
-                if (tournament) reportTournamentMatch(0);
+                ShowResult(1);
+                if (tournament) ReportTournamentMatch(0);
             }
             else
             {
                 Debug.Log("(Single Player) We have a Draw!");
-                showResult(4);
-                if (tournament) reportTournamentMatch(0);
+                ShowResult(4);
+                if (tournament) ReportTournamentMatch(0);
                 else if (!isPenaltyKick) SceneManager.LoadScene(SceneNames.Penalty);
             }
         }
@@ -61,22 +61,22 @@ public sealed partial class GlobalGameManager
             if (playerGoals > opponentGoals)
             {
                 Debug.Log("Player 1 is the winner!!");
-                showResult(2);
+                ShowResult(2);
             }
             else if (playerGoals == opponentGoals)
             {
                 Debug.Log("(Two-Player) We have a Draw!");
-                showResult(4);
+                ShowResult(4);
             }
             else
             {
                 Debug.Log("Player 2 is the winner!!");
-                showResult(3);
+                ShowResult(3);
             }
         }
     }
 
-    void reportTournamentMatch(int result)
+    void ReportTournamentMatch(int result)
     {
         PreferenceStore.SetInt(Keys.TournamentMatchResult, result);
         PreferenceStore.SetInt(Keys.TournamentLevel, Coins.Plus(PreferenceStore.GetInt(Keys.TournamentLevel), 1));
@@ -86,7 +86,7 @@ public sealed partial class GlobalGameManager
     }
 
     /// <summary>Shows result picture <paramref name="index"/> with its caption and the final score.</summary>
-    void showResult(int index)
+    void ShowResult(int index)
     {
         if (statusTextureObject?.GetComponent<Renderer>() is { } r && index < statusModes.Count)
             r.material.mainTexture = statusModes[index];
@@ -95,7 +95,7 @@ public sealed partial class GlobalGameManager
         if (statusReward != null) statusReward.text = "";
     }
 
-    void showReward(int coins)
+    void ShowReward(int coins)
     {
         if (statusReward == null) return;
         statusReward.text = Captions.Reward.With(coins).Text;

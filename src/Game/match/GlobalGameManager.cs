@@ -160,9 +160,9 @@ public sealed partial class GlobalGameManager : Component
         }
     }
 
-    protected override void Start() => StartCoroutine(kickOff());
+    protected override void Start() => StartCoroutine(KickOff());
 
-    IEnumerator kickOff()
+    IEnumerator KickOff()
     {
         roundTurnManager();
         yield return new WaitForSeconds(1.5f);
@@ -337,5 +337,5 @@ public sealed partial class GlobalGameManager : Component
     public void playSfx(AudioClip? _clip) => source.PlayIfIdle(_clip);
 
     /// <summary>Plays a clip once at full volume over whatever the controller's source is playing.</summary>
-    void playOverlapping(AudioClip? clip) => source.PlayOneShot(clip, 1f);
+    void PlayOverlapping(AudioClip? clip) => source.PlayOneShot(clip, 1f);
 }

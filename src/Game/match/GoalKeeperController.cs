@@ -25,9 +25,9 @@ public sealed class GoalKeeperController : Component
 
     protected override void Awake() => canMove = false;
 
-    protected override void Start() => StartCoroutine(warmUp());
+    protected override void Start() => StartCoroutine(WarmUp());
 
-    IEnumerator warmUp()
+    IEnumerator WarmUp()
     {
         if (!GlobalGameManager.isPenaltyKick) enabled = false;
         yield return new WaitForSeconds(startDelay);

@@ -29,7 +29,7 @@ public sealed class PauseManager : Component
     protected override void Update()
     {
         touchManager();
-        if (Input.GetKeyDown(KeyCode.P) || Input.GetKeyUp(KeyCode.Escape)) toggle();
+        if (Input.GetKeyDown(KeyCode.P) || Input.GetKeyUp(KeyCode.Escape)) Toggle();
         if (Input.GetKeyDown(KeyCode.R) && !GlobalGameManager.tournamentResultReported)
         {
             // A reload from a paused match must not carry the pause's silence into the new one.
@@ -38,7 +38,7 @@ public sealed class PauseManager : Component
         }
     }
 
-    void toggle()
+    void Toggle()
     {
         if (currentPage == Page.PAUSE) UnPauseGame();
         else if (currentPage == Page.PLAY) PauseGame();
@@ -52,7 +52,7 @@ public sealed class PauseManager : Component
         {
             case "PauseBtn":
             case "ResumeBtn":
-                toggle();
+                Toggle();
                 break;
             case "RestartBtn" when !GlobalGameManager.tournamentResultReported:
                 UnPauseGame();

@@ -82,7 +82,7 @@ public sealed class playerController : Component
         }
 
         // Pointer events come before the per-frame steps: put the marker under the pointer now.
-        pointerFollower?.followPointer();
+        pointerFollower?.FollowPointer();
         var u = transform.position;
         var p = helperBegin.transform.position;
         currentDistance = Vec3.Distance(p, u);
@@ -172,7 +172,7 @@ public sealed class playerController : Component
     /// reduction, not a cap: 40.32 becomes 34.27, less than an untouched 39.6).
     /// </summary>
     public static Vec3 ShotForce(Vec3 towardsPointer, float strength, float powerRating) =>
-        TeamsManager.withPower(towardsPointer * strength * -1f, powerRating, StrongShotReduction);
+        TeamsManager.WithPower(towardsPointer * strength * -1f, powerRating, StrongShotReduction);
 
     void ShowAim(bool shown)
     {

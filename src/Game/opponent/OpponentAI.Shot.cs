@@ -70,10 +70,10 @@ public sealed partial class OpponentAI
         Vec3 appliedPower;
         if (!GlobalGameManager.isPenaltyKick)
         {
-            var aim = aimPoint(ball, straightAngleDifferential, shootPositionDifferential, s);
+            var aim = AimPoint(ball, straightAngleDifferential, shootPositionDifferential, s);
             directionToTarget = aim - shooter;
             float power = TeamsManager.getTeamSettings(PreferenceStore.GetInt(Keys.Player2Flag)).X;
-            appliedPower = TeamsManager.withPower(Mathf.Normalized(directionToTarget) * shootPower, power, StrongShotReduction);
+            appliedPower = TeamsManager.WithPower(Mathf.Normalized(directionToTarget) * shootPower, power, StrongShotReduction);
         }
         else
         {
@@ -96,7 +96,7 @@ public sealed partial class OpponentAI
     /// the line to the goal or the shooter is level with it (|d| ≤ 0.5), else beside the centre, on
     /// the far side from the shooter, by an offset that grows with |d| and the shooter's size s.
     /// </summary>
-    public static Vec3 aimPoint(Vec3 ball, float angleToGoal, float d, float s)
+    public static Vec3 AimPoint(Vec3 ball, float angleToGoal, float d, float s)
     {
         float ad = MathF.Abs(d);
         if (angleToGoal <= 10f + AngleTolerance || ad <= 0.5f) return ball;

@@ -118,11 +118,11 @@ public static class MenuScene
         // the number takes the room between icon and caption and is drawn smaller when it needs more
         var label = SceneKit.Label(name + "-value", "0", new Vec3(left + 2.1f, position.Y, position.Z - 0.1f), 1.3f,
             Palette.Accent, TextAlignment.Left);
-        label.maxWidth = CounterNumberWidth;
+        label.MaxWidth = CounterNumberWidth;
         var captionAt = new Vec3(left + CounterWidth - 0.45f, position.Y - 0.05f, position.Z - 0.1f);
         var en = SceneKit.Label(name + "-caption-en", caption.English, captionAt, 0.8f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Right);
         var ar = SceneKit.Label(name + "-caption-ar", caption.Arabic, captionAt, 0.8f, new Color(1f, 1f, 1f, 0.8f), TextAlignment.Right);
-        en.maxWidth = ar.maxWidth = CounterCaptionWidth;
+        en.MaxWidth = ar.MaxWidth = CounterCaptionWidth;
         menu.eng_text.Add(en.gameObject);
         menu.arab_text.Add(ar.gameObject);
         return label.gameObject;

@@ -30,7 +30,7 @@ public static class ShopKit
         SceneKit.Sprite("Balance", ShopPictures.Pill, new Vec3(13.4f, 8.5f, -0.9f), new Vec2(8f, 2.25f));
         SceneKit.Sprite("Balance-coin", Art.Coin, new Vec3(10.65f, 8.5f, -0.95f), new Vec2(1.75f, 1.75f));
         var label = SceneKit.Label("playerMoney", "0", new Vec3(11.7f, 8.45f, -1f), 1.25f, Palette.Accent, TextAlignment.Left);
-        label.maxWidth = BalanceNumberWidth;
+        label.MaxWidth = BalanceNumberWidth;
         return label.gameObject;
     }
 

@@ -26,7 +26,7 @@ public static class TeamsManager
     /// <paramref name="strongShotReduction"/> when it reaches <see cref="StrongShot"/>: a reduction,
     /// not a cap, so a shot just past 40 ends weaker than one just short of it.
     /// </summary>
-    public static Vec3 withPower(Vec3 shot, float powerRating, float strongShotReduction)
+    public static Vec3 WithPower(Vec3 shot, float powerRating, float strongShotReduction)
     {
         shot *= 1f + powerRating / 50f;
         if (shot.Length() >= StrongShot) shot *= strongShotReduction;

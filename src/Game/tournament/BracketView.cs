@@ -37,7 +37,7 @@ public sealed class BracketView : Component
     /// <summary>What the bracket says at the top, by tournament state.</summary>
     public enum Stage { Unknown, New, QuarterWon, QuarterLost, SemiWon, SemiLost, Champion, FinalLost }
 
-    public Stage stage { get; private set; }
+    public Stage CurrentStage { get; private set; }
 
     protected override void Start()
     {
@@ -45,7 +45,7 @@ public sealed class BracketView : Component
         int level = TournamentManager.torunamentLevel;
         bool valid = level is >= 0 and <= 3;
         bool won = PreferenceStore.GetInt(Keys.TournamentMatchResult) == 1;
-        stage = StageOf(level, won);
+        CurrentStage = StageOf(level, won);
 
         // Who won each decided match: true when the first team of the pair did.
         var firstWon = new bool[3][];
@@ -90,10 +90,10 @@ public sealed class BracketView : Component
         if (startFace != null && manager.btnStart?.GetComponent<Collider>() is { } box)
         {
             // The way out after a defeat is not a green "go".
-            if (stage is Stage.QuarterLost or Stage.SemiLost or Stage.FinalLost) startFace.material.mainTexture = Art.Button(Palette.Orange);
+            if (CurrentStage is Stage.QuarterLost or Stage.SemiLost or Stage.FinalLost) startFace.material.mainTexture = Art.Button(Palette.Orange);
             startFace.material.color = box.enabled ? Color.white : new Color(0.5f, 0.5f, 0.5f, 0.6f);
         }
-        if (stage == Stage.Champion && trophy != null && trophy.GetComponent<ScaleAnimator>() == null)
+        if (CurrentStage == Stage.Champion && trophy != null && trophy.GetComponent<ScaleAnimator>() == null)
             trophy.AddComponent<ScaleAnimator>().intensity = 1.08f;
 
         // The round just decided comes in flag by flag.
@@ -135,7 +135,7 @@ public sealed class BracketView : Component
 
     void SetCaptions(int level)
     {
-        var (caption, subline) = stage switch
+        var (caption, subline) = CurrentStage switch
         {
             Stage.New => (Captions.QuarterFinals, null),
             Stage.QuarterWon => (Captions.SemiFinals, null),
@@ -147,7 +147,7 @@ public sealed class BracketView : Component
             _ => (Captions.Tournament, (Caption?)Captions.CannotGoOn),
         };
         string subEn = subline?.English ?? "", subAr = subline?.Arabic ?? "";
-        if (stage is Stage.New or Stage.QuarterWon or Stage.SemiWon)
+        if (CurrentStage is Stage.New or Stage.QuarterWon or Stage.SemiWon)
         {
             var (home, away) = NextMatch(level);
             subEn = Captions.NextMatch.With(Content.Flags.EnglishName(home), Content.Flags.EnglishName(away)).English;

@@ -136,34 +136,34 @@ public sealed class TournamentManager : ScreenController
         for (int n = 0; n < 8; n++)
         {
             int team = n == 0 ? player : others[n - 1];
-            showFlag(LevelATeams, n, team, reveal: false);
+            ShowFlag(LevelATeams, n, team, reveal: false);
             PreferenceStore.SetInt(Keys.TournamentTeams(n), team);
         }
-        setStartButton("Start", hideExit: false);
+        SetStartButton("Start", hideExit: false);
     }
 
     /// <summary>After the quarter-final: the other three drawn, the four winners into level B.</summary>
     public void setLevelBSettings()
     {
-        showLevelA();
-        playRound(4, Keys.MatchResultsLevelA, Keys.TournamentTeams, Keys.WinnersLevelA, LevelBTeams);
-        setContinueOrExit();
+        ShowLevelA();
+        PlayRound(4, Keys.MatchResultsLevelA, Keys.TournamentTeams, Keys.WinnersLevelA, LevelBTeams);
+        SetContinueOrExit();
     }
 
     /// <summary>After the semi-final: the other one drawn, both winners into the final.</summary>
     public void setLevelCSettings()
     {
-        showLevelA();
-        showLevelB();
-        playRound(2, Keys.MatchResultsLevelB, Keys.WinnersLevelA, Keys.WinnersLevelB, LevelCTeams);
-        setContinueOrExit();
+        ShowLevelA();
+        ShowLevelB();
+        PlayRound(2, Keys.MatchResultsLevelB, Keys.WinnersLevelA, Keys.WinnersLevelB, LevelCTeams);
+        SetContinueOrExit();
     }
 
     /// <summary>
     /// Settles a round: match 0 is the player's, reported by the match; the others are drawn.
     /// Each match's winner, the first or the second team of its pair, moves on to the next level.
     /// </summary>
-    void playRound(int matches, Func<int, string> resultKey, Func<int, string> entrantKey, Func<int, string> winnerKey,
+    void PlayRound(int matches, Func<int, string> resultKey, Func<int, string> entrantKey, Func<int, string> winnerKey,
         List<GameObject> nextLevel)
     {
         PreferenceStore.SetInt(resultKey(0), PreferenceStore.GetInt(Keys.TournamentMatchResult));
@@ -175,39 +175,39 @@ public sealed class TournamentManager : ScreenController
             bool firstWon = PreferenceStore.GetInt(resultKey(m)) == 1;
             int winner = PreferenceStore.GetInt(entrantKey(firstWon ? 2 * m : 2 * m + 1));
             PreferenceStore.SetInt(winnerKey(m), winner);
-            showFlag(nextLevel, m, winner, reveal: true);
+            ShowFlag(nextLevel, m, winner, reveal: true);
         }
     }
 
     /// <summary>After the final: the whole bracket and the champion.</summary>
     public void setLevelDSettings()
     {
-        showLevelA();
-        showLevelB();
-        for (int k = 0; k < 2; k++) showFlag(LevelCTeams, k, PreferenceStore.GetInt(Keys.WinnersLevelB(k)), reveal: true);
+        ShowLevelA();
+        ShowLevelB();
+        for (int k = 0; k < 2; k++) ShowFlag(LevelCTeams, k, PreferenceStore.GetInt(Keys.WinnersLevelB(k)), reveal: true);
 
         bool won = PreferenceStore.GetInt(Keys.TournamentMatchResult) == 1;
-        showFlag(LevelDTeams, 0, PreferenceStore.GetInt(Keys.WinnersLevelB(won ? 0 : 1)), reveal: true);
-        setStartButton(won ? "Finish" : "Oh No!!", hideExit: true);
+        ShowFlag(LevelDTeams, 0, PreferenceStore.GetInt(Keys.WinnersLevelB(won ? 0 : 1)), reveal: true);
+        SetStartButton(won ? "Finish" : "Oh No!!", hideExit: true);
     }
 
-    void showLevelA()
+    void ShowLevelA()
     {
-        for (int n = 0; n < 8; n++) showFlag(LevelATeams, n, PreferenceStore.GetInt(Keys.TournamentTeams(n)), reveal: false);
+        for (int n = 0; n < 8; n++) ShowFlag(LevelATeams, n, PreferenceStore.GetInt(Keys.TournamentTeams(n)), reveal: false);
     }
 
-    void showLevelB()
+    void ShowLevelB()
     {
-        for (int m = 0; m < 4; m++) showFlag(LevelBTeams, m, PreferenceStore.GetInt(Keys.WinnersLevelA(m)), reveal: true);
+        for (int m = 0; m < 4; m++) ShowFlag(LevelBTeams, m, PreferenceStore.GetInt(Keys.WinnersLevelA(m)), reveal: true);
     }
 
-    void setContinueOrExit()
+    void SetContinueOrExit()
     {
-        if (PreferenceStore.GetInt(Keys.TournamentMatchResult) == 1) setStartButton("Continue", hideExit: false);
-        else setStartButton("Exit", hideExit: true);
+        if (PreferenceStore.GetInt(Keys.TournamentMatchResult) == 1) SetStartButton("Continue", hideExit: false);
+        else SetStartButton("Exit", hideExit: true);
     }
 
-    void setStartButton(string caption, bool hideExit)
+    void SetStartButton(string caption, bool hideExit)
     {
         if (btnStartText?.GetComponent<TextLabel>() is { } label) label.text = caption;
         if (btnStart?.GetComponent<Collider>() is { } box) box.enabled = true;
@@ -215,16 +215,16 @@ public sealed class TournamentManager : ScreenController
     }
 
     /// <summary>Puts a team's flag on a slot; a team outside the flag list shows a neutral flag.</summary>
-    void showFlag(List<GameObject> level, int slot, int team, bool reveal)
+    void ShowFlag(List<GameObject> level, int slot, int team, bool reveal)
     {
         if (slot >= level.Count) return;
         var obj = level[slot];
         if (reveal) obj.SetActive(true);
-        if (obj.GetComponent<Renderer>() is { } r) r.material.mainTexture = flagOf(team);
+        if (obj.GetComponent<Renderer>() is { } r) r.material.mainTexture = FlagOf(team);
         shownTeams[obj] = team;
     }
 
-    Texture flagOf(int team) =>
+    Texture FlagOf(int team) =>
         team >= 0 && team < availableFlags.Count ? availableFlags[team] : Art.Flag(-1);
 
     // ---- the next step ----
@@ -237,7 +237,7 @@ public sealed class TournamentManager : ScreenController
         {
             case 0:
             case 1 or 2 when won:
-                startMatch(torunamentLevel);
+                StartMatch(torunamentLevel);
                 break;
             case 3 when won:
                 Coins.Earn(Prize);
@@ -259,7 +259,7 @@ public sealed class TournamentManager : ScreenController
         _ => (Keys.WinnersLevelB(0), Keys.WinnersLevelB(1)),
     };
 
-    static void startMatch(int level)
+    static void StartMatch(int level)
     {
         var (playerKey, opponentKey) = NextMatchKeys(level);
         PreferenceStore.SetInt(Keys.PlayerFlag, PreferenceStore.GetInt(playerKey));

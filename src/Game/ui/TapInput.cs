@@ -38,13 +38,13 @@ public static class TapInput
     /// <summary>The screen point of a tap completed this frame, if there was one.</summary>
     public static bool TryGetTapPoint(out Vec3 screenPoint)
     {
-        if (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Ended && Input.touchBeganInThisScene)
+        if (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Ended && Input.TouchBeganInThisScene)
         {
             var p = Input.GetTouch(0).position;
             screenPoint = new Vec3(p.X, p.Y, 0f);
             return true;
         }
-        if (Input.GetMouseButtonUp(0) && Input.pressBeganInThisScene)
+        if (Input.GetMouseButtonUp(0) && Input.PressBeganInThisScene)
         {
             screenPoint = Input.mousePosition;
             return true;

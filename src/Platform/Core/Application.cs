@@ -15,7 +15,7 @@ public static class Application
     }
 
     /// <summary>The folder set in so many words, if any (the test host keeps and restores it).</summary>
-    internal static string? dataPathSet
+    internal static string? DataPathSet
     {
         get => dataPath;
         set => dataPath = value;

@@ -46,7 +46,7 @@ public static class DesktopSettings
     }
 
     /// <summary>Whether the window fills the screen (as last asked for, until the window host says).</summary>
-    public static bool fullScreen => Engine.Current.Screen.FullScreen;
+    public static bool IsFullScreen => Engine.Current.Screen.FullScreen;
 
     /// <summary>Asks the window to fill the screen or not, and stores the choice.</summary>
     public static void SetFullScreen(bool on)

@@ -13,7 +13,7 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => S.KeyDown(key);
     public static bool GetKeyUp(KeyCode key) => S.KeyUp(key);
     public static int touchCount => S.TouchCount;
-    public static bool pressBeganInThisScene => S.PressBeganInThisScene;
-    public static bool touchBeganInThisScene => S.TouchBeganInThisScene;
+    public static bool PressBeganInThisScene => S.PressBeganInThisScene;
+    public static bool TouchBeganInThisScene => S.TouchBeganInThisScene;
     public static Touch GetTouch(int index) => S.GetTouch(index);
 }

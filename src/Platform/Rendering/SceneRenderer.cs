@@ -273,7 +273,7 @@ internal sealed class SceneRenderer : IDisposable
         var font = fonts.Regular;
         var lines = label.Utf8Lines;
         int lineCount = lines.Length;
-        if (label.maxWidth > 0f) size = FitSize(font, lines, size, label.maxWidth * sy * view.PixelsPerUnit);
+        if (label.MaxWidth > 0f) size = FitSize(font, lines, size, label.MaxWidth * sy * view.PixelsPerUnit);
         float top = anchor.Y - lineCount * size / 2f;
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(tint.A * 0.55f));
         float d = 0.06f * size;

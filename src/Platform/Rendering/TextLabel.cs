@@ -28,7 +28,7 @@ public sealed class TextLabel : Component
     public TextAlignment alignment { get; set; } = TextAlignment.Center;
 
     /// <summary>The widest a line may be drawn, in world units before the object's scale (0: no limit); wider text is drawn smaller.</summary>
-    public float maxWidth { get; set; }
+    public float MaxWidth { get; set; }
 
     /// <summary>A soft dark outline that keeps text readable on any background.</summary>
     public bool outline { get; set; }

@@ -80,7 +80,7 @@ public class AdvertTests
         Assert.True(Plugin.BannerShown);
         Assert.NotNull(game.Find(DesktopAdvertView.BannerName));
 
-        AdvertAgent.instance!.hideBanner();
+        AdvertAgent.Instance!.HideBanner();
         game.Frames(1);
         Assert.Equal("HideBanner", game.Log.Last(l => l.EndsWith("Banner", StringComparison.Ordinal)));
         Assert.False(Plugin.BannerShown);
@@ -92,7 +92,7 @@ public class AdvertTests
     {
         using var game = TestGame.Start(SceneNames.Shop, new Dictionary<string, int> { ["noads"] = 1 });
         game.Seconds(AdvertSettings.LoadSeconds + 0.5f);
-        AdvertAgent.instance!.hideBanner();
+        AdvertAgent.Instance!.HideBanner();
         Assert.DoesNotContain("ShowBanner", game.Log);
         Assert.DoesNotContain("HideBanner", game.Log);
         Assert.False(Plugin.BannerWanted);
@@ -102,7 +102,7 @@ public class AdvertTests
     public void The_holders_are_made_once_survive_scene_loads_and_initialise_the_plugin_in_the_order_they_start()
     {
         using var game = TestGame.Start(SceneNames.Shop);
-        var agent = AdvertAgent.instance;
+        var agent = AdvertAgent.Instance;
         game.Frames(1);
         var holder = Admanager.Instance;
         var reward = AdmanagerReward.Instance;
@@ -114,7 +114,7 @@ public class AdvertTests
             Load(game, scene);
         game.Frames(1);
 
-        Assert.Same(agent, AdvertAgent.instance);
+        Assert.Same(agent, AdvertAgent.Instance);
         Assert.Same(holder, Admanager.Instance);
         Assert.Same(reward, AdmanagerReward.Instance);
         foreach (var name in new[] { "Admanager", "AdmanagerReward", "AdvertAgent" })

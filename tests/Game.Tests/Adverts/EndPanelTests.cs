@@ -25,9 +25,9 @@ public class EndPanelTests
 
         game.Tap(ShareButton.ObjectName);
         var canvas = game.Get<ShareImageCanvas>()!;
-        Assert.NotNull(canvas.savedPath);
+        Assert.NotNull(canvas.SavedPath);
         Assert.Equal("My Table Football match", ((DesktopAndroidBridge)AdvertPlatform.Bridge).Started.Single().Extra("android.intent.extra.TEXT"));
-        var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", File.ReadAllBytes(canvas.savedPath!));
+        var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", File.ReadAllBytes(canvas.SavedPath!));
         try
         {
             var at = Raylib_cs.Raylib.GetImageColor(image, (int)s.X, 479 - (int)s.Y);

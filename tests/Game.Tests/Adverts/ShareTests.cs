@@ -55,7 +55,7 @@ public class ShareTests
         Assert.True(canvas.buttonShare!.enabled);
 
         string path = ExpectedFile(game);
-        Assert.Equal(path, canvas.savedPath);
+        Assert.Equal(path, canvas.SavedPath);
         byte[] png = File.ReadAllBytes(path);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
         Assert.Equal("IHDR", System.Text.Encoding.ASCII.GetString(png, 12, 4));
@@ -132,7 +132,7 @@ public class ShareTests
     public void In_the_editor_the_file_is_written_and_nothing_is_shared()
     {
         using var game = Open();
-        AdvertPlatform.isEditor = true;
+        AdvertPlatform.IsEditor = true;
         game.Tap(ShareButton.ObjectName);
         Assert.True(File.Exists(ExpectedFile(game)));
         Assert.Empty(Bridge.Steps);
@@ -149,7 +149,7 @@ public class ShareTests
             game.Utc = Moment.AddSeconds(0.2 + 0.1 * i);
             canvas.ButtonShare();
             game.Frames(1);
-            saved.Add(canvas.savedPath!);
+            saved.Add(canvas.SavedPath!);
         }
         string stem = Path.ChangeExtension(ExpectedFile(game), null);
         Assert.Equal(new[] { stem + ".png", stem + "-1.png", stem + "-2.png" }, saved);
@@ -167,7 +167,7 @@ public class ShareTests
         File.CreateSymbolicLink(ExpectedFile(game), victim);
         game.Tap(ShareButton.ObjectName);
         Assert.Equal("keep me", File.ReadAllText(victim));
-        var saved = game.Get<ShareImageCanvas>()!.savedPath!;
+        var saved = game.Get<ShareImageCanvas>()!.SavedPath!;
         Assert.Equal(Path.ChangeExtension(ExpectedFile(game), null) + "-1.png", saved); // the link keeps its name
         Assert.Null(new FileInfo(saved).LinkTarget);
         Assert.Equal(0x89, File.ReadAllBytes(saved)[0]);

@@ -82,7 +82,7 @@ public sealed class MenuTests
     {
         using var game = TestGame.Start(SceneNames.Menu);
         Assert.Single(game.Log, l => l == "HideBanner");
-        var agent = AdvertAgent.instance;
+        var agent = AdvertAgent.Instance;
         Assert.NotNull(agent);
 
         game.Engine.LoadScene(SceneNames.Config);
@@ -90,7 +90,7 @@ public sealed class MenuTests
         Assert.Same(agent, game.Get<AdvertAgent>());
         game.Engine.LoadScene(SceneNames.Menu);
         game.Frames(2);
-        Assert.Same(agent, AdvertAgent.instance);
+        Assert.Same(agent, AdvertAgent.Instance);
         Assert.Single(game.Engine.Objects, o => o.GetComponent<AdvertAgent>() != null);
         Assert.Equal(2, game.Log.Count(l => l == "HideBanner"));
     }

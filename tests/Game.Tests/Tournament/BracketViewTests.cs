@@ -29,7 +29,7 @@ public class BracketViewTests
             Assert.Equal(i % 2 == 1 ? BracketView.FlagBeaten : Color.white, FlagTint(view.rounds[0][i].flag));
         Assert.Equal(BracketView.FlagBeaten, FlagTint(view.rounds[1][1].flag));
         Assert.Equal(Color.white, FlagTint(view.rounds[2][1].flag));
-        Assert.Equal(BracketView.Stage.SemiWon, view.stage);
+        Assert.Equal(BracketView.Stage.SemiWon, view.CurrentStage);
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public class BracketViewTests
         Assert.Equal(BracketView.FlagBeaten, FlagTint(view.rounds[0][0].flag));
         Assert.False(view.rounds[1][0].ring!.activeSelf);
         Assert.All(view.rounds[0][0].arm, seg => Assert.NotEqual(BracketView.Gold, seg.material.color));
-        Assert.Equal(BracketView.Stage.QuarterLost, view.stage);
+        Assert.Equal(BracketView.Stage.QuarterLost, view.CurrentStage);
     }
 
     [Fact]

@@ -79,7 +79,7 @@ public class OpponentShotTests
     {
         // s = 1.5, the units' size
         var ball = new Vec3(2f, 1f, -0.5f);
-        Assert.Equal(ball + new Vec3(dx, dy, 0f), OpponentAI.aimPoint(ball, angle, d, 1.5f));
+        Assert.Equal(ball + new Vec3(dx, dy, 0f), OpponentAI.AimPoint(ball, angle, d, 1.5f));
     }
 
     [Fact]
