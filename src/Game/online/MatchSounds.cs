@@ -1,0 +1,18 @@
+namespace TableFootball.Online;
+
+/// <summary>
+/// The clips a match plays, by the number a host sends when one starts; the guest plays the
+/// clip of that number. Both ends are the same build, so the list is the same on both.
+/// </summary>
+public static class MatchSounds
+{
+    static readonly string[] names =
+        { "startWhistle", "finishWhistle", "kick", "postHit", "goalCheer", "goalHorn", "crowdChant0", "crowdChant1", "crowdChant2" };
+
+    public static int Count => names.Length;
+
+    /// <summary>The clip's number, or −1 for a clip the guest is not told of.</summary>
+    public static int IndexOf(string clipName) => Array.IndexOf(names, clipName);
+
+    public static string Name(int index) => names[index];
+}

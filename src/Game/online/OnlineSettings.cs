@@ -1,0 +1,52 @@
+using System.Net;
+
+namespace TableFootball.Online;
+
+/// <summary>
+/// How online play reaches the network. Players get the defaults; tests, benchmarks and runs on
+/// development machines point discovery at loopback.
+/// </summary>
+public sealed class OnlineSettings
+{
+    public const int DefaultPort = 47600;
+
+    /// <summary>The host's port (UDP), and where discovery asks.</summary>
+    public int Port = DefaultPort;
+
+    /// <summary>Where a guest sends its discovery request: the local network's broadcast address for players.</summary>
+    public IPAddress DiscoveryAddress = IPAddress.Broadcast;
+
+    /// <summary>How long a match waits for a lost guest to come back before it is abandoned.</summary>
+    public float ReconnectSeconds = 30f;
+
+    /// <summary>Silence from the other end for this long counts as a lost connection.</summary>
+    public float SilenceSeconds = 1.5f;
+
+    /// <summary>The library gives a silent peer up after this long (it then has to connect again).</summary>
+    public int DisconnectTimeoutMs = 5000;
+
+    /// <summary>More messages than this within one second close the peer that sent them.</summary>
+    public int FloodLimit = 300;
+
+    /// <summary>Discovery answers given per second at most, whoever asks.</summary>
+    public int DiscoveryAnswersPerSecond = 20;
+
+    /// <summary>The protocol version this end speaks; only tests set another.</summary>
+    public ushort ProtocolVersion = Protocol.Version;
+
+    /// <summary>
+    /// The settings of this run: the defaults, with discovery and port taken from
+    /// TABLE_FOOTBALL_DISCOVERY (an address) and TABLE_FOOTBALL_PORT when they are set.
+    /// </summary>
+    public static OnlineSettings FromEnvironment()
+    {
+        var s = new OnlineSettings();
+        if (IPAddress.TryParse(Environment.GetEnvironmentVariable("TABLE_FOOTBALL_DISCOVERY"), out var address))
+            s.DiscoveryAddress = address;
+        if (int.TryParse(Environment.GetEnvironmentVariable("TABLE_FOOTBALL_PORT"), out int port) && port > 0 && port < 65536)
+            s.Port = port;
+        return s;
+    }
+
+    public OnlineSettings Copy() => (OnlineSettings)MemberwiseClone();
+}

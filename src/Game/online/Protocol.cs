@@ -1,0 +1,504 @@
+using System.Text;
+using LiteNetLib.Utils;
+
+namespace TableFootball.Online;
+
+/// <summary>
+/// The messages of an online match. Each is a type byte followed by fixed fields; a reader
+/// accepts a message only when its type is one that may come from the sender's side, its length
+/// is exactly that of its fields, and every field lies in its range. Anything else is refused
+/// (the caller drops and counts it); nothing here throws on what arrives.
+/// </summary>
+public static class Protocol
+{
+    /// <summary>Raised whenever a message changes shape; peers of other versions are refused.</summary>
+    public const ushort Version = 1;
+    public const string GameName = "TableFootball";
+
+    /// <summary>The connection key: the game's name and the protocol version.</summary>
+    public static string Key(ushort version) => GameName + "/" + version;
+
+    /// <summary>Longest text field (names), in UTF-8 bytes.</summary>
+    public const int MaxText = 32;
+    /// <summary>Longest message either side accepts; nothing legitimate comes near it.</summary>
+    public const int MaxMessage = 96;
+
+    public const int Teams = 21;
+    public const int Formations = 5;
+    public const int MatchLengths = 3;
+    public const int UnitsPerSide = 5;
+    /// <summary>Bodies in a snapshot: the first side's five units, the second side's five, the ball.</summary>
+    public const int Bodies = 2 * UnitsPerSide + 1;
+    /// <summary>Positions travel as whole thousandths of a world unit.</summary>
+    public const float PositionScale = 1000f;
+    /// <summary>No position of the table lies further out than this (the pitch ends near ±19).</summary>
+    public const float MaxCoordinate = 32f;
+    /// <summary>A drag longer than this is nobody's flick (the shot counts at most 3).</summary>
+    public const float MaxDrag = 50f;
+
+    // ---------------------------------------------------------------- writing
+
+    public static void Flick(NetDataWriter w, ushort turn, int unit, Vec2 towardsPointer, float drag)
+    {
+        w.Reset();
+        w.Put((byte)MessageType.Flick);
+        w.Put(turn);
+        w.Put((byte)unit);
+        w.Put(towardsPointer.X);
+        w.Put(towardsPointer.Y);
+        w.Put(drag);
+    }
+
+    public static void Formation(NetDataWriter w, int formation) => OneByte(w, MessageType.Formation, formation);
+
+    public static void PauseRequest(NetDataWriter w, bool paused) => OneByte(w, MessageType.PauseRequest, paused ? 1 : 0);
+
+    public static void Heartbeat(NetDataWriter w)
+    {
+        w.Reset();
+        w.Put((byte)MessageType.Heartbeat);
+    }
+
+    public static void Welcome(NetDataWriter w, in MatchSetup s)
+    {
+        w.Reset();
+        w.Put((byte)MessageType.Welcome);
+        w.Put((byte)s.HostTeam);
+        w.Put((byte)s.HostFormation);
+        w.Put((byte)s.GuestTeam);
+        w.Put((byte)s.GuestFormation);
+        w.Put((byte)s.MatchLength);
+        w.Put(s.Resumed);
+        PutText(w, s.HostName);
+    }
+
+    public static void Snapshot(NetDataWriter w, SnapshotFrame f)
+    {
+        w.Reset();
+        w.Put((byte)MessageType.Snapshot);
+        w.Put(f.Sequence);
+        w.Put(f.Time);
+        for (int i = 0; i < Bodies; i++)
+        {
+            w.Put(Quantise(f.Positions[i].X));
+            w.Put(Quantise(f.Positions[i].Y));
+        }
+        w.Put(f.FirstBar);
+        w.Put(f.SecondBar);
+    }
+
+    public static void State(NetDataWriter w, in MatchState s)
+    {
+        w.Reset();
+        w.Put((byte)MessageType.State);
+        w.Put(s.Turn);
+        w.Put((byte)s.Flags);
+        w.Put((byte)s.FirstGoals);
+        w.Put((byte)s.SecondGoals);
+        w.Put((byte)s.Minutes);
+        w.Put((byte)s.Seconds);
+    }
+
+    public static void Goal(NetDataWriter w, int side) => OneByte(w, MessageType.Goal, side);
+
+    public static void Sound(NetDataWriter w, int clip, float volume)
+    {
+        w.Reset();
+        w.Put((byte)MessageType.Sound);
+        w.Put((byte)clip);
+        w.Put((byte)Math.Clamp((int)MathF.Round(volume * 255f), 0, 255));
+    }
+
+    public static void Finished(NetDataWriter w, int result, int firstGoals, int secondGoals)
+    {
+        w.Reset();
+        w.Put((byte)MessageType.Finished);
+        w.Put((byte)result);
+        w.Put((byte)firstGoals);
+        w.Put((byte)secondGoals);
+    }
+
+    public static void PauseState(NetDataWriter w, bool paused, int by)
+    {
+        w.Reset();
+        w.Put((byte)MessageType.PauseState);
+        w.Put(paused);
+        w.Put((byte)by);
+    }
+
+    public static void FormationSet(NetDataWriter w, int side, int formation)
+    {
+        w.Reset();
+        w.Put((byte)MessageType.FormationSet);
+        w.Put((byte)side);
+        w.Put((byte)formation);
+    }
+
+    /// <summary>What a guest puts in its connection request.</summary>
+    public static void JoinRequest(NetDataWriter w, ushort version, in GuestInfo g)
+    {
+        w.Reset();
+        PutText(w, Key(version));
+        w.Put(g.Token);
+        w.Put((byte)g.Team);
+        w.Put((byte)g.Formation);
+        PutText(w, g.Name);
+    }
+
+    /// <summary>The data of a refused connection: why, and what to tell the player.</summary>
+    public static void Refusal(NetDataWriter w, RefusalReason reason, string message)
+    {
+        w.Reset();
+        w.Put((byte)reason);
+        PutText(w, message, 120);
+    }
+
+    /// <summary>The data of a connection closed on purpose.</summary>
+    public static void Closing(NetDataWriter w, CloseReason reason)
+    {
+        w.Reset();
+        w.Put((byte)reason);
+    }
+
+    public static void DiscoveryRequest(NetDataWriter w)
+    {
+        w.Reset();
+        w.Put((byte)MessageType.DiscoveryRequest);
+        w.Put(Version);
+    }
+
+    public static void DiscoveryAnswer(NetDataWriter w, in HostAnnouncement a)
+    {
+        w.Reset();
+        w.Put((byte)MessageType.DiscoveryAnswer);
+        w.Put(a.Version);
+        w.Put((ushort)a.Port);
+        w.Put((byte)a.Team);
+        w.Put((byte)a.MatchLength);
+        w.Put(a.Full);
+        PutText(w, a.Name);
+    }
+
+    // ---------------------------------------------------------------- reading
+
+    /// <summary>
+    /// Reads one message a guest may send to its host and hands it to <paramref name="to"/>.
+    /// False, with nothing handed on, when it is not such a message.
+    /// </summary>
+    public static bool ReadFromGuest(NetDataReader r, IGuestMessages to)
+    {
+        if (r.AvailableBytes > MaxMessage || !r.TryGetByte(out byte type)) return false;
+        switch ((MessageType)type)
+        {
+            case MessageType.Flick:
+            {
+                if (!r.TryGetUShort(out ushort turn) || !r.TryGetByte(out byte unit) ||
+                    !r.TryGetFloat(out float x) || !r.TryGetFloat(out float y) || !r.TryGetFloat(out float drag) || !r.EndOfData)
+                    return false;
+                if (unit < 1 || unit > UnitsPerSide || !float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(drag)) return false;
+                float length = MathF.Sqrt(x * x + y * y);
+                // a direction: of about unit length (what a float carries across), a drag: of a sane length
+                if (length < 0.5f || length > 1.5f || drag < 0f || drag > MaxDrag) return false;
+                to.OnFlick(new FlickMessage(turn, unit, new Vec2(x / length, y / length), drag));
+                return true;
+            }
+            case MessageType.Formation:
+            {
+                if (!ReadLastByte(r, out byte f) || f >= Formations) return false;
+                to.OnFormation(f);
+                return true;
+            }
+            case MessageType.PauseRequest:
+            {
+                if (!ReadLastByte(r, out byte p) || p > 1) return false;
+                to.OnPauseRequest(p == 1);
+                return true;
+            }
+            case MessageType.Heartbeat:
+                return r.EndOfData;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// Reads one message a host may send to its guest. A snapshot is read into
+    /// <paramref name="snapshot"/>, which is handed on only when the whole message was good.
+    /// </summary>
+    public static bool ReadFromHost(NetDataReader r, IHostMessages to, SnapshotFrame snapshot)
+    {
+        if (r.AvailableBytes > MaxMessage || !r.TryGetByte(out byte type)) return false;
+        switch ((MessageType)type)
+        {
+            case MessageType.Welcome:
+            {
+                if (!r.TryGetByte(out byte hostTeam) || !r.TryGetByte(out byte hostFormation) ||
+                    !r.TryGetByte(out byte guestTeam) || !r.TryGetByte(out byte guestFormation) ||
+                    !r.TryGetByte(out byte length) || !r.TryGetBool(out bool resumed) ||
+                    !TryGetText(r, out string name) || !r.EndOfData)
+                    return false;
+                if (hostTeam >= Teams || guestTeam >= Teams || hostFormation >= Formations || guestFormation >= Formations || length >= MatchLengths)
+                    return false;
+                to.OnWelcome(new MatchSetup(hostTeam, hostFormation, guestTeam, guestFormation, length, resumed, name));
+                return true;
+            }
+            case MessageType.Snapshot:
+            {
+                if (!r.TryGetUShort(out ushort sequence) || !r.TryGetFloat(out float time)) return false;
+                if (!float.IsFinite(time) || time < 0f || time > 1e6f) return false;
+                var into = snapshot.Positions;
+                for (int i = 0; i < Bodies; i++)
+                {
+                    if (!r.TryGetShort(out short x) || !r.TryGetShort(out short y)) return false;
+                    into[i] = new Vec2(x / PositionScale, y / PositionScale);
+                }
+                if (!r.TryGetByte(out byte first) || !r.TryGetByte(out byte second) || !r.EndOfData) return false;
+                snapshot.Sequence = sequence;
+                snapshot.Time = time;
+                snapshot.FirstBar = first;
+                snapshot.SecondBar = second;
+                to.OnSnapshot(snapshot);
+                return true;
+            }
+            case MessageType.State:
+            {
+                if (!r.TryGetUShort(out ushort turn) || !r.TryGetByte(out byte flags) ||
+                    !r.TryGetByte(out byte firstGoals) || !r.TryGetByte(out byte secondGoals) ||
+                    !r.TryGetByte(out byte minutes) || !r.TryGetByte(out byte seconds) || !r.EndOfData)
+                    return false;
+                var f = (StateFlags)flags;
+                if (flags > (byte)StateFlags.All || (f.HasFlag(StateFlags.FirstSideTurn) && f.HasFlag(StateFlags.SecondSideTurn))) return false;
+                if (firstGoals > 99 || secondGoals > 99 || minutes > 99 || seconds > 59) return false;
+                to.OnState(new MatchState(turn, f, firstGoals, secondGoals, minutes, seconds));
+                return true;
+            }
+            case MessageType.Goal:
+            {
+                if (!ReadLastByte(r, out byte side) || side < 1 || side > 2) return false;
+                to.OnGoal(side);
+                return true;
+            }
+            case MessageType.Sound:
+            {
+                if (!r.TryGetByte(out byte clip) || !r.TryGetByte(out byte volume) || !r.EndOfData) return false;
+                if (clip >= MatchSounds.Count) return false;
+                to.OnSound(clip, volume / 255f);
+                return true;
+            }
+            case MessageType.Finished:
+            {
+                if (!r.TryGetByte(out byte result) || !r.TryGetByte(out byte first) || !r.TryGetByte(out byte second) || !r.EndOfData)
+                    return false;
+                if (result > 4 || first > 99 || second > 99) return false;
+                to.OnFinished(result, first, second);
+                return true;
+            }
+            case MessageType.PauseState:
+            {
+                if (!r.TryGetByte(out byte paused) || !r.TryGetByte(out byte by) || !r.EndOfData) return false;
+                if (paused > 1 || by > 2) return false;
+                to.OnPauseState(paused == 1, by);
+                return true;
+            }
+            case MessageType.FormationSet:
+            {
+                if (!r.TryGetByte(out byte side) || !r.TryGetByte(out byte formation) || !r.EndOfData) return false;
+                if (side < 1 || side > 2 || formation >= Formations) return false;
+                to.OnFormationSet(side, formation);
+                return true;
+            }
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The guest's connection request; the key's version comes back even when the rest is not read.</summary>
+    public static JoinCheck ReadJoinRequest(NetDataReader r, out ushort version, out GuestInfo guest)
+    {
+        version = 0;
+        guest = default;
+        if (r.AvailableBytes > MaxMessage || !TryGetText(r, out string key)) return JoinCheck.Malformed;
+        string prefix = GameName + "/";
+        if (!key.StartsWith(prefix, StringComparison.Ordinal) || !ushort.TryParse(key.AsSpan(prefix.Length), out version))
+            return JoinCheck.OtherGame;
+        if (version != Version) return JoinCheck.OtherVersion;
+        if (!r.TryGetUInt(out uint token) || !r.TryGetByte(out byte team) || !r.TryGetByte(out byte formation) ||
+            !TryGetText(r, out string name) || !r.EndOfData)
+            return JoinCheck.Malformed;
+        if (team >= Teams || formation >= Formations) return JoinCheck.Malformed;
+        guest = new GuestInfo(token, team, formation, name);
+        return JoinCheck.Good;
+    }
+
+    public static bool ReadRefusal(NetDataReader r, out RefusalReason reason, out string message)
+    {
+        reason = RefusalReason.Unknown;
+        message = "";
+        if (r.AvailableBytes > 200 || !r.TryGetByte(out byte code) || !TryGetText(r, out message, 120) || !r.EndOfData) return false;
+        if (code == 0 || code > (byte)RefusalReason.BadRequest) return false;
+        reason = (RefusalReason)code;
+        return true;
+    }
+
+    public static CloseReason ReadClosing(NetDataReader r)
+    {
+        if (r.AvailableBytes != 1 || !r.TryGetByte(out byte code) || code == 0 || code > (byte)CloseReason.Flood) return CloseReason.Unknown;
+        return (CloseReason)code;
+    }
+
+    public static bool IsDiscoveryRequest(NetDataReader r, out ushort version)
+    {
+        version = 0;
+        return r.AvailableBytes == 3 && r.TryGetByte(out byte type) && type == (byte)MessageType.DiscoveryRequest && r.TryGetUShort(out version);
+    }
+
+    public static bool ReadDiscoveryAnswer(NetDataReader r, out HostAnnouncement a)
+    {
+        a = default;
+        if (r.AvailableBytes > MaxMessage || !r.TryGetByte(out byte type) || type != (byte)MessageType.DiscoveryAnswer) return false;
+        if (!r.TryGetUShort(out ushort version) || !r.TryGetUShort(out ushort port) || !r.TryGetByte(out byte team) ||
+            !r.TryGetByte(out byte length) || !r.TryGetBool(out bool full) || !TryGetText(r, out string name) || !r.EndOfData)
+            return false;
+        if (team >= Teams || length >= MatchLengths || port == 0) return false;
+        a = new HostAnnouncement(name, team, length, port, version, full);
+        return true;
+    }
+
+    // ---------------------------------------------------------------- fields
+
+    static void OneByte(NetDataWriter w, MessageType type, int value)
+    {
+        w.Reset();
+        w.Put((byte)type);
+        w.Put((byte)value);
+    }
+
+    static bool ReadLastByte(NetDataReader r, out byte value) => r.TryGetByte(out value) & r.EndOfData;
+
+    static short Quantise(float v) => (short)Math.Clamp(MathF.Round(v * PositionScale), -MaxCoordinate * PositionScale, MaxCoordinate * PositionScale);
+
+    /// <summary>Text as a length byte and that many bytes of UTF-8, cut to whole characters within the limit.</summary>
+    public static void PutText(NetDataWriter w, string text, int max = MaxText)
+    {
+        Span<byte> bytes = stackalloc byte[max];
+        int n = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (n + rune.Utf8SequenceLength > max) break;
+            n += rune.EncodeToUtf8(bytes[n..]);
+        }
+        w.Put((byte)n);
+        w.Put(bytes[..n].ToArray());
+    }
+
+    static bool TryGetText(NetDataReader r, out string text, int max = MaxText)
+    {
+        text = "";
+        if (!r.TryGetByte(out byte n) || n > max || r.AvailableBytes < n) return false;
+        var raw = new ReadOnlySpan<byte>(r.RawData, r.Position, n);
+        // text for people: no control characters, and bad bytes read as replacement marks
+        var s = Encoding.UTF8.GetString(raw);
+        var clean = new StringBuilder(s.Length);
+        foreach (char c in s) clean.Append(char.IsControl(c) ? ' ' : c);
+        text = clean.ToString();
+        r.SkipBytes(n);
+        return true;
+    }
+}
+
+public enum MessageType : byte
+{
+    // guest → host
+    Flick = 1,
+    Formation = 2,
+    PauseRequest = 3,
+    Heartbeat = 4,
+    // host → guest
+    Welcome = 20,
+    Snapshot = 21,
+    State = 22,
+    Goal = 23,
+    Sound = 24,
+    Finished = 25,
+    PauseState = 26,
+    FormationSet = 27,
+    // discovery, outside any connection
+    DiscoveryRequest = 40,
+    DiscoveryAnswer = 41,
+}
+
+public enum JoinCheck { Good, Malformed, OtherGame, OtherVersion }
+
+public enum RefusalReason : byte { Unknown = 0, OtherVersion = 1, MatchFull = 2, OtherGame = 3, BadRequest = 4 }
+
+public enum CloseReason : byte { Unknown = 0, Left = 1, Abandoned = 2, Flood = 3 }
+
+/// <summary>The match-wide flags a guest mirrors.</summary>
+[Flags]
+public enum StateFlags : byte
+{
+    None = 0,
+    FirstSideTurn = 1,
+    SecondSideTurn = 2,
+    CanShoot = 4,
+    GoalHappened = 8,
+    Finished = 16,
+    ShotHappened = 32,
+    All = 63,
+}
+
+/// <summary>A guest's flick: the unit (1 to 5 of the second side), towards the pointer, and the drag's length.</summary>
+public readonly record struct FlickMessage(ushort Turn, int Unit, Vec2 TowardsPointer, float Drag);
+
+/// <summary>Who plays with what: the host's choices, the guest's, and the host's match length.</summary>
+public readonly record struct MatchSetup(int HostTeam, int HostFormation, int GuestTeam, int GuestFormation, int MatchLength, bool Resumed, string HostName);
+
+/// <summary>What a guest says about itself when it asks to join; the token names it again when it comes back.</summary>
+public readonly record struct GuestInfo(uint Token, int Team, int Formation, string Name);
+
+/// <summary>What a host answers to a discovery request.</summary>
+public readonly record struct HostAnnouncement(string Name, int Team, int MatchLength, int Port, ushort Version, bool Full);
+
+/// <summary>Turn, flags, score and clock of the host's match.</summary>
+public readonly record struct MatchState(ushort Turn, StateFlags Flags, int FirstGoals, int SecondGoals, int Minutes, int Seconds);
+
+/// <summary>Every body of the table at one moment of the host's match.</summary>
+public sealed class SnapshotFrame
+{
+    public ushort Sequence;
+    /// <summary>The host's match time, seconds.</summary>
+    public float Time;
+    public readonly Vec2[] Positions = new Vec2[Protocol.Bodies];
+    /// <summary>The shot clocks, 0 (empty) to 255 (full).</summary>
+    public byte FirstBar, SecondBar;
+
+    public void CopyTo(SnapshotFrame other)
+    {
+        other.Sequence = Sequence;
+        other.Time = Time;
+        Positions.CopyTo(other.Positions, 0);
+        other.FirstBar = FirstBar;
+        other.SecondBar = SecondBar;
+    }
+}
+
+/// <summary>What a host hears from its guest.</summary>
+public interface IGuestMessages
+{
+    void OnFlick(in FlickMessage flick);
+    void OnFormation(int formation);
+    void OnPauseRequest(bool paused);
+}
+
+/// <summary>What a guest hears from its host.</summary>
+public interface IHostMessages
+{
+    void OnWelcome(in MatchSetup setup);
+    void OnSnapshot(SnapshotFrame frame);
+    void OnState(in MatchState state);
+    void OnGoal(int side);
+    void OnSound(int clip, float volume);
+    void OnFinished(int result, int firstGoals, int secondGoals);
+    void OnPauseState(bool paused, int by);
+    void OnFormationSet(int side, int formation);
+}
