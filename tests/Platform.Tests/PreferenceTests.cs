@@ -267,3 +267,34 @@ public sealed class PreferenceTests : IDisposable
         }
     }
 }
+
+public class PreferenceShadowTests
+{
+    [Fact]
+    public void A_shadowed_key_reads_and_takes_writes_in_memory_and_the_stored_value_returns_untouched()
+    {
+        string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tf-shadow-" + Guid.NewGuid().ToString("N"));
+        string file = System.IO.Path.Combine(folder, "settings.json");
+        try
+        {
+            var data = new PreferenceData(file);
+            data.SetInt("PlayerFlag", 3);
+            data.Shadow("PlayerFlag", 12);
+            data.Shadow("GameMode", 1);
+            data.SetInt("PlayerFlag", 14); // a write while shadowed stays in memory
+            Assert.Equal(14, data.GetInt("PlayerFlag"));
+            Assert.True(data.HasKey("GameMode"));
+            data.Flush();
+            Assert.Equal(3, new PreferenceData(file).GetInt("PlayerFlag"));
+            Assert.False(new PreferenceData(file).HasKey("GameMode"));
+
+            data.ClearShadows();
+            Assert.Equal(3, data.GetInt("PlayerFlag"));
+            Assert.False(data.HasKey("GameMode"));
+        }
+        finally
+        {
+            if (System.IO.Directory.Exists(folder)) System.IO.Directory.Delete(folder, true);
+        }
+    }
+}

@@ -86,7 +86,7 @@ public sealed partial class GlobalGameManager
     }
 
     /// <summary>Shows result picture <paramref name="index"/> with its caption and the final score.</summary>
-    void ShowResult(int index)
+    internal void ShowResult(int index)
     {
         if (statusTextureObject?.GetComponent<Renderer>() is { } r && index < statusModes.Count)
             r.material.mainTexture = statusModes[index];

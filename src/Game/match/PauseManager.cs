@@ -3,6 +3,19 @@ using TableFootball.Ui;
 
 namespace TableFootball.Match;
 
+/// <summary>What else shares a match (an online match's link to the other computer).</summary>
+public interface IMatchLink
+{
+    /// <summary>Whether the match may be started again from here.</summary>
+    bool AllowsRestart { get; }
+    /// <summary>Whether play is held (a lost connection), so a resume must wait.</summary>
+    bool HoldsPlay { get; }
+    /// <summary>The player here paused (true) or resumed.</summary>
+    void OnPaused(bool paused);
+    /// <summary>The player here leaves the match.</summary>
+    void OnLeaving();
+}
+
 /// <summary>
 /// Pause, resume, restart and leave a match, through the global time scale, physics step and
 /// sound volume. Serves the pause overlay's buttons and those of the end panel.
@@ -18,6 +31,10 @@ public sealed class PauseManager : Component
     public float savedTimeScale = 1f;
     public GameObject? pausePlane;
     public Page currentPage = Page.PLAY;
+    /// <summary>Whoever else shares this match (an online match's link), told of pauses and of leaving.</summary>
+    public IMatchLink? link;
+
+    bool MayRestart => !GlobalGameManager.tournamentResultReported && (link?.AllowsRestart ?? true);
 
     protected override void Awake()
     {
@@ -30,7 +47,7 @@ public sealed class PauseManager : Component
     {
         touchManager();
         if (Input.GetKeyDown(KeyCode.P) || Input.GetKeyUp(KeyCode.Escape)) Toggle();
-        if (Input.GetKeyDown(KeyCode.R) && !GlobalGameManager.tournamentResultReported)
+        if (Input.GetKeyDown(KeyCode.R) && MayRestart)
         {
             // A reload from a paused match must not carry the pause's silence into the new one.
             AudioListener.volume = 1f;
@@ -40,8 +57,17 @@ public sealed class PauseManager : Component
 
     void Toggle()
     {
-        if (currentPage == Page.PAUSE) UnPauseGame();
-        else if (currentPage == Page.PLAY) PauseGame();
+        if (currentPage == Page.PAUSE)
+        {
+            if (link?.HoldsPlay == true) return; // nothing to resume into until the link is back
+            UnPauseGame();
+            link?.OnPaused(false);
+        }
+        else if (currentPage == Page.PLAY)
+        {
+            PauseGame();
+            link?.OnPaused(true);
+        }
         else currentPage = Page.PLAY; // the field is public: a page outside the two falls back to play
     }
 
@@ -54,11 +80,12 @@ public sealed class PauseManager : Component
             case "ResumeBtn":
                 Toggle();
                 break;
-            case "RestartBtn" when !GlobalGameManager.tournamentResultReported:
+            case "RestartBtn" when MayRestart:
                 UnPauseGame();
                 SceneManager.LoadScene(SceneManager.GetActiveScene().name);
                 break;
             case "MenuBtn":
+                link?.OnLeaving();
                 UnPauseGame();
                 SceneManager.LoadScene(SceneNames.Menu);
                 break;

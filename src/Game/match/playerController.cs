@@ -25,6 +25,15 @@ public sealed class playerController : Component
     /// <summary>Permission to shoot, shared by every unit of both human sides.</summary>
     public static bool canShoot;
 
+    /// <summary>The side this computer's pointer plays ("Player" or "Player_2"); null: both, as on one computer.</summary>
+    public static string? localSide;
+
+    /// <summary>
+    /// Where a flick goes instead of into the unit: an online guest sends the unit, the direction
+    /// towards the pointer and the drag's length to the host, which flicks. Null: the unit is flicked here.
+    /// </summary>
+    public static Action<playerController, Vec3, float>? flickSender;
+
     public int unitIndex;
     public GameObject? selectionCircle;
     public GameObject? helperBegin, helperEnd, arrowPlane, shootCircle, gameController;
@@ -74,6 +83,7 @@ public sealed class playerController : Component
     // The drag step, every frame while the pointer that went down on this unit is held.
     protected override void OnMouseDrag()
     {
+        if (!PlayedHere) return;
         if (!canShoot || !BelongsToSideInTurn || helperBegin == null) return;
         if (PlayStopped)
         {
@@ -129,8 +139,31 @@ public sealed class playerController : Component
         if (shootCircle != null) shootCircle.transform.localScale = new Vec3(1f + 3f * k, 1f + 3f * k, 0.001f);
     }
 
-    // The release step.
+    bool PlayedHere => localSide == null || CompareTag(localSide);
+
     protected override void OnMouseUp()
+    {
+        if (PlayedHere) release();
+    }
+
+    /// <summary>
+    /// A flick that was aimed elsewhere (by an online guest): the drag it describes, then the
+    /// release step with all its rules, as if this unit had been dragged here.
+    /// Returns whether the unit was flicked.
+    /// </summary>
+    public bool remoteRelease(Vec3 towardsPointer, float dragLength)
+    {
+        currentDistance = dragLength;
+        safeDistance = MathF.Min(dragLength, GlobalGameManager.maxDistance);
+        pwr = MathF.Abs(safeDistance) * PowerPerUnit;
+        shootDirectionVector = Mathf.Normalized(towardsPointer);
+        bool could = canShoot;
+        release();
+        return could && !canShoot;
+    }
+
+    /// <summary>The release step: fires the shot by the last drag, or cancels.</summary>
+    void release()
     {
         if ((GlobalGameManager.playersTurn && CompareTag(Tags.Player2)) ||
             (GlobalGameManager.opponentsTurn && CompareTag(Tags.Player)))
@@ -154,6 +187,11 @@ public sealed class playerController : Component
 
         canShoot = false;
         ShowAim(false);
+        if (flickSender != null)
+        {
+            flickSender(this, shootDirectionVector, currentDistance);
+            return;
+        }
 
         float power = TeamsManager.getTeamSettings(PreferenceStore.GetInt(Keys.PlayerFlag)).X;
         var force = ShotForce(shootDirectionVector, pwr, power);

@@ -1,3 +1,5 @@
+
+
 namespace TableFootball.Online;
 
 /// <summary>
@@ -15,4 +17,16 @@ public static class MatchSounds
     public static int IndexOf(string clipName) => Array.IndexOf(names, clipName);
 
     public static string Name(int index) => names[index];
+
+    /// <summary>The clip of that number, as the match's content makes it.</summary>
+    public static AudioClip Clip(int index) => index switch
+    {
+        0 => Art.StartWhistle,
+        1 => Art.FinishWhistle,
+        2 => Art.Kick,
+        3 => Art.PostHit,
+        4 => Art.GoalCheer,
+        5 => Art.GoalHorn,
+        _ => Art.CrowdChant(index - 6),
+    };
 }

@@ -126,14 +126,6 @@ public static class Protocol
         w.Put((byte)by);
     }
 
-    public static void FormationSet(NetDataWriter w, int side, int formation)
-    {
-        w.Reset();
-        w.Put((byte)MessageType.FormationSet);
-        w.Put((byte)side);
-        w.Put((byte)formation);
-    }
-
     /// <summary>What a guest puts in its connection request.</summary>
     public static void JoinRequest(NetDataWriter w, ushort version, in GuestInfo g)
     {
@@ -300,13 +292,6 @@ public static class Protocol
                 to.OnPauseState(paused == 1, by);
                 return true;
             }
-            case MessageType.FormationSet:
-            {
-                if (!r.TryGetByte(out byte side) || !r.TryGetByte(out byte formation) || !r.EndOfData) return false;
-                if (side < 1 || side > 2 || formation >= Formations) return false;
-                to.OnFormationSet(side, formation);
-                return true;
-            }
             default:
                 return false;
         }
@@ -421,7 +406,6 @@ public enum MessageType : byte
     Sound = 24,
     Finished = 25,
     PauseState = 26,
-    FormationSet = 27,
     // discovery, outside any connection
     DiscoveryRequest = 40,
     DiscoveryAnswer = 41,
@@ -500,5 +484,4 @@ public interface IHostMessages
     void OnSound(int clip, float volume);
     void OnFinished(int result, int firstGoals, int secondGoals);
     void OnPauseState(bool paused, int by);
-    void OnFormationSet(int side, int formation);
 }

@@ -52,8 +52,12 @@ public sealed class AudioSystem
 
     internal float Now => time.UnscaledTime;
 
+    /// <summary>Every clip started, with its volume before the global one; for whoever relays sounds elsewhere.</summary>
+    public event Action<AudioClip, float>? Played;
+
     internal void Play(AudioClip clip, float volume, string source)
     {
+        Played?.Invoke(clip, volume);
         Record?.Add(new SoundPlayed(clip.name, source, time.Time, volume * OutputVolume));
         Device.Play(clip, volume);
     }

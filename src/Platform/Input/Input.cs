@@ -15,5 +15,7 @@ public static class Input
     public static int touchCount => S.TouchCount;
     public static bool PressBeganInThisScene => S.PressBeganInThisScene;
     public static bool TouchBeganInThisScene => S.TouchBeganInThisScene;
+    /// <summary>The characters typed this frame (no control keys: those are keys).</summary>
+    public static string InputString => S.Typed;
     public static Touch GetTouch(int index) => S.GetTouch(index);
 }

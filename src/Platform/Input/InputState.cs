@@ -20,6 +20,7 @@ public sealed class InputState
     readonly bool[] rawPressedSince = new bool[KeyCount];
     readonly bool[] rawReleasedSince = new bool[KeyCount];
     readonly List<Touch> rawTouches = new();
+    readonly System.Text.StringBuilder rawTyped = new();
 
     // latched for the frame
     Vec2 pointer;
@@ -28,6 +29,16 @@ public sealed class InputState
     readonly bool[] keysDown = new bool[KeyCount];
     readonly bool[] keysUp = new bool[KeyCount];
     readonly List<Touch> touches = new();
+    string typed = "";
+
+    const int MaxTypedPerFrame = 64;
+
+    /// <summary>Characters typed, as text; what a frame reports is bounded.</summary>
+    public void Type(string text)
+    {
+        foreach (char c in text)
+            if (rawTyped.Length < MaxTypedPerFrame && !char.IsControl(c)) rawTyped.Append(c);
+    }
 
     /// <summary>Pointer position in logical screen pixels, origin at the bottom left.</summary>
     public void SetPointer(Vec2 logical) => rawPointer = logical;
@@ -104,6 +115,8 @@ public sealed class InputState
             keys[k] = rawKeys[k];
             rawPressedSince[k] = rawReleasedSince[k] = false;
         }
+        typed = rawTyped.Length == 0 ? "" : rawTyped.ToString();
+        rawTyped.Clear();
         touches.Clear();
         touches.AddRange(rawTouches);
         if (touches.Count == 0) touchStartFrame = -1;
@@ -123,6 +136,8 @@ public sealed class InputState
     public bool KeyDown(KeyCode k) => keysDown[(int)k];
     public bool KeyUp(KeyCode k) => keysUp[(int)k];
     public int TouchCount => touches.Count;
+    /// <summary>The characters typed since the last frame.</summary>
+    public string Typed => typed;
 
     /// <summary>
     /// Whether the latest pointer press began in the scene now loaded: a release whose press

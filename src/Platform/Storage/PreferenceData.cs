@@ -18,6 +18,7 @@ public sealed class PreferenceData
     public const int MaxFileBytes = 1 << 20;
 
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> shadows = new(StringComparer.Ordinal);
     readonly string? path;
     readonly Action<string> log;
     readonly Func<string, Stream> openRead;
@@ -47,12 +48,18 @@ public sealed class PreferenceData
 
     public int GetInt(string key) => GetInt(key, 0);
 
-    public int GetInt(string key, int defaultValue) => values.TryGetValue(key, out int v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue) =>
+        shadows.TryGetValue(key, out int s) ? s : values.TryGetValue(key, out int v) ? v : defaultValue;
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key) => shadows.ContainsKey(key) || values.ContainsKey(key);
 
     public void SetInt(string key, int value)
     {
+        if (shadows.ContainsKey(key))
+        {
+            shadows[key] = value;
+            return;
+        }
         if (values.TryGetValue(key, out int old) && old == value) return;
         values[key] = value;
         dirty = true;
@@ -64,6 +71,16 @@ public sealed class PreferenceData
     }
 
     public IReadOnlyDictionary<string, int> All => values;
+
+    /// <summary>
+    /// Gives a key a value that lives in memory only, over the stored one, until
+    /// <see cref="ClearShadows"/>: reads see it, writes to the key change it and never reach the
+    /// file. For choices that come from elsewhere for a while and must not be kept.
+    /// </summary>
+    public void Shadow(string key, int value) => shadows[key] = value;
+
+    /// <summary>Drops every shadow: the stored values show again, untouched.</summary>
+    public void ClearShadows() => shadows.Clear();
 
     /// <summary>
     /// Hands pending changes to the writer and returns at once; called by the engine at the end of

@@ -11,4 +11,7 @@ public static class PreferenceStore
     public static bool HasKey(string key) => D.HasKey(key);
     public static void SetInt(string key, int value) => D.SetInt(key, value);
     public static void DeleteKey(string key) => D.DeleteKey(key);
+    /// <summary>A value in memory over the stored one; see <see cref="PreferenceData.Shadow"/>.</summary>
+    public static void Shadow(string key, int value) => D.Shadow(key, value);
+    public static void ClearShadows() => D.ClearShadows();
 }

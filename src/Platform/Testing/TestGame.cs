@@ -162,6 +162,13 @@ public sealed class TestGame : IDisposable
         Frames(1);
     }
 
+    /// <summary>Types text; the next frame reports it.</summary>
+    public void Type(string text)
+    {
+        engine.Input.Type(text);
+        Frames(1);
+    }
+
     /// <summary>Touches the next frame reports (touches that end are reported once).</summary>
     public void Touches(params Touch[] touches) => engine.Input.SetTouches(touches);
 

@@ -18,7 +18,6 @@ public class ProtocolTests
         public void OnSound(int clip, float volume) => Log.Add($"sound {clip} {volume:0.##}");
         public void OnFinished(int result, int a, int b) => Log.Add($"finished {result} {a} {b}");
         public void OnPauseState(bool paused, int by) => Log.Add($"paused {paused} {by}");
-        public void OnFormationSet(int side, int formation) => Log.Add($"formationSet {side} {formation}");
     }
 
     static NetDataReader Reader(NetDataWriter w) => new(w.CopyData());
@@ -55,8 +54,6 @@ public class ProtocolTests
         Assert.True(Protocol.ReadFromHost(Reader(w), heard, snapshot));
         Protocol.PauseState(w, true, 2);
         Assert.True(Protocol.ReadFromHost(Reader(w), heard, snapshot));
-        Protocol.FormationSet(w, 2, 3);
-        Assert.True(Protocol.ReadFromHost(Reader(w), heard, snapshot));
 
         Assert.Equal(new[]
         {
@@ -64,7 +61,7 @@ public class ProtocolTests
             "welcome MatchSetup { HostTeam = 20, HostFormation = 4, GuestTeam = 0, GuestFormation = 2, MatchLength = 1, Resumed = True, HostName = Ana's laptop }",
             "snapshot 65535 12.5 -16.4,-7.123 255 3",
             "state MatchState { Turn = 300, Flags = SecondSideTurn, CanShoot, FirstGoals = 10, SecondGoals = 11, Minutes = 2, Seconds = 59 }",
-            "goal 2", "sound 2 0.5", "finished 3 1 2", "paused True 2", "formationSet 2 3",
+            "goal 2", "sound 2 0.5", "finished 3 1 2", "paused True 2",
         }, heard.Log);
     }
 
@@ -121,7 +118,6 @@ public class ProtocolTests
         yield return new object[] { "unknown clip", new byte[] { (byte)MessageType.Sound, (byte)MatchSounds.Count, 255 } };
         yield return new object[] { "result 5", new byte[] { (byte)MessageType.Finished, 5, 0, 0 } };
         yield return new object[] { "paused by 3", new byte[] { (byte)MessageType.PauseState, 1, 3 } };
-        yield return new object[] { "formation of side 0", new byte[] { (byte)MessageType.FormationSet, 0, 1 } };
         yield return new object[] { "team 21", welcome.Select((b, i) => i == 1 ? (byte)21 : b).ToArray() };
         yield return new object[] { "match length 3", welcome.Select((b, i) => i == 5 ? (byte)3 : b).ToArray() };
         yield return new object[] { "name longer than it says", welcome[..^1] };
@@ -163,7 +159,6 @@ public class ProtocolTests
         public void OnSound(int clip, float volume) { }
         public void OnFinished(int result, int firstGoals, int secondGoals) { }
         public void OnPauseState(bool paused, int by) { }
-        public void OnFormationSet(int side, int formation) { }
     }
 
     [Theory]

@@ -107,7 +107,6 @@ sealed class SessionPair : IDisposable
         public void OnSound(int clip, float volume) { }
         public void OnFinished(int result, int firstGoals, int secondGoals) { }
         public void OnPauseState(bool paused, int by) { }
-        public void OnFormationSet(int side, int formation) { }
     }
 }
 

@@ -1,0 +1,212 @@
+namespace TableFootball.Online;
+
+/// <summary>
+/// The host's end of an online match. The match runs here as a two-player match; this
+/// component flicks the second side's units when the guest's flicks arrive (by the rules of a
+/// local flick), and tells the guest what happens: every body several times a second, and
+/// turns, clock, scores, goals, sounds, pauses and the end as reliable events.
+/// </summary>
+public sealed class HostLink : OnlineMatchLink, IGuestMessages
+{
+    /// <summary>Snapshots a second.</summary>
+    public const float SnapshotRate = 30f;
+
+    readonly SnapshotFrame frame = new();
+    ushort sequence;
+    float nextSnapshot;
+    ushort turn;
+    bool wasInTurn;
+    int turnSide;
+    MatchState lastSent;
+    bool stateSent, finishedSent;
+    int shownFirstGoals, shownSecondGoals;
+
+    /// <summary>The turn the guest's flicks must name.</summary>
+    public ushort Turn => turn;
+    /// <summary>Flicks from the guest that the rules refused.</summary>
+    public int FlicksRefused { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (session == null) return;
+        session.FromGuest = this;
+        session.GuestJoined += OnGuestJoined;
+        Engine.Current.Audio.Played += RelaySound;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        HideFormationButtonOf(2);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Engine.Current.Audio.Played -= RelaySound;
+        if (session != null)
+        {
+            session.GuestJoined -= OnGuestJoined;
+            if (session.FromGuest == this) session.FromGuest = null;
+        }
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (session == null) return;
+        TrackTurn();
+        SendEvents();
+        if (clock >= nextSnapshot)
+        {
+            nextSnapshot = clock + 1f / SnapshotRate;
+            SendSnapshot();
+        }
+    }
+
+    /// <summary>Each new turn gets a number; a flick names the turn it was aimed in.</summary>
+    void TrackTurn()
+    {
+        bool inTurn = (GlobalGameManager.playersTurn || GlobalGameManager.opponentsTurn) &&
+            !GlobalGameManager.shootHappened && !GlobalGameManager.goalHappened && !GlobalGameManager.gameIsFinished;
+        int side = GlobalGameManager.playersTurn ? 1 : 2;
+        if (inTurn && (!wasInTurn || side != turnSide)) turn++;
+        wasInTurn = inTurn;
+        turnSide = side;
+    }
+
+    void SendEvents()
+    {
+        if (GlobalGameManager.playerGoals > shownFirstGoals) Send(w => Protocol.Goal(w, 1));
+        else if (GlobalGameManager.opponentGoals > shownSecondGoals) Send(w => Protocol.Goal(w, 2));
+        shownFirstGoals = GlobalGameManager.playerGoals;
+        shownSecondGoals = GlobalGameManager.opponentGoals;
+
+        var state = CurrentState();
+        if (!stateSent || state != lastSent)
+        {
+            if (Send(w => Protocol.State(w, state)))
+            {
+                lastSent = state;
+                stateSent = true;
+            }
+        }
+
+        if (GlobalGameManager.gameIsFinished && !finishedSent)
+        {
+            int a = GlobalGameManager.playerGoals, b = GlobalGameManager.opponentGoals;
+            int result = a > b ? 2 : a == b ? 4 : 3;
+            finishedSent = Send(w => Protocol.Finished(w, result, a, b));
+        }
+    }
+
+    MatchState CurrentState()
+    {
+        var flags = StateFlags.None;
+        if (GlobalGameManager.playersTurn) flags |= StateFlags.FirstSideTurn;
+        else if (GlobalGameManager.opponentsTurn) flags |= StateFlags.SecondSideTurn;
+        if (playerController.canShoot) flags |= StateFlags.CanShoot;
+        if (GlobalGameManager.goalHappened) flags |= StateFlags.GoalHappened;
+        if (GlobalGameManager.gameIsFinished) flags |= StateFlags.Finished;
+        if (GlobalGameManager.shootHappened) flags |= StateFlags.ShotHappened;
+        return new MatchState(turn, flags, Math.Min(99, GlobalGameManager.playerGoals), Math.Min(99, GlobalGameManager.opponentGoals),
+            Math.Clamp(manager.minutes, 0, 99), Math.Clamp(manager.seconds, 0, 59));
+    }
+
+    void SendSnapshot()
+    {
+        if (PlayerAI.playerTeam.Length < Protocol.UnitsPerSide || PlayerAI.player2Team.Length < Protocol.UnitsPerSide) return;
+        for (int i = 0; i < Protocol.UnitsPerSide; i++)
+        {
+            frame.Positions[i] = XY(PlayerAI.playerTeam[i]);
+            frame.Positions[Protocol.UnitsPerSide + i] = XY(PlayerAI.player2Team[i]);
+        }
+        if (manager.ball != null) frame.Positions[Protocol.Bodies - 1] = XY(manager.ball);
+        frame.Sequence = ++sequence;
+        frame.Time = clock;
+        frame.FirstBar = Bar(manager.p1TimeBarCurrentScale, manager.p1TimeBarInitScale);
+        frame.SecondBar = Bar(manager.p2TimeBarCurrentScale, manager.p2TimeBarInitScale);
+        Protocol.Snapshot(session!.Writer, frame);
+        session.SendSnapshot();
+    }
+
+    static Vec2 XY(GameObject go) => new(go.transform.position.X, go.transform.position.Y);
+
+    static byte Bar(float left, float full) => full <= 0f ? (byte)255 : (byte)Math.Clamp((int)MathF.Round(left / full * 255f), 0, 255);
+
+    bool Send(Action<LiteNetLib.Utils.NetDataWriter> write)
+    {
+        if (session == null) return false;
+        write(session.Writer);
+        return session.SendReliable();
+    }
+
+    void RelaySound(AudioClip clip, float volume)
+    {
+        int index = MatchSounds.IndexOf(clip.name);
+        if (index >= 0) Send(w => Protocol.Sound(w, index, volume));
+    }
+
+    void OnGuestJoined(bool resumed)
+    {
+        // a guest coming back is told the whole state again
+        Send(w => Protocol.Welcome(w, OnlineGame.Setup with { Resumed = true }));
+        stateSent = false;
+        if (finishedSent)
+        {
+            finishedSent = false;
+            SendEvents();
+        }
+        if (PausedByPlayer) Send(w => Protocol.PauseState(w, true, 1));
+    }
+
+    // ---------------------------------------------------------------- from the guest
+
+    public void OnFlick(in FlickMessage flick)
+    {
+        if (flick.Turn != turn || !GlobalGameManager.opponentsTurn || flick.Unit > PlayerAI.player2Team.Length)
+        {
+            FlicksRefused++;
+            Debug.Log("Online: a flick out of turn was ignored");
+            return;
+        }
+        var unit = PlayerAI.player2Team[flick.Unit - 1].GetComponent<playerController>();
+        if (unit == null || !unit.remoteRelease(new Vec3(flick.TowardsPointer, 0f), flick.Drag))
+        {
+            FlicksRefused++;
+            Debug.Log("Online: a flick against the rules was ignored");
+        }
+    }
+
+    public void OnFormation(int formation)
+    {
+        // held in memory for this match only: the guest's choice never reaches this computer's store
+        PreferenceStore.SetInt(Keys.Player2Formation, formation);
+        Debug.Log("Online: the guest's side lines up in formation " + formation + " after the next goal");
+    }
+
+    public void OnPauseRequest(bool paused)
+    {
+        if (paused && pause.currentPage == PauseManager.Page.PLAY)
+        {
+            pause.PauseGame();
+            PausedByPlayer = true;
+            ShowPausedBy(false, OnlineGame.Session?.Guest.Name is { Length: > 0 } n ? n : L("Player 2", "اللاعب 2"));
+            Send(w => Protocol.PauseState(w, true, 2));
+        }
+        else if (!paused && pause.currentPage == PauseManager.Page.PAUSE && !HoldsPlay)
+        {
+            pause.UnPauseGame();
+            PausedByPlayer = false;
+            Send(w => Protocol.PauseState(w, false, 2));
+        }
+    }
+
+    public override void OnPaused(bool paused)
+    {
+        PausedByPlayer = paused;
+        if (paused) ShowPausedBy(true, "");
+        Send(w => Protocol.PauseState(w, paused, 1));
+    }
+}
