@@ -48,6 +48,7 @@ public static class Program
         var prefs = new PreferenceData(Path.Combine(Application.persistentDataPath, "settings.json"));
         var engine = new Engine(Options, prefs);
         GameScenes.Register(engine);
+        OnlineGame.Settings = OnlineSettings.FromEnvironment();
         return WindowHost.Run(engine, SceneNames.Menu, new WindowRunOptions
         {
             StartTimestamp = started,

@@ -11,6 +11,8 @@ public static class SceneNames
     public const string Shop = "Shop-c#";
     public const string ShopFormation = "ShopFormation-c#";
     public const string ShopTeam = "ShopTeam-c#";
+    /// <summary>The lobby of a match between two computers.</summary>
+    public const string Online = "Online-c#";
 
     public static readonly string[] All = { Menu, Config, Game, Penalty, Tournament, Shop, ShopFormation, ShopTeam };
 }

@@ -42,6 +42,7 @@ public sealed class MenuController : ScreenController
         "gameMode_3" => Act(() => Tap(button, () => ChooseMode(0, 1)), ButtonDelay, LoadSetup),
         "Btn-01" => Act(() => Tap(button), ButtonDelay, () => SceneManager.LoadScene(SceneNames.Shop)),
         "Btn-03" => Act(() => Tap(button), ButtonDelay, Application.Quit),
+        "Btn-Online" => Act(() => Tap(button), ButtonDelay, () => SceneManager.LoadScene(SceneNames.Online)),
         "lang-option-eng" or "lang-option-arb" => Act(() => Tap(button), ButtonDelay, SwitchLanguage),
         _ => null,
     };

@@ -15,5 +15,6 @@ public static class GameScenes
         engine.RegisterScene(SceneNames.Shop, ShopScene.Build);
         engine.RegisterScene(SceneNames.ShopFormation, ShopItemsScene.BuildFormations);
         engine.RegisterScene(SceneNames.ShopTeam, ShopItemsScene.BuildTeams);
+        engine.RegisterScene(SceneNames.Online, LobbyScene.Build);
     }
 }

@@ -16,6 +16,7 @@ public static class MenuScene
     const float CardSpacing = 11.7f;
     static readonly Vec2 CardSize = new(10.8f, 8.6f);
     const float RowY = -7.9f;
+    const float OnlineY = -5.65f;
     static readonly Vec2 RowButton = new(9f, 2.6f);
 
     public static void Build()
@@ -52,6 +53,11 @@ public static class MenuScene
         Icon(two, Art.FlagDisc(12), new Vec3(-1.9f, 1.6f, -0.05f), 3.3f);
         Icon(two, Art.FlagDisc(19), new Vec3(1.9f, 1.6f, -0.05f), 3.3f);
         Icon(two, Art.Ball, new Vec3(0f, 0.75f, -0.1f), 1.5f, MeshKind.Sphere);
+
+        // below the two-player card, between the cards and the bottom row: two players on two computers
+        var online = SceneKit.Button("Btn-Online", new Vec3(0f, OnlineY, -1f), new Vec2(CardSize.X, 1.5f), Palette.Purple,
+            face: Art.Button(Palette.Purple, 270, 38));
+        SceneKit.Captions(menu, online.transform, "Btn-Online-caption", Captions.OnlineEntry, new Vec3(0f, 0f, -0.1f), 0.8f);
 
         var cup = Card(menu, "gameMode_3", CardSpacing, Palette.Purple, Captions.Tournament, Captions.TournamentNote);
         Icon(cup, Art.Trophy, new Vec3(0f, 1.5f, -0.05f), 4.4f);

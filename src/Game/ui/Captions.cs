@@ -27,6 +27,7 @@ public static class Captions
     public static readonly Caption TwoPlayersNote = new("on one computer", "على جهاز واحد");
     public static readonly Caption TournamentNote = new("eight teams, one cup", "ثمانية فرق وكأس واحدة");
     public static readonly Caption Quit = new("Quit", "خروج");
+    public static readonly Caption OnlineEntry = new("Online: two computers", "عبر الشبكة: جهازان");
     /// <summary>Each language's own name, for the language button's two faces.</summary>
     public static readonly Caption LanguageName = new("English", "العربية");
 

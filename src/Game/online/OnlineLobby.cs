@@ -1,0 +1,346 @@
+using TableFootball.Content;
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+
+namespace TableFootball.Online;
+
+/// <summary>
+/// The online lobby: each player picks its own team and formation from what it owns; the host
+/// also picks the match length, shows this computer's addresses and its port (changeable), and
+/// kicks off once a guest has joined. A guest picks a host that answered discovery or types an
+/// address and port, and the host's kick-off brings it into the match. Back or Escape leaves
+/// at any point and closes the connection.
+/// </summary>
+public sealed class OnlineLobby : ScreenController, IHostMessages
+{
+    public const int ListedHosts = 4;
+
+    public TextLabel? teamName, formationName, lengthName, status, addresses, guestLine, portField, addressField;
+    public Renderer? flag;
+    public GameObject? choosePage, hostPage, joinPage, lengthRow, kickOff;
+    public readonly List<TextLabel> foundHostLabels = new();
+    public readonly List<GameObject> foundHostButtons = new();
+
+    public int team = 11, formation, length;
+    public OnlineRole mode = OnlineRole.None;
+    /// <summary>The field that takes what is typed: the port (host) or the address (guest).</summary>
+    TextLabel? focused;
+    HostFinder? finder;
+    string port = "", address = "";
+    readonly uint token = (uint)System.Random.Shared.Next(1, int.MaxValue);
+
+    public OnlineLobby() : base(11f) { }
+
+    static string L(string english, string arabic) => MatchSceneKit.L(english, arabic);
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Time.timeScale = 1f;
+        // a match that ended left nothing open; if it did, it closes now
+        OnlineGame.End();
+        port = OnlineGame.Settings.Port.ToString();
+        address = "127.0.0.1:" + port;
+        if (!Owned.Team(team)) team = Step(team, 1, Flags.Count, Owned.Team);
+        ShowChoices();
+        ShowPage();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        TypeIntoField();
+        finder?.Poll();
+        var session = OnlineGame.Session;
+        session?.Poll();
+        if (mode == OnlineRole.Host && session != null)
+            session.Announcement = new HostAnnouncement(MachineName, team, length, 0, 0, false);
+        ShowStatus();
+    }
+
+    protected override void HandleKeys()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) Leave();
+    }
+
+    protected override IEnumerator? OnButton(string buttonName, GameObject button)
+    {
+        switch (buttonName)
+        {
+            case "Team-Left": return Act(() => Tap(button, () => team = Step(team, -1, Flags.Count, Owned.Team)));
+            case "Team-Right": return Act(() => Tap(button, () => team = Step(team, 1, Flags.Count, Owned.Team)));
+            case "Formation-Left": return Act(() => Tap(button, () => formation = Step(formation, -1, FormationManager.formations, Owned.Formation)));
+            case "Formation-Right": return Act(() => Tap(button, () => formation = Step(formation, 1, FormationManager.formations, Owned.Formation)));
+            case "Length-Left": return Act(() => Tap(button, () => length = (length + 2) % 3));
+            case "Length-Right": return Act(() => Tap(button, () => length = (length + 1) % 3));
+            case "Online-Host": return Act(() => Tap(button, StartHosting));
+            case "Online-Join": return Act(() => Tap(button, StartLooking));
+            case "PortField": return Act(() => Tap(button, () => focused = portField));
+            case "AddressField": return Act(() => Tap(button, () => focused = addressField));
+            case "Online-Connect": return Act(() => Tap(button, Connect));
+            case "Online-KickOff": return Act(() => Tap(button, KickOff));
+            case "Btn-Back": return Act(() => Tap(button), 0.3f, Leave);
+        }
+        if (buttonName.StartsWith("FoundHost-", StringComparison.Ordinal) &&
+            int.TryParse(buttonName.AsSpan("FoundHost-".Length), out int n) && finder != null && n >= 1 && n <= finder.Hosts.Count)
+        {
+            var found = finder.Hosts[n - 1];
+            return Act(() => Tap(button, () =>
+            {
+                address = found.EndPoint.Address + ":" + found.EndPoint.Port;
+                Connect();
+            }));
+        }
+        return null;
+    }
+
+    void Tap(GameObject button, Action? then = null)
+    {
+        playSfx(tapSfx);
+        // a guest that asked to join has told the host its choices: they stay as they were
+        bool choice = button.name.StartsWith("Team", StringComparison.Ordinal) || button.name.StartsWith("Formation", StringComparison.Ordinal);
+        if (!(choice && mode == OnlineRole.Guest && OnlineGame.Session != null)) then?.Invoke();
+        Pulse(button);
+        ShowChoices();
+        ShowPage();
+    }
+
+    // ---------------------------------------------------------------- host
+
+    static string MachineName => Environment.MachineName is { Length: > 0 } n ? n : "Table Football";
+
+    void StartHosting()
+    {
+        mode = OnlineRole.Host;
+        focused = null;
+        Listen();
+    }
+
+    void Listen()
+    {
+        var settings = OnlineGame.Settings.Copy();
+        if (int.TryParse(port, out int p) && p > 0 && p < 65536) settings.Port = p;
+        port = settings.Port.ToString();
+        var session = OnlineSession.Host(settings, new HostAnnouncement(MachineName, team, length, 0, 0, false));
+        OnlineGame.Use(session, OnlineRole.Host);
+        Debug.Log("Online: hosting on port " + session.LocalPort);
+        if (addresses != null) addresses.text = string.Join("   ", LocalAddresses()) + "   " + L("port", "المنفذ") + " " + port;
+    }
+
+    void KickOff()
+    {
+        var session = OnlineGame.Session;
+        if (mode != OnlineRole.Host || session?.State != SessionState.Connected) return;
+        var g = session.Guest;
+        var setup = new MatchSetup(team, formation, g.Team, g.Formation, length, false, MachineName);
+        Protocol.Welcome(session.Writer, setup);
+        session.SendReliable();
+        OnlineGame.BeginMatch(setup);
+        Debug.Log("Online: kick-off");
+        SceneManager.LoadScene(Scenes.Game);
+    }
+
+    /// <summary>This computer's IPv4 addresses on its networks (loopback only when it has none).</summary>
+    public static List<string> LocalAddresses()
+    {
+        var list = new List<string>();
+        try
+        {
+            foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (ni.OperationalStatus != OperationalStatus.Up || ni.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
+                foreach (var ua in ni.GetIPProperties().UnicastAddresses)
+                    if (ua.Address.AddressFamily == AddressFamily.InterNetwork && list.Count < 3) list.Add(ua.Address.ToString());
+            }
+        }
+        catch (NetworkInformationException) { /* no list: loopback below */ }
+        if (list.Count == 0) list.Add(IPAddress.Loopback.ToString());
+        return list;
+    }
+
+    // ---------------------------------------------------------------- guest
+
+    void StartLooking()
+    {
+        mode = OnlineRole.Guest;
+        focused = addressField;
+        finder?.Dispose();
+        finder = new HostFinder(OnlineGame.Settings, int.TryParse(port, out int p) ? p : OnlineSettings.DefaultPort);
+    }
+
+    void Connect()
+    {
+        if (mode != OnlineRole.Guest || !TryParseEndPoint(address, out var at)) return;
+        var guest = new GuestInfo(token, team, formation, MachineName);
+        var session = OnlineSession.Join(OnlineGame.Settings, at, guest);
+        session.FromHost = this;
+        OnlineGame.Use(session, OnlineRole.Guest);
+        Debug.Log("Online: joining " + at);
+    }
+
+    public static bool TryParseEndPoint(string text, out IPEndPoint at)
+    {
+        at = null!;
+        text = text.Trim();
+        int colon = text.LastIndexOf(':');
+        string host = colon > 0 ? text[..colon] : text;
+        int p = OnlineSettings.DefaultPort;
+        if (colon > 0 && (!int.TryParse(text.AsSpan(colon + 1), out p) || p <= 0 || p > 65535)) return false;
+        if (host == "localhost") host = "127.0.0.1";
+        if (!IPAddress.TryParse(host, out var ip) || ip.AddressFamily != AddressFamily.InterNetwork) return false;
+        at = new IPEndPoint(ip, p);
+        return true;
+    }
+
+    public void OnWelcome(in MatchSetup setup)
+    {
+        // the one message that moves a guest: into the match, and nowhere else
+        if (mode != OnlineRole.Guest || SceneManager.GetActiveScene().name != Scenes.Online) return;
+        OnlineGame.BeginMatch(setup);
+        Debug.Log("Online: the host kicked off");
+        SceneManager.LoadScene(Scenes.Game);
+    }
+
+    public void OnSnapshot(SnapshotFrame frame) { }
+    public void OnState(in MatchState state) { }
+    public void OnGoal(int side) { }
+    public void OnSound(int clip, float volume) { }
+    public void OnFinished(int result, int firstGoals, int secondGoals) { }
+    public void OnPauseState(bool paused, int by) { }
+
+    // ---------------------------------------------------------------- leaving
+
+    void Leave()
+    {
+        finder?.Dispose();
+        finder = null;
+        OnlineGame.End();
+        SceneManager.LoadScene(Scenes.Menu);
+    }
+
+    protected override void OnDestroy()
+    {
+        finder?.Dispose();
+        // a session that is not going on into the match closes with the lobby
+        if (!OnlineGame.InMatch) OnlineGame.End();
+    }
+
+    // ---------------------------------------------------------------- display
+
+    void TypeIntoField()
+    {
+        if (focused == null) return;
+        bool isPort = focused == portField;
+        ref string text = ref isPort ? ref port : ref address;
+        string before = text;
+        foreach (char c in Input.inputString)
+            if ((char.IsAsciiDigit(c) || (!isPort && (c == '.' || c == ':' || char.IsAsciiLetterLower(c)))) && text.Length < (isPort ? 5 : 40))
+                text += c;
+        if (Input.GetKeyDown(KeyCode.Backspace) && text.Length > 0) text = text[..^1];
+        if (Input.GetKeyDown(KeyCode.Return))
+        {
+            if (isPort) Relisten();
+            else Connect();
+        }
+        if (text != before) ShowPage();
+    }
+
+    /// <summary>A new port takes effect while no guest has joined.</summary>
+    void Relisten()
+    {
+        if (mode != OnlineRole.Host || OnlineGame.Session?.State is SessionState.Connected or SessionState.Lost) return;
+        OnlineGame.End();
+        Listen();
+    }
+
+    void ShowChoices()
+    {
+        if (flag != null) flag.material.mainTexture = Art.Flag(team);
+        if (teamName != null) teamName.text = pubR.language_option != 0 ? Flags.ArabicName(team) : Flags.EnglishName(team);
+        if (formationName != null)
+            formationName.text = (pubR.language_option != 0 ? ConfigScene.FormationNamesArabic : ConfigScene.FormationNames)[formation];
+        if (lengthName != null) lengthName.text = (pubR.language_option != 0 ? ConfigScene.MatchLengthsArabic : ConfigScene.MatchLengths)[length];
+    }
+
+    void ShowPage()
+    {
+        choosePage?.SetActive(mode == OnlineRole.None);
+        hostPage?.SetActive(mode == OnlineRole.Host);
+        joinPage?.SetActive(mode == OnlineRole.Guest);
+        lengthRow?.SetActive(mode != OnlineRole.Guest);
+        if (portField != null) portField.text = port + (focused == portField ? "_" : "");
+        if (addressField != null) addressField.text = address + (focused == addressField ? "_" : "");
+    }
+
+    void ShowStatus()
+    {
+        var session = OnlineGame.Session;
+        if (mode == OnlineRole.Host)
+        {
+            bool joined = session?.State == SessionState.Connected;
+            kickOff?.SetActive(joined);
+            if (status != null)
+                status.text = session?.State switch
+                {
+                    SessionState.Connected => L("A player has joined", "انضم لاعب"),
+                    SessionState.Closed => session.Message,
+                    _ => L("Waiting for a player…", "بانتظار لاعب…"),
+                };
+            if (guestLine != null)
+                guestLine.text = joined
+                    ? session!.Guest.Name + " — " + (pubR.language_option != 0 ? Flags.ArabicName(session.Guest.Team) : Flags.EnglishName(session.Guest.Team))
+                    : "";
+        }
+        else if (mode == OnlineRole.Guest)
+        {
+            if (status != null)
+                status.text = session?.State switch
+                {
+                    null => L("Pick a host, or type its address and port", "اختر مضيفًا أو اكتب عنوانه والمنفذ"),
+                    SessionState.Connecting => L("Connecting…", "جارٍ الاتصال…"),
+                    SessionState.Connected => L("Joined: waiting for the host to kick off", "تم الانضمام: بانتظار بدء المضيف"),
+                    _ => session.Message,
+                };
+            for (int i = 0; i < foundHostButtons.Count; i++)
+            {
+                bool shown = finder != null && i < finder.Hosts.Count;
+                foundHostButtons[i].SetActive(shown);
+                if (!shown) continue;
+                var a = finder!.Hosts[i].Announcement;
+                string teamText = pubR.language_option != 0 ? Flags.ArabicName(a.Team) : Flags.EnglishName(a.Team);
+                string lengthText = (pubR.language_option != 0 ? ConfigScene.MatchLengthsArabic : ConfigScene.MatchLengths)[a.MatchLength];
+                string full = a.Full ? L(" (full)", " (ممتلئة)") : a.Version != Protocol.Version ? L(" (other version)", " (إصدار آخر)") : "";
+                foundHostLabels[i].text = $"{a.Name} · {teamText} · {lengthText}{full}";
+            }
+        }
+    }
+
+    static int Step(int value, int direction, int count, Func<int, bool> allowed)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            value = ((value + direction) % count + count) % count;
+            if (allowed(value)) return value;
+        }
+        return value;
+    }
+}
+
+/// <summary>What this player owns: teams and formations not sold in the shop, and those bought.</summary>
+public static class Owned
+{
+    public static bool Team(int team)
+    {
+        foreach (var (item, teams) in ShopPacks.Teams)
+            if (Array.IndexOf(teams, team) >= 0) return PreferenceStore.GetInt(Keys.ShopItem(item)) == 1;
+        return true;
+    }
+
+    public static bool Formation(int formation)
+    {
+        foreach (var (item, f) in ShopPacks.Formations)
+            if (f == formation) return PreferenceStore.GetInt(Keys.ShopItem(item)) == 1;
+        return true;
+    }
+}
