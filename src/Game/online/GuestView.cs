@@ -189,7 +189,7 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages
         if (paused)
         {
             if (pause.currentPage == PauseManager.Page.PLAY) pause.PauseGame();
-            ShowPausedBy(by == 2, OnlineGame.Setup.HostName is { Length: > 0 } n ? n : L("Player 1", "اللاعب 1"));
+            ShowPausedBy(by == 2, GlobalGameManager.player1Name + (OnlineGame.Setup.HostName is { Length: > 0 } n ? " (" + n + ")" : ""));
         }
         else if (pause.currentPage == PauseManager.Page.PAUSE && !HoldsPlay)
         {

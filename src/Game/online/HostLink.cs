@@ -192,7 +192,7 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
         {
             pause.PauseGame();
             PausedByPlayer = true;
-            ShowPausedBy(false, OnlineGame.Session?.Guest.Name is { Length: > 0 } n ? n : L("Player 2", "اللاعب 2"));
+            ShowPausedBy(false, GlobalGameManager.player2Name + (OnlineGame.Session?.Guest.Name is { Length: > 0 } n ? " (" + n + ")" : ""));
             Send(w => Protocol.PauseState(w, true, 2));
         }
         else if (!paused && pause.currentPage == PauseManager.Page.PAUSE && !HoldsPlay)

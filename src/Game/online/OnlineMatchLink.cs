@@ -36,6 +36,8 @@ public abstract class OnlineMatchLink : Component, IMatchLink
         // the restart buttons stay on their panels but do nothing online: take them away
         foreach (var plane in new[] { manager.gameStatusPlane, pause.pausePlane })
             plane?.transform.Find("RestartBtn")?.gameObject.SetActive(false);
+        if (pause.pausePlane?.transform.Find("pausePlane-keys")?.gameObject.GetComponent<TextLabel>() is { } keys)
+            keys.text = "P / Esc: resume";
     }
 
     /// <summary>The side this computer does not play keeps its formation button hidden here.</summary>
