@@ -3,6 +3,7 @@ using System.IO;
 using TableFootball.Adverts;
 using TableFootball.Content;
 using TableFootball.Core;
+using TableFootball.Online;
 using TableFootball.Scenes;
 
 namespace TableFootball;

@@ -1,3 +1,7 @@
+using TableFootball.Core;
+using TableFootball.Match;
+using TableFootball.Teams;
+
 namespace TableFootball.Online;
 
 /// <summary>
@@ -78,12 +82,12 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages
             Place(PlayerAI.playerTeam, i, shown[i]);
             Place(PlayerAI.player2Team, i, shown[Protocol.UnitsPerSide + i]);
         }
-        if (manager.ball != null) manager.ball.transform.position = new Vec3(shown[Protocol.Bodies - 1], MatchSceneKit.PlayDepth);
+        if (manager.ball != null) manager.ball.transform.position = new Vec3(shown[Protocol.Bodies - 1], MatchPhysics.PlayDepth);
     }
 
     static void Place(GameObject[] team, int i, Vec2 at)
     {
-        if (i < team.Length) team[i].transform.position = new Vec3(at, MatchSceneKit.PlayDepth);
+        if (i < team.Length) team[i].transform.position = new Vec3(at, MatchPhysics.PlayDepth);
     }
 
     void SendFlick(playerController unit, Vec3 towardsPointer, float drag)
@@ -104,12 +108,12 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages
         // already in the match: a welcome now only says the host has us again
     }
 
-    public void OnSnapshot(SnapshotFrame f)
+    public void OnSnapshot(SnapshotFrame frame)
     {
         SnapshotsReceived++;
-        buffer.Add(f, clock);
-        SetBar(manager.p1TimeBar, f.FirstBar);
-        SetBar(manager.p2TimeBar, f.SecondBar);
+        buffer.Add(frame, clock);
+        SetBar(manager.p1TimeBar, frame.FirstBar);
+        SetBar(manager.p2TimeBar, frame.SecondBar);
     }
 
     static void SetBar(GameObject? bar, byte left)
@@ -119,16 +123,17 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages
         bar.transform.localScale = new Vec3(left / 255f, s.Y, s.Z);
     }
 
-    public void OnState(in MatchState s)
+    public void OnState(in MatchState state)
     {
+        var s = state;
         turn = s.Turn;
-        GlobalGameManager.playersTurn = s.Flags.HasFlag(StateFlags.FirstSideTurn);
-        GlobalGameManager.opponentsTurn = s.Flags.HasFlag(StateFlags.SecondSideTurn);
-        GlobalGameManager.goalHappened = s.Flags.HasFlag(StateFlags.GoalHappened);
-        GlobalGameManager.gameIsFinished = s.Flags.HasFlag(StateFlags.Finished);
-        GlobalGameManager.shootHappened = s.Flags.HasFlag(StateFlags.ShotHappened);
+        GlobalGameManager.playersTurn = s.Flags.HasFlag(MatchStatus.FirstSideTurn);
+        GlobalGameManager.opponentsTurn = s.Flags.HasFlag(MatchStatus.SecondSideTurn);
+        GlobalGameManager.goalHappened = s.Flags.HasFlag(MatchStatus.GoalHappened);
+        GlobalGameManager.gameIsFinished = s.Flags.HasFlag(MatchStatus.Finished);
+        GlobalGameManager.shootHappened = s.Flags.HasFlag(MatchStatus.ShotHappened);
         // a flick already sent in this turn is not aimed again while the host's answer travels
-        playerController.canShoot = s.Flags.HasFlag(StateFlags.CanShoot) && sentInTurn != s.Turn;
+        playerController.canShoot = s.Flags.HasFlag(MatchStatus.CanShoot) && sentInTurn != s.Turn;
         GlobalGameManager.playerGoals = s.FirstGoals;
         GlobalGameManager.opponentGoals = s.SecondGoals;
         manager.minutes = s.Minutes;

@@ -1,3 +1,7 @@
+using TableFootball.Core;
+using TableFootball.Match;
+using TableFootball.Teams;
+
 namespace TableFootball.Online;
 
 /// <summary>
@@ -103,13 +107,13 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
 
     MatchState CurrentState()
     {
-        var flags = StateFlags.None;
-        if (GlobalGameManager.playersTurn) flags |= StateFlags.FirstSideTurn;
-        else if (GlobalGameManager.opponentsTurn) flags |= StateFlags.SecondSideTurn;
-        if (playerController.canShoot) flags |= StateFlags.CanShoot;
-        if (GlobalGameManager.goalHappened) flags |= StateFlags.GoalHappened;
-        if (GlobalGameManager.gameIsFinished) flags |= StateFlags.Finished;
-        if (GlobalGameManager.shootHappened) flags |= StateFlags.ShotHappened;
+        var flags = MatchStatus.None;
+        if (GlobalGameManager.playersTurn) flags |= MatchStatus.FirstSideTurn;
+        else if (GlobalGameManager.opponentsTurn) flags |= MatchStatus.SecondSideTurn;
+        if (playerController.canShoot) flags |= MatchStatus.CanShoot;
+        if (GlobalGameManager.goalHappened) flags |= MatchStatus.GoalHappened;
+        if (GlobalGameManager.gameIsFinished) flags |= MatchStatus.Finished;
+        if (GlobalGameManager.shootHappened) flags |= MatchStatus.ShotHappened;
         return new MatchState(turn, flags, Math.Min(99, GlobalGameManager.playerGoals), Math.Min(99, GlobalGameManager.opponentGoals),
             Math.Clamp(manager.minutes, 0, 99), Math.Clamp(manager.seconds, 0, 59));
     }

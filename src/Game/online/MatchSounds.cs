@@ -1,4 +1,4 @@
-
+using TableFootball.Content;
 
 namespace TableFootball.Online;
 

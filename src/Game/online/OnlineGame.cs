@@ -1,3 +1,6 @@
+using TableFootball.Core;
+using TableFootball.Match;
+
 namespace TableFootball.Online;
 
 public enum OnlineRole { None, Host, Guest }

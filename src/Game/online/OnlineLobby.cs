@@ -1,7 +1,13 @@
-using TableFootball.Content;
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+
+using TableFootball.Content;
+using TableFootball.Core;
+using TableFootball.Effects;
+using TableFootball.Teams;
+using TableFootball.Ui;
+using TableFootball.Economy;
 
 namespace TableFootball.Online;
 
@@ -12,7 +18,7 @@ namespace TableFootball.Online;
 /// address and port, and the host's kick-off brings it into the match. Back or Escape leaves
 /// at any point and closes the connection.
 /// </summary>
-public sealed class OnlineLobby : ScreenController, IHostMessages
+public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
 {
     public const int ListedHosts = 4;
 
@@ -21,6 +27,10 @@ public sealed class OnlineLobby : ScreenController, IHostMessages
     public GameObject? choosePage, hostPage, joinPage, lengthRow, kickOff;
     public readonly List<TextLabel> foundHostLabels = new();
     public readonly List<GameObject> foundHostButtons = new();
+
+    /// <summary>The names shown for the formations and the match lengths, in English and Arabic (set by the scene).</summary>
+    public string[] formationNames = Array.Empty<string>(), formationNamesArabic = Array.Empty<string>();
+    public string[] lengthNames = Array.Empty<string>(), lengthNamesArabic = Array.Empty<string>();
 
     public int team = 11, formation, length;
     public OnlineRole mode = OnlineRole.None;
@@ -32,7 +42,7 @@ public sealed class OnlineLobby : ScreenController, IHostMessages
 
     public OnlineLobby() : base(11f) { }
 
-    static string L(string english, string arabic) => MatchSceneKit.L(english, arabic);
+    static string L(string english, string arabic) => pubR.language_option != 0 ? arabic : english;
 
     protected override void Awake()
     {
@@ -138,7 +148,7 @@ public sealed class OnlineLobby : ScreenController, IHostMessages
         session.SendReliable();
         OnlineGame.BeginMatch(setup);
         Debug.Log("Online: kick-off");
-        SceneManager.LoadScene(Scenes.Game);
+        SceneManager.LoadScene(SceneNames.Game);
     }
 
     /// <summary>This computer's IPv4 addresses on its networks (loopback only when it has none).</summary>
@@ -196,10 +206,10 @@ public sealed class OnlineLobby : ScreenController, IHostMessages
     public void OnWelcome(in MatchSetup setup)
     {
         // the one message that moves a guest: into the match, and nowhere else
-        if (mode != OnlineRole.Guest || SceneManager.GetActiveScene().name != Scenes.Online) return;
+        if (mode != OnlineRole.Guest || SceneManager.GetActiveScene().name != SceneNames.Online) return;
         OnlineGame.BeginMatch(setup);
         Debug.Log("Online: the host kicked off");
-        SceneManager.LoadScene(Scenes.Game);
+        SceneManager.LoadScene(SceneNames.Game);
     }
 
     public void OnSnapshot(SnapshotFrame frame) { }
@@ -216,12 +226,18 @@ public sealed class OnlineLobby : ScreenController, IHostMessages
         finder?.Dispose();
         finder = null;
         OnlineGame.End();
-        SceneManager.LoadScene(Scenes.Menu);
+        SceneManager.LoadScene(SceneNames.Menu);
+    }
+
+    public void Dispose()
+    {
+        finder?.Dispose();
+        finder = null;
     }
 
     protected override void OnDestroy()
     {
-        finder?.Dispose();
+        Dispose();
         // a session that is not going on into the match closes with the lobby
         if (!OnlineGame.InMatch) OnlineGame.End();
     }
@@ -259,8 +275,8 @@ public sealed class OnlineLobby : ScreenController, IHostMessages
         if (flag != null) flag.material.mainTexture = Art.Flag(team);
         if (teamName != null) teamName.text = pubR.language_option != 0 ? Flags.ArabicName(team) : Flags.EnglishName(team);
         if (formationName != null)
-            formationName.text = (pubR.language_option != 0 ? ConfigScene.FormationNamesArabic : ConfigScene.FormationNames)[formation];
-        if (lengthName != null) lengthName.text = (pubR.language_option != 0 ? ConfigScene.MatchLengthsArabic : ConfigScene.MatchLengths)[length];
+            formationName.text = Name(formationNames, formationNamesArabic, formation);
+        if (lengthName != null) lengthName.text = Name(lengthNames, lengthNamesArabic, length);
     }
 
     void ShowPage()
@@ -309,11 +325,17 @@ public sealed class OnlineLobby : ScreenController, IHostMessages
                 if (!shown) continue;
                 var a = finder!.Hosts[i].Announcement;
                 string teamText = pubR.language_option != 0 ? Flags.ArabicName(a.Team) : Flags.EnglishName(a.Team);
-                string lengthText = (pubR.language_option != 0 ? ConfigScene.MatchLengthsArabic : ConfigScene.MatchLengths)[a.MatchLength];
+                string lengthText = Name(lengthNames, lengthNamesArabic, a.MatchLength);
                 string full = a.Full ? L(" (full)", " (ممتلئة)") : a.Version != Protocol.Version ? L(" (other version)", " (إصدار آخر)") : "";
                 foundHostLabels[i].text = $"{a.Name} · {teamText} · {lengthText}{full}";
             }
         }
+    }
+
+    static string Name(string[] english, string[] arabic, int i)
+    {
+        var names = pubR.language_option != 0 ? arabic : english;
+        return (uint)i < (uint)names.Length ? names[i] : "";
     }
 
     static int Step(int value, int direction, int count, Func<int, bool> allowed)

@@ -1,3 +1,7 @@
+using TableFootball.Core;
+using TableFootball.Effects;
+using TableFootball.Match;
+
 namespace TableFootball.Online;
 
 /// <summary>
@@ -118,7 +122,7 @@ public abstract class OnlineMatchLink : Component, IMatchLink
     {
         OnlineGame.End(leave: false);
         pause.UnPauseGame();
-        SceneManager.LoadScene(Scenes.Menu);
+        SceneManager.LoadScene(SceneNames.Menu);
     }
 
     public abstract void OnPaused(bool paused);
@@ -157,5 +161,5 @@ public abstract class OnlineMatchLink : Component, IMatchLink
         };
     }
 
-    protected static string L(string english, string arabic) => MatchSceneKit.L(english, arabic);
+    protected static string L(string english, string arabic) => pubR.language_option != 0 ? arabic : english;
 }

@@ -258,8 +258,8 @@ public static class Protocol
                     !r.TryGetByte(out byte firstGoals) || !r.TryGetByte(out byte secondGoals) ||
                     !r.TryGetByte(out byte minutes) || !r.TryGetByte(out byte seconds) || !r.EndOfData)
                     return false;
-                var f = (StateFlags)flags;
-                if (flags > (byte)StateFlags.All || (f.HasFlag(StateFlags.FirstSideTurn) && f.HasFlag(StateFlags.SecondSideTurn))) return false;
+                var f = (MatchStatus)flags;
+                if (flags > (byte)MatchStatus.All || (f.HasFlag(MatchStatus.FirstSideTurn) && f.HasFlag(MatchStatus.SecondSideTurn))) return false;
                 if (firstGoals > 99 || secondGoals > 99 || minutes > 99 || seconds > 59) return false;
                 to.OnState(new MatchState(turn, f, firstGoals, secondGoals, minutes, seconds));
                 return true;
@@ -419,7 +419,7 @@ public enum CloseReason : byte { Unknown = 0, Left = 1, Abandoned = 2, Flood = 3
 
 /// <summary>The match-wide flags a guest mirrors.</summary>
 [Flags]
-public enum StateFlags : byte
+public enum MatchStatus : byte
 {
     None = 0,
     FirstSideTurn = 1,
@@ -444,7 +444,7 @@ public readonly record struct GuestInfo(uint Token, int Team, int Formation, str
 public readonly record struct HostAnnouncement(string Name, int Team, int MatchLength, int Port, ushort Version, bool Full);
 
 /// <summary>Turn, flags, score and clock of the host's match.</summary>
-public readonly record struct MatchState(ushort Turn, StateFlags Flags, int FirstGoals, int SecondGoals, int Minutes, int Seconds);
+public readonly record struct MatchState(ushort Turn, MatchStatus Flags, int FirstGoals, int SecondGoals, int Minutes, int Seconds);
 
 /// <summary>Every body of the table at one moment of the host's match.</summary>
 public sealed class SnapshotFrame

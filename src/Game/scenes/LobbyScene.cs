@@ -1,6 +1,8 @@
+using TableFootball.Content;
 using TableFootball.Online;
+using TableFootball.Ui;
 
-namespace TableFootball;
+namespace TableFootball.Scenes;
 
 /// <summary>
 /// "Online-c#": the lobby of a match between two computers. On the left the player's own
@@ -23,6 +25,10 @@ public static class LobbyScene
         go.AddComponent<AudioSource>();
         var lobby = go.AddComponent<OnlineLobby>();
         lobby.tapSfx = Art.Tap;
+        lobby.formationNames = ConfigScene.FormationNames;
+        lobby.formationNamesArabic = ConfigScene.FormationNamesArabic;
+        lobby.lengthNames = ConfigScene.MatchLengths;
+        lobby.lengthNamesArabic = ConfigScene.MatchLengthsArabic;
 
         SceneKit.Label("Title", L("Online match", "مباراة عبر الشبكة"), new Vec3(0f, 8.7f, -1f), 2.1f, Palette.Accent);
         SceneKit.Sprite("Choices-panel", Art.PanelOf(300, 360), new Vec3(LeftX, -0.6f, -0.5f), new Vec2(13.5f, 15.2f));

@@ -47,7 +47,7 @@ public static class MatchScene
         manager.goalPlane = MatchSceneKit.GoalBanner();
         MatchSceneKit.EndPanel(manager);
         MatchSceneKit.PausePanel(pause);
-        Online.OnlineMatchKit.Build(manager, pause, hud);
+        OnlineMatchKit.Build(manager, pause, hud);
     }
 
     static Vec3 Mirrored(Vec3 p) => new(-p.X, p.Y, p.Z);

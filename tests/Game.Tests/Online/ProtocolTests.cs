@@ -44,7 +44,7 @@ public class ProtocolTests
         Assert.True(Protocol.ReadFromHost(Reader(w), heard, snapshot));
         Protocol.Snapshot(w, frame);
         Assert.True(Protocol.ReadFromHost(Reader(w), heard, snapshot));
-        Protocol.State(w, new MatchState(300, StateFlags.SecondSideTurn | StateFlags.CanShoot, 10, 11, 2, 59));
+        Protocol.State(w, new MatchState(300, MatchStatus.SecondSideTurn | MatchStatus.CanShoot, 10, 11, 2, 59));
         Assert.True(Protocol.ReadFromHost(Reader(w), heard, snapshot));
         Protocol.Goal(w, 2);
         Assert.True(Protocol.ReadFromHost(Reader(w), heard, snapshot));

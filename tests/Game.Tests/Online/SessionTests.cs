@@ -27,7 +27,7 @@ sealed class SessionPair : IDisposable
         return s;
     }
 
-    /// <param name="guest">Whether a guest joins at once.</param>
+    /// <summary>The host, the relay (losing and delaying as asked) and, when <paramref name="guest"/>, a guest that has joined.</summary>
     public SessionPair(Action<OnlineSettings>? tune = null, bool guest = true, uint token = 7, int lossPercent = 0, int latencyMs = 0)
     {
         Host = OnlineSession.Host(Loopback(tune), new HostAnnouncement("host", 4, 1, 0, 0, false));

@@ -1,4 +1,9 @@
-namespace TableFootball.Online;
+using TableFootball.Content;
+using TableFootball.Match;
+using TableFootball.Online;
+using TableFootball.Ui;
+
+namespace TableFootball.Scenes;
 
 /// <summary>
 /// What an online match adds to the match scene: the link to the other computer (the host's
