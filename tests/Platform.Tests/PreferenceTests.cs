@@ -278,19 +278,19 @@ public class PreferenceShadowTests
         try
         {
             var data = new PreferenceData(file);
-            data.SetInt("PlayerFlag", 3);
-            data.Shadow("PlayerFlag", 12);
-            data.Shadow("GameMode", 1);
-            data.SetInt("PlayerFlag", 14); // a write while shadowed stays in memory
-            Assert.Equal(14, data.GetInt("PlayerFlag"));
-            Assert.True(data.HasKey("GameMode"));
+            data.SetInt("a", 3);
+            data.Shadow("a", 12);
+            data.Shadow("b", 1);
+            data.SetInt("a", 14); // a write while shadowed stays in memory
+            Assert.Equal(14, data.GetInt("a"));
+            Assert.True(data.HasKey("b"));
             data.Flush();
-            Assert.Equal(3, new PreferenceData(file).GetInt("PlayerFlag"));
-            Assert.False(new PreferenceData(file).HasKey("GameMode"));
+            Assert.Equal(3, new PreferenceData(file).GetInt("a"));
+            Assert.False(new PreferenceData(file).HasKey("b"));
 
             data.ClearShadows();
-            Assert.Equal(3, data.GetInt("PlayerFlag"));
-            Assert.False(data.HasKey("GameMode"));
+            Assert.Equal(3, data.GetInt("a"));
+            Assert.False(data.HasKey("b"));
         }
         finally
         {
