@@ -186,6 +186,7 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages
         manager.gameStatusPlane?.transform.Find("RestartBtn")?.gameObject.SetActive(false);
         manager.showResult(result);
         Debug.Log("GAME IS FINISHED.");
+        Debug.Log($"Online: final score {firstGoals}-{secondGoals}");
     }
 
     public void OnPauseState(bool paused, int by)

@@ -34,6 +34,7 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
     {
         base.Awake();
         if (session == null) return;
+        if (OnlineGame.Settings.ClockSeconds > 0f) GlobalGameManager.gameTimer = OnlineGame.Settings.ClockSeconds;
         session.FromGuest = this;
         session.GuestJoined += OnGuestJoined;
         Engine.Current.Audio.Played += RelaySound;
@@ -102,6 +103,7 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
             int a = GlobalGameManager.playerGoals, b = GlobalGameManager.opponentGoals;
             int result = a > b ? 2 : a == b ? 4 : 3;
             finishedSent = Send(w => Protocol.Finished(w, result, a, b));
+            if (finishedSent) Debug.Log($"Online: final score {a}-{b}");
         }
     }
 

@@ -31,12 +31,16 @@ public sealed class OnlineSettings
     /// <summary>Discovery answers given per second at most, whoever asks.</summary>
     public int DiscoveryAnswersPerSecond = 20;
 
+    /// <summary>A host's game clock in seconds instead of the chosen length: 0 for the real one; end-to-end runs shorten it.</summary>
+    public float ClockSeconds;
+
     /// <summary>The protocol version this end speaks; only tests set another.</summary>
     public ushort ProtocolVersion = Protocol.Version;
 
     /// <summary>
     /// The settings of this run: the defaults, with discovery and port taken from
-    /// TABLE_FOOTBALL_DISCOVERY (an address) and TABLE_FOOTBALL_PORT when they are set.
+    /// TABLE_FOOTBALL_DISCOVERY (an address) and TABLE_FOOTBALL_PORT when they are set, and a
+    /// short clock from TABLE_FOOTBALL_ONLINE_CLOCK (seconds) for end-to-end runs.
     /// </summary>
     public static OnlineSettings FromEnvironment()
     {
@@ -45,6 +49,9 @@ public sealed class OnlineSettings
             s.DiscoveryAddress = address;
         if (int.TryParse(Environment.GetEnvironmentVariable("TABLE_FOOTBALL_PORT"), out int port) && port > 0 && port < 65536)
             s.Port = port;
+        if (float.TryParse(Environment.GetEnvironmentVariable("TABLE_FOOTBALL_ONLINE_CLOCK"), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out float clock) && clock > 0f)
+            s.ClockSeconds = clock;
         return s;
     }
 

@@ -109,8 +109,11 @@ public sealed partial class GameWindow : IDisposable
 
     // ------------------------------------------------------------------ launch
 
-    /// <summary>Starts a display and the game on it, with the given saved settings (none: a first run).</summary>
-    public static GameWindow Launch(IDictionary<string, int>? prefs = null)
+    /// <summary>
+    /// Starts a display and the game on it, with the given saved settings (none: a first run) and
+    /// any variables of the environment besides the display and the data folder.
+    /// </summary>
+    public static GameWindow Launch(IDictionary<string, int>? prefs = null, IDictionary<string, string>? environment = null)
     {
         if (!File.Exists(GameAssembly))
             throw new FileNotFoundException("The game is not built next to the tests.", GameAssembly);
@@ -128,7 +131,7 @@ public sealed partial class GameWindow : IDisposable
         Process? game = null;
         try
         {
-            game = NewGameProcess(display, dataHome);
+            game = NewGameProcess(display, dataHome, environment);
             var window = new GameWindow(xvfb, display, dataHome, game);
             window.StartGame();
             return window;
@@ -142,7 +145,7 @@ public sealed partial class GameWindow : IDisposable
         }
     }
 
-    static Process NewGameProcess(int display, string dataHome)
+    static Process NewGameProcess(int display, string dataHome, IDictionary<string, string>? environment)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -156,6 +159,7 @@ public sealed partial class GameWindow : IDisposable
         psi.ArgumentList.Add("--verbose"); // every log line on standard output, where the tests read them
         psi.Environment["DISPLAY"] = ":" + display;
         psi.Environment["XDG_DATA_HOME"] = dataHome;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         return new Process { StartInfo = psi, EnableRaisingEvents = true };
     }
 
@@ -195,7 +199,7 @@ public sealed partial class GameWindow : IDisposable
             errorLines.Clear();
         }
         windowId = null;
-        game = NewGameProcess(Display, DataHome);
+        game = NewGameProcess(Display, DataHome, null);
         StartGame();
     }
 
