@@ -22,6 +22,12 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages
     int sentInTurn = -1;
     int shownFormation;
     int shownClock = -1;
+    const int FlickCopies = 3;
+    /// <summary>Longer than the library's send interval, so that each copy leaves in a datagram of its own.</summary>
+    const float CopySpacing = 0.04f;
+    FlickMessage lastFlick;
+    int copiesLeft;
+    float nextCopyAt;
 
     /// <summary>Flicks sent to the host, and the clock time of the latest (for the benchmark).</summary>
     public int FlicksSent { get; private set; }
@@ -63,6 +69,13 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages
     protected override void Update()
     {
         base.Update();
+        if (copiesLeft > 0 && clock >= nextCopyAt && session != null)
+        {
+            copiesLeft--;
+            nextCopyAt = clock + CopySpacing;
+            Protocol.Flick(session.Writer, lastFlick.Turn, lastFlick.Unit, lastFlick.TowardsPointer, lastFlick.Drag);
+            session.SendCopy();
+        }
         // the in-match formation panel stores the choice here in memory; the host lines the side up with it
         int formation = PreferenceStore.GetInt(Keys.Player2Formation);
         if (formation != shownFormation && session != null)
@@ -95,6 +108,11 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages
         if (session == null) return;
         Protocol.Flick(session.Writer, turn, unit.unitIndex, new Vec2(towardsPointer.X, towardsPointer.Y), drag);
         if (!session.SendReliable()) return;
+        // a lost datagram costs the reliable channel a resend, a round trip or more: plain copies
+        // follow in datagrams of their own, and the host takes whichever comes first
+        lastFlick = new FlickMessage(turn, unit.unitIndex, new Vec2(towardsPointer.X, towardsPointer.Y), drag);
+        copiesLeft = FlickCopies;
+        nextCopyAt = clock + CopySpacing;
         sentInTurn = turn;
         FlicksSent++;
         LastFlickAt = clock;

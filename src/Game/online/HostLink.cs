@@ -19,6 +19,7 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
     ushort sequence;
     float nextSnapshot;
     ushort turn;
+    int flickedInTurn = -1;
     bool wasInTurn;
     int turnSide;
     MatchState lastSent;
@@ -171,6 +172,7 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
 
     public void OnFlick(in FlickMessage flick)
     {
+        if (flick.Turn == flickedInTurn) return; // the copy of a flick already played
         if (flick.Turn != turn || !GlobalGameManager.opponentsTurn || flick.Unit > PlayerAI.player2Team.Length)
         {
             FlicksRefused++;
@@ -182,7 +184,9 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
         {
             FlicksRefused++;
             Debug.Log("Online: a flick against the rules was ignored");
+            return;
         }
+        flickedInTurn = flick.Turn;
     }
 
     public void OnFormation(int formation)

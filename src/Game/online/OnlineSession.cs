@@ -196,6 +196,9 @@ public sealed class OnlineSession : IDisposable
     /// <summary>Sends what <see cref="Writer"/> holds on the reliable, ordered channel.</summary>
     public bool SendReliable() => Send(ReliableChannel, DeliveryMethod.ReliableOrdered);
 
+    /// <summary>Sends what <see cref="Writer"/> holds once more, unreliably: a copy that may beat the reliable one's resend.</summary>
+    public bool SendCopy() => Send(SnapshotChannel, DeliveryMethod.Unreliable);
+
     /// <summary>Sends what <see cref="Writer"/> holds as a snapshot: sequenced, newest wins.</summary>
     public bool SendSnapshot() => Send(SnapshotChannel, DeliveryMethod.Sequenced);
 
