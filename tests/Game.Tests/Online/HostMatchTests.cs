@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Net;
+using System.Threading;
+using TableFootball.Online;
+
+namespace TableFootball.Tests.Online;
+
+/// <summary>The host's match with a guest that is only a session in this process: its flicks meet the match's rules.</summary>
+public sealed class HostMatchTests : IDisposable
+{
+    readonly OnlineSession guest;
+    readonly TestGame game;
+    readonly HostLink link;
+
+    public HostMatchTests()
+    {
+        var settings = new OnlineSettings { Port = 0, DiscoveryAddress = IPAddress.Loopback };
+        OnlineGame.Settings = settings;
+        var host = OnlineSession.Host(settings, new HostAnnouncement("host", 3, 0, 0, 0, false));
+        guest = OnlineSession.Join(settings, new IPEndPoint(IPAddress.Loopback, host.LocalPort), new GuestInfo(9, 12, 0, "guest"));
+        var watch = Stopwatch.StartNew();
+        while (host.State != SessionState.Connected && watch.Elapsed.TotalSeconds < 5)
+        {
+            host.Poll();
+            guest.Poll();
+            Thread.Sleep(2);
+        }
+        Assert.Equal(SessionState.Connected, host.State);
+        var setup = new MatchSetup(3, 0, 12, 0, 0, false, "host");
+        OnlineGame.Use(host, OnlineRole.Host);
+        game = TestGame.Start(SceneNames.Game, new Dictionary<string, int>
+        {
+            [Keys.GameMode] = 1, [Keys.PlayerFlag] = 3, [Keys.Player2Flag] = 12,
+        });
+        OnlineGame.BeginMatch(setup);
+        link = game.Get<HostLink>()!;
+        Play(1.5); // kick-off glide
+    }
+
+    public void Dispose()
+    {
+        OnlineGame.End(leave: false);
+        game.Dispose();
+        guest.Dispose();
+    }
+
+    /// <summary>
+    /// Frames pass at about the pace of real time, so that the network carries what was sent
+    /// (and the host's snapshots come no faster than in play), until the condition holds.
+    /// </summary>
+    bool Play(double seconds, Func<bool>? until = null)
+    {
+        var watch = Stopwatch.StartNew();
+        int frames = 0;
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            guest.Poll();
+            game.Frames(1);
+            frames++;
+            if (until?.Invoke() == true) return true;
+            double ahead = frames / 60.0 - watch.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+        return until?.Invoke() ?? true;
+    }
+
+    void Flick(ushort turn, int unit = 3)
+    {
+        Protocol.Flick(guest.Writer, turn, unit, new Vec2(1f, 0f), 2.5f);
+        guest.SendReliable();
+        Play(0.3);
+    }
+
+    static Vec3 Where(int unit) => PlayerAI.player2Team[unit - 1].transform.position;
+
+    [Fact]
+    public void A_guest_flick_counts_only_in_its_own_turn_and_only_once()
+    {
+        Assert.True(GlobalGameManager.playersTurn);
+        var at = Where(3);
+        Flick(link.Turn); // the host's turn: not the guest's to play
+        Assert.Equal(1, link.FlicksRefused);
+        Assert.Equal(at, Where(3));
+
+        // the host plays, and the turn passes to the guest
+        var own = PlayerAI.playerTeam[2];
+        game.Press(own.transform.position);
+        game.MoveTo(own.transform.position + new Vec3(-2f, 0f, 0f));
+        game.Release();
+        Assert.True(Play(6, () => GlobalGameManager.opponentsTurn));
+        Play(0.1);
+
+        ushort turn = link.Turn;
+        Flick((ushort)(turn - 1)); // aimed in a turn that is over
+        Assert.Equal(2, link.FlicksRefused);
+        Assert.Equal(at, Where(3));
+
+        int shots = game.Log.Count(l => l.StartsWith("shoot power: ", StringComparison.Ordinal));
+        Flick(turn);
+        Flick(turn); // the same flick again: a copy
+        Play(0.3);
+        Assert.Equal(shots + 1, game.Log.Count(l => l.StartsWith("shoot power: ", StringComparison.Ordinal)));
+        Assert.True(Where(3).X < at.X - 0.5f, "the guest's unit was flicked away from the pointer, towards the host's goal");
+        Assert.Equal(2, link.FlicksRefused);
+    }
+
+    [Fact]
+    public void A_guest_flick_follows_the_local_rules_a_short_drag_cancels_a_long_one_is_capped()
+    {
+        var own = PlayerAI.playerTeam[2];
+        game.Press(own.transform.position);
+        game.MoveTo(own.transform.position + new Vec3(-2f, 0f, 0f));
+        game.Release();
+        Assert.True(Play(6, () => GlobalGameManager.opponentsTurn));
+        Play(0.1);
+
+        var at = Where(2);
+        Protocol.Flick(guest.Writer, link.Turn, 2, new Vec2(1f, 0f), 0.5f); // shorter than the least drag
+        guest.SendReliable();
+        Play(0.3);
+        Assert.Equal(at, Where(2));
+        Assert.Equal(1, link.FlicksRefused);
+
+        Protocol.Flick(guest.Writer, link.Turn, 2, new Vec2(1f, 0f), 40f); // far past the longest drag
+        guest.SendReliable();
+        Play(0.3);
+        // the drag counts 3 at most: 36 before the team's power, as for a local flick
+        float power = TeamsManager.getTeamSettings(3).X;
+        var expected = playerController.ShotForce(new Vec3(-1f, 0f, 0f), 36f, power).Length();
+        Assert.Equal("shoot power: " + LogText.Of(expected), game.Log.Last(l => l.StartsWith("shoot power: ", StringComparison.Ordinal)));
+    }
+}
