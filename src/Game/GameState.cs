@@ -1,6 +1,7 @@
 using TableFootball.Adverts;
 using TableFootball.Effects;
 using TableFootball.Match;
+using TableFootball.Online;
 using TableFootball.Opponent;
 using TableFootball.Teams;
 using TableFootball.Tournament;
@@ -48,6 +49,8 @@ public static class GameState
         GlobalGameManager.playerGoals = 0;
         GlobalGameManager.opponentGoals = 0;
         playerController.canShoot = false;
+        playerController.localSide = null;
+        playerController.flickSender = null;
         PenaltyController.penaltyRound = 0;
         PenaltyController.p1ResultArray = new List<int>();
         PenaltyController.p2ResultArray = new List<int>();
@@ -62,6 +65,9 @@ public static class GameState
         IngameFormation.formationChangeRequestID = 0;
         OpponentAI.myTeam = Array.Empty<GameObject>();
         OpponentAI.opponentCanShoot = false;
+
+        // online play: the live session is dropped, the program's settings stay
+        OnlineGame.ResetClassState();
 
         // the pointer
         TapInput.ResetClassState();

@@ -56,7 +56,7 @@ public sealed class ClassStateTests : IDisposable
     /// What the program sets up before the first scene (the advert and share stand-ins it picks):
     /// the reset leaves these as they are, and drops only the live objects made from them.
     /// </summary>
-    static readonly string[] KeptFromTheProgram = { "AdvertPlatform.makePlugin", "AdvertPlatform.makeBridge" };
+    static readonly string[] KeptFromTheProgram = { "AdvertPlatform.makePlugin", "AdvertPlatform.makeBridge", "OnlineGame.Settings" };
 
     static string Name(FieldInfo f) => $"{f.DeclaringType!.Name}.{f.Name}";
 
@@ -85,6 +85,7 @@ public sealed class ClassStateTests : IDisposable
         if (type == typeof(bool)) return !(bool)value!;
         if (type == typeof(string)) return value + "-changed";
         if (type == typeof(Vec3)) return (Vec3)value! + Vec3.One;
+        if (type.IsEnum) return Enum.ToObject(type, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) + 1);
         if (type.IsArray) return Array.CreateInstance(type.GetElementType()!, ((Array?)value)?.Length + 1 ?? 1);
         if (value is IList list)
         {

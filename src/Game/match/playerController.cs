@@ -4,6 +4,12 @@ using TableFootball.Teams;
 
 namespace TableFootball.Match;
 
+/// <summary>Takes a flick aimed here to be played elsewhere (an online guest's, to its host).</summary>
+public interface IFlickSender
+{
+    void SendFlick(playerController unit, Vec3 towardsPointer, float dragLength);
+}
+
 /// <summary>
 /// On every unit of a human side: the slingshot shot. Dragging away from the unit shows an arrow
 /// on its far side and a power ring around it, both growing with the drag; releasing flicks the
@@ -32,7 +38,7 @@ public sealed class playerController : Component
     /// Where a flick goes instead of into the unit: an online guest sends the unit, the direction
     /// towards the pointer and the drag's length to the host, which flicks. Null: the unit is flicked here.
     /// </summary>
-    public static Action<playerController, Vec3, float>? flickSender;
+    public static IFlickSender? flickSender;
 
     public int unitIndex;
     public GameObject? selectionCircle;
@@ -189,7 +195,7 @@ public sealed class playerController : Component
         ShowAim(false);
         if (flickSender != null)
         {
-            flickSender(this, shootDirectionVector, currentDistance);
+            flickSender.SendFlick(this, shootDirectionVector, currentDistance);
             return;
         }
 

@@ -10,7 +10,7 @@ namespace TableFootball.Online;
 /// end come as events. On the guest's own turn its units are aimed as usual, and the flick is
 /// sent to the host instead of being played here.
 /// </summary>
-public sealed class GuestView : OnlineMatchLink, IHostMessages
+public sealed class GuestView : OnlineMatchLink, IHostMessages, IFlickSender
 {
     /// <summary>How far behind the newest snapshot the table is shown.</summary>
     public const float SmoothingDelay = 0.05f;
@@ -44,7 +44,7 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages
             foreach (var go in GameObject.FindGameObjectsWithTag(tag))
                 if (go.GetComponent<Rigidbody>() is { } body) body.isKinematic = true;
         if (manager.ball?.GetComponent<BallManager>() is { } ballManager) ballManager.enabled = false;
-        playerController.flickSender = SendFlick;
+        playerController.flickSender = this;
         shownFormation = PreferenceStore.GetInt(Keys.Player2Formation);
         if (session != null) session.FromHost = this;
     }
@@ -62,7 +62,7 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (playerController.flickSender == SendFlick) playerController.flickSender = null;
+        if (playerController.flickSender == this) playerController.flickSender = null;
         if (session?.FromHost == this) session.FromHost = null;
     }
 
@@ -103,8 +103,9 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages
         if (i < team.Length) team[i].transform.position = new Vec3(at, MatchPhysics.PlayDepth);
     }
 
-    void SendFlick(playerController unit, Vec3 towardsPointer, float drag)
+    public void SendFlick(playerController unit, Vec3 towardsPointer, float dragLength)
     {
+        float drag = dragLength;
         if (session == null) return;
         Protocol.Flick(session.Writer, turn, unit.unitIndex, new Vec2(towardsPointer.X, towardsPointer.Y), drag);
         if (!session.SendReliable()) return;
@@ -202,7 +203,7 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages
         if (manager.gameStatusPlane is { activeSelf: true }) return;
         manager.gameStatusPlane?.SetActive(true);
         manager.gameStatusPlane?.transform.Find("RestartBtn")?.gameObject.SetActive(false);
-        manager.showResult(result);
+        manager.ShowResult(result);
         Debug.Log("GAME IS FINISHED.");
         Debug.Log($"Online: final score {firstGoals}-{secondGoals}");
     }

@@ -22,6 +22,14 @@ public static class OnlineGame
     /// <summary>A match between two computers is being played (or about to be).</summary>
     public static bool InMatch => Session != null && Role != OnlineRole.None && Session.InMatch;
 
+    /// <summary>Forgets the match of this run without touching its session (the class-wide reset of the tests).</summary>
+    internal static void ResetClassState()
+    {
+        Session = null;
+        Role = OnlineRole.None;
+        Setup = default;
+    }
+
     public static void Use(OnlineSession session, OnlineRole role)
     {
         if (Session != null && Session != session) Session.Dispose();

@@ -28,10 +28,6 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
     public readonly List<TextLabel> foundHostLabels = new();
     public readonly List<GameObject> foundHostButtons = new();
 
-    /// <summary>The names shown for the formations and the match lengths, in English and Arabic (set by the scene).</summary>
-    public string[] formationNames = Array.Empty<string>(), formationNamesArabic = Array.Empty<string>();
-    public string[] lengthNames = Array.Empty<string>(), lengthNamesArabic = Array.Empty<string>();
-
     public int team = 11, formation, length;
     public OnlineRole mode = OnlineRole.None;
     /// <summary>The field that takes what is typed: the port (host) or the address (guest).</summary>
@@ -250,7 +246,7 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
         bool isPort = focused == portField;
         ref string text = ref isPort ? ref port : ref address;
         string before = text;
-        foreach (char c in Input.inputString)
+        foreach (char c in Input.InputString)
             if ((char.IsAsciiDigit(c) || (!isPort && (c == '.' || c == ':' || char.IsAsciiLetterLower(c)))) && text.Length < (isPort ? 5 : 40))
                 text += c;
         if (Input.GetKeyDown(KeyCode.Backspace) && text.Length > 0) text = text[..^1];
@@ -275,8 +271,8 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
         if (flag != null) flag.material.mainTexture = Art.Flag(team);
         if (teamName != null) teamName.text = pubR.language_option != 0 ? Flags.ArabicName(team) : Flags.EnglishName(team);
         if (formationName != null)
-            formationName.text = Name(formationNames, formationNamesArabic, formation);
-        if (lengthName != null) lengthName.text = Name(lengthNames, lengthNamesArabic, length);
+            formationName.text = Name(Captions.FormationNames, formation);
+        if (lengthName != null) lengthName.text = Name(Captions.MatchLengths, length);
     }
 
     void ShowPage()
@@ -325,18 +321,14 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
                 if (!shown) continue;
                 var a = finder!.Hosts[i].Announcement;
                 string teamText = pubR.language_option != 0 ? Flags.ArabicName(a.Team) : Flags.EnglishName(a.Team);
-                string lengthText = Name(lengthNames, lengthNamesArabic, a.MatchLength);
+                string lengthText = Name(Captions.MatchLengths, a.MatchLength);
                 string full = a.Full ? L(" (full)", " (ممتلئة)") : a.Version != Protocol.Version ? L(" (other version)", " (إصدار آخر)") : "";
                 foundHostLabels[i].text = $"{a.Name} · {teamText} · {lengthText}{full}";
             }
         }
     }
 
-    static string Name(string[] english, string[] arabic, int i)
-    {
-        var names = pubR.language_option != 0 ? arabic : english;
-        return (uint)i < (uint)names.Length ? names[i] : "";
-    }
+    static string Name(Caption[] names, int i) => (uint)i < (uint)names.Length ? names[i].Text : "";
 
     static int Step(int value, int direction, int count, Func<int, bool> allowed)
     {

@@ -15,7 +15,7 @@ public static class LobbyScene
     static readonly Color32 ArrowBlue = new(36, 104, 196);
     static readonly Color Soft = new(0.85f, 0.9f, 0.95f);
 
-    static string L(string english, string arabic) => MatchSceneKit.L(english, arabic);
+    static string L(string english, string arabic) => new Caption(english, arabic).Text;
 
     public static void Build()
     {
@@ -25,10 +25,6 @@ public static class LobbyScene
         go.AddComponent<AudioSource>();
         var lobby = go.AddComponent<OnlineLobby>();
         lobby.tapSfx = Art.Tap;
-        lobby.formationNames = ConfigScene.FormationNames;
-        lobby.formationNamesArabic = ConfigScene.FormationNamesArabic;
-        lobby.lengthNames = ConfigScene.MatchLengths;
-        lobby.lengthNamesArabic = ConfigScene.MatchLengthsArabic;
 
         SceneKit.Label("Title", L("Online match", "مباراة عبر الشبكة"), new Vec3(0f, 8.7f, -1f), 2.1f, Palette.Accent);
         SceneKit.Sprite("Choices-panel", Art.PanelOf(300, 360), new Vec3(LeftX, -0.6f, -0.5f), new Vec2(13.5f, 15.2f));

@@ -32,7 +32,7 @@ public static class OnlineMatchKit
         link.panelTitle = SceneKit.Label("onlinePanel-title", "", new Vec3(0f, 2.3f, -0.05f), 1.3f, Palette.Accent, parent: panel.transform);
         link.panelLine = SceneKit.Label("onlinePanel-line", "", new Vec3(0f, 0.2f, -0.05f), 0.8f, parent: panel.transform);
         // the pause component serves it: leaving from here ends the match on both computers
-        SceneKit.Button("MenuBtn", new Vec3(0f, -2.5f, -0.1f), new Vec2(7f, 1.9f), Palette.Blue, panel.transform, MatchSceneKit.L("Menu", "القائمة"));
+        SceneKit.Button("MenuBtn", new Vec3(0f, -2.5f, -0.1f), new Vec2(7f, 1.9f), Palette.Blue, panel.transform, Captions.Menu.Text);
         link.panel = panel;
 
         if (pause.pausePlane != null)
