@@ -51,7 +51,7 @@ public sealed class OnlineBench : IBenchmark
         }
         if (lobby.Setup is not { } setup) throw new InvalidOperationException("The host did not kick off: " + session.State + " " + session.Message);
 
-        using var game = StartMatch(setup);
+        using var game = StartMatch(setup, session, OnlineRole.Guest);
         var view = game.Get<GuestView>() ?? throw new InvalidOperationException("No guest view in the match.");
 
         long toHost0 = relay.BytesToHost, toGuest0 = relay.BytesToGuest, packetsHost0 = relay.PacketsToHost, packetsGuest0 = relay.PacketsToGuest;
@@ -127,16 +127,13 @@ public sealed class OnlineBench : IBenchmark
     }
 
     /// <summary>The headless match of the online game under way (<see cref="OnlineGame"/> says which end), with the setup's choices.</summary>
-    internal static TestGame StartMatch(MatchSetup setup)
+    internal static TestGame StartMatch(MatchSetup setup, OnlineSession session, OnlineRole role)
     {
-        var prefs = new Dictionary<string, int>
-        {
-            [Keys.GameMode] = 1, [Keys.GameTime] = setup.MatchLength,
-            [Keys.PlayerFlag] = setup.HostTeam, [Keys.PlayerFormation] = setup.HostFormation,
-            [Keys.Player2Flag] = setup.GuestTeam, [Keys.Player2Formation] = setup.GuestFormation,
-        };
-        var game = TestGame.Start(SceneNames.Game, prefs, scenes: GameScenes.Register);
+        // the test host starts from a clean slate, the online match included: it begins after
+        var game = TestGame.Start(SceneNames.Menu, scenes: GameScenes.Register);
+        OnlineGame.Use(session, role);
         OnlineGame.BeginMatch(setup);
+        SceneManager.LoadScene(SceneNames.Game);
         game.Frames(2);
         return game;
     }
@@ -207,8 +204,7 @@ public sealed class OnlineHostBench : IBenchmark
         Protocol.Welcome(session.Writer, setup);
         session.SendReliable();
 
-        OnlineGame.Use(session, OnlineRole.Host);
-        using var game = OnlineBench.StartMatch(setup);
+        using var game = OnlineBench.StartMatch(setup, session, OnlineRole.Host);
         var link = game.Get<HostLink>() ?? throw new InvalidOperationException("No host link in the match.");
 
         var clock = Stopwatch.StartNew();

@@ -27,12 +27,12 @@ public sealed class HostMatchTests : IDisposable
         }
         Assert.Equal(SessionState.Connected, host.State);
         var setup = new MatchSetup(3, 0, 12, 0, 0, false, "host");
+        // the test host starts from a clean slate, the online match included: it begins after
+        game = TestGame.Start(SceneNames.Menu);
         OnlineGame.Use(host, OnlineRole.Host);
-        game = TestGame.Start(SceneNames.Game, new Dictionary<string, int>
-        {
-            [Keys.GameMode] = 1, [Keys.PlayerFlag] = 3, [Keys.Player2Flag] = 12,
-        });
         OnlineGame.BeginMatch(setup);
+        SceneManager.LoadScene(SceneNames.Game);
+        game.Frames(1);
         link = game.Get<HostLink>()!;
         Play(1.5); // kick-off glide
     }
