@@ -116,12 +116,13 @@ sealed class MatchDriver
     }
 
     /// <summary>An engine with the match loaded (it takes effect with the first frame), teams from the seed.</summary>
-    public static Engine NewMatch(int mode, int seed)
+    public static Engine NewMatch(int mode, int seed, int cpuLevel = 0)
     {
         TableFootball.Platform.Random.InitState(seed);
         var prefs = new PreferenceData(new Dictionary<string, int>
         {
             [Keys.GameMode] = mode, [Keys.GameTime] = 0, [Keys.PlayerFlag] = seed % 21, [Keys.Player2Flag] = (seed * 7) % 21,
+            [Keys.CpuLevel] = cpuLevel,
         });
         var engine = new Engine(global::TableFootball.Program.Options, prefs);
         GameScenes.Register(engine);

@@ -5,13 +5,17 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using TableFootball.Platform;
+using TableFootball.Core;
 using TableFootball.Match;
+using TableFootball.Opponent;
 
 namespace TableFootball.Bench;
 
 /// <summary>
 /// A two-player match drawn in a real window without a frame cap, the sides flicking at random:
 /// frames per second, and the game's own time per frame (the engine's frame without its drawing).
+/// With a level ("hard", "expert") as second argument the match is against the computer at that
+/// level instead, and the worst frame while the computer searches is reported too.
 /// Needs a display (e.g. Xvfb).
 /// </summary>
 public sealed class MatchWindowBench : IBenchmark
@@ -32,9 +36,14 @@ public sealed class MatchWindowBench : IBenchmark
         if (Environment.GetEnvironmentVariable("BENCH_MSAA") == "1") SetConfigFlags(ConfigFlags.Msaa4xHint);
         InitWindow(800, 480, "Table Football bench");
         var fonts = FontLibrary.Load();
-        using var engine = MatchDriver.NewMatch(mode: 1, seed: 5);
+        var level = args.Length > 1 && Enum.TryParse<CpuLevel>(args[1], ignoreCase: true, out var chosen)
+            ? chosen : (CpuLevel?)null;
+        int mode = level == null ? 1 : 0;
+        using var engine = MatchDriver.NewMatch(mode, seed: 5, cpuLevel: (int)(level ?? 0));
+        engine.RealTime = true; // as in the window host: a search must not hold a frame up
         var renderer = new SceneRenderer(engine, fonts);
-        var driver = new MatchDriver(engine, 1, 5);
+        var driver = new MatchDriver(engine, mode, 5);
+        var searchMs = new List<double>();
         long drawTicks = 0;
         engine.Draw = () =>
         {
@@ -49,6 +58,7 @@ public sealed class MatchWindowBench : IBenchmark
         var total = Stopwatch.StartNew();
         long last = Stopwatch.GetTimestamp();
         int frame = 0;
+        bool searching = false;
         while (total.Elapsed.TotalSeconds < seconds && !WindowShouldClose())
         {
             driver.BeforeFrame();
@@ -64,7 +74,9 @@ public sealed class MatchWindowBench : IBenchmark
                 frameMs.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 gameMs.Add(TimeSpan.FromTicks((engineTicks - drawTicks) * TimeSpan.TicksPerSecond / Stopwatch.Frequency).TotalMilliseconds);
                 drawMs.Add(TimeSpan.FromTicks(drawTicks * TimeSpan.TicksPerSecond / Stopwatch.Frequency).TotalMilliseconds);
+                if (searching) searchMs.Add(frameMs[^1]);
             }
+            searching = GameObject.FindWithTag(Tags.OpponentAI)?.GetComponent<OpponentAI>() is { IsSearching: true };
             last = now;
         }
         engine.Draw = null;
@@ -103,6 +115,9 @@ public sealed class MatchWindowBench : IBenchmark
         Console.WriteLine($"frames per second: {frameMs.Count / frameMs.Sum() * 1000:F0} (median frame {Median(frameMs):F2} ms, 95th percentile {P95(frameMs):F2} ms)");
         Console.WriteLine($"game's own time per frame (engine frame without drawing): median {Median(gameMs) * 1000:F0} µs, 95th percentile {P95(gameMs) * 1000:F0} µs");
         Console.WriteLine($"drawing the scene: median {Median(drawMs):F2} ms; the rest of a frame is raylib's buffer swap");
+        if (level != null)
+            Console.WriteLine($"computer at {level}: {searchMs.Count} frames while it searched, worst {(searchMs.Count == 0 ? 0 : searchMs.Max()):F2} ms, " +
+                              $"median {(searchMs.Count == 0 ? 0 : Median(searchMs)):F2} ms");
         Console.WriteLine($"bare raylib loop drawing the same {shapes.Count} pictures and {texts.Count} texts: median frame {Median(bareMs):F2} ms; " +
                           $"the game's frame is {Median(frameMs) / Median(bareMs):F2} × that");
     }

@@ -14,6 +14,8 @@ public static class Keys
     public const string PlayerFormation = "PlayerFormation";
     public const string Player2Formation = "Player2Formation";
     public const string OpponentFormation = "OpponentFormation";
+    /// <summary>The computer's level: 0 Normal, 1 Hard, 2 Expert.</summary>
+    public const string CpuLevel = "CpuLevel";
 
     // progress and economy
     public const string PlayerWins = "PlayerWins";

@@ -47,6 +47,8 @@ public sealed class ConfigController : ScreenController
     public TextLabel? p1PowerValue, p1TimeValue, p2PowerValue, p2TimeValue;
     public FormationSketch? p1Sketch, p2Sketch;
     public GameObject? lockHint;
+    /// <summary>The computer's level, in matches against the computer only.</summary>
+    public CpuLevelChoice? cpuLevel;
 
     // ---- state
     public int p1TeamCounter = DefaultTeam;
@@ -70,7 +72,7 @@ public sealed class ConfigController : ScreenController
             {
                 // A tournament under way: this screen only passes the player on to the bracket.
                 SceneManager.LoadScene(SceneNames.Tournament);
-                foreach (var group in new[] { p1TeamSel, p1FormationSel, p2TeamSel, p2FormationSel, timeSel, playBtn, lockHint })
+                foreach (var group in new[] { p1TeamSel, p1FormationSel, p2TeamSel, p2FormationSel, timeSel, playBtn, lockHint, cpuLevel?.gameObject })
                     group?.SetActive(false);
                 enabled = false;
                 return;
@@ -78,6 +80,8 @@ public sealed class ConfigController : ScreenController
             p2TeamSel?.SetActive(false);
             p2FormationSel?.SetActive(false);
             timeSel?.SetActive(false);
+            // the level takes the match length's place in the bottom row
+            if (cpuLevel != null) cpuLevel.transform.position = new Vec3(0f, -8.75f, -1f);
             if (p1TeamSel != null) p1TeamSel.transform.position = new Vec3(0f, 4.5f, -1f);
             if (p1FormationSel != null) p1FormationSel.transform.position = new Vec3(0f, -4.3f, -1f);
             if (playBtn != null) playBtn.transform.position = new Vec3(12.76f, -8.75f, -1f);
@@ -107,6 +111,8 @@ public sealed class ConfigController : ScreenController
         "p2-FBR" => Act(() => { Tap(button); FormationStep(2, +1); }),
         "durationBtnLeft" => Act(() => { Tap(button); LengthStep(-1); }),
         "durationBtnRight" => Act(() => { Tap(button); LengthStep(+1); }),
+        CpuLevelChoice.LeftButton => Act(() => { Tap(button); cpuLevel?.Step(-1); }),
+        CpuLevelChoice.RightButton => Act(() => { Tap(button); cpuLevel?.Step(+1); }),
         "Btn-Back" => Act(() => Tap(button), LeaveDelay, () => SceneManager.LoadScene(SceneNames.Menu)),
         "Btn-Start" => Act(() => { Tap(button); WriteMatchKeys(); }, LeaveDelay,
             () => SceneManager.LoadScene(isTournamentMode == 1 ? SceneNames.Tournament : SceneNames.Game)),

@@ -35,7 +35,7 @@ public sealed class BallManager : Component
     {
         if (body == null) return;
         ballSpeed = body.velocity.Length();
-        body.drag = ballSpeed < StoppingSpeed ? StoppingDrag : RollingDrag;
+        body.drag = MatchPhysics.BallDrag(ballSpeed);
     }
 
     // After every per-frame step: whatever moved it along z, the ball is back on the plane.

@@ -21,6 +21,8 @@ public sealed class MatchHud : Component
     public Renderer? firstFlag, secondFlag;
     public TextLabel? firstTeam, secondTeam;
     public GameObject? firstFormationButton, secondFormationButton;
+    /// <summary>Beside the computer's name: its level.</summary>
+    public TextLabel? cpuLevel;
 
     int shownTurn = -1;
 
@@ -33,6 +35,7 @@ public sealed class MatchHud : Component
             : PreferenceStore.GetInt(Keys.OpponentFlag, OpponentAI.DefaultTeam);
         ShowTeam(firstFlag, firstTeam, first);
         ShowTeam(secondFlag, secondTeam, second);
+        if (cpuLevel != null) cpuLevel.text = mode != 0 ? "" : Captions.LevelNames[(int)CpuLevels.Read()].Text;
 
         // Only human sides choose a formation, and the shoot-out has none.
         bool formations = !GlobalGameManager.isPenaltyKick;

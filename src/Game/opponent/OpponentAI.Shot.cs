@@ -20,7 +20,7 @@ public sealed partial class OpponentAI
         if (GlobalGameManager.opponentsTurn && opponentCanShoot)
         {
             opponentCanShoot = false;
-            StartCoroutine(shoot());
+            StartCoroutine(planner != null ? PlannedShoot() : shoot());
         }
     }
 

@@ -41,6 +41,7 @@ public sealed partial class OpponentAI : Component
         canChangeFormation = true;
 
         opponentFormation = PreferenceStore.GetInt(Keys.OpponentFormation);
+        SetUpLevel();
         int flag = PreferenceStore.GetInt(Keys.OpponentFlag, DefaultTeam);
 
         myTeam = GameObject.FindGameObjectsWithTag(Tags.Opponent);

@@ -53,6 +53,7 @@ public static class ConfigScene
         ball.AddComponent<Rotator>();
 
         MatchLength(config);
+        if (!twoPlayers) ComputerLevel(config);
 
         var back = SceneKit.Button("Btn-Back", new Vec3(-12.76f, RowY, -1f), new Vec2(7.6f, 2.3f), Palette.Grey,
             face: Art.Button(Palette.Grey, 264, 80));
@@ -188,6 +189,22 @@ public static class ConfigScene
         config.arab_5_min = arabic[1];
         config.arab_8_min = arabic[2];
         config.timeSel = group;
+    }
+
+    /// <summary>The computer's level beside the title: "Computer: Normal" between two arrows.</summary>
+    static void ComputerLevel(ConfigController config)
+    {
+        var group = new GameObject("cpuLevelSel");
+        group.transform.localPosition = new Vec3(11.9f, 9.45f, -1f);
+        var g = group.transform;
+        SceneKit.Sprite("cpuLevelSel-pill", Art.PanelOf(300, 60), new Vec3(0f, 0f, 0.05f), new Vec2(8.2f, 1.5f), parent: g);
+        Arrow(CpuLevelChoice.LeftButton, g, new Vec3(-4.9f, 0f, 0f), new Vec2(1.4f, 1.5f), left: true);
+        Arrow(CpuLevelChoice.RightButton, g, new Vec3(4.9f, 0f, 0f), new Vec2(1.4f, 1.5f), left: false);
+        var (english, arabic) = SceneKit.Captions(config, g, "cpuLevel", Captions.ComputerLevels[0], new Vec3(0f, 0f, -0.1f), 0.72f);
+        var choice = group.AddComponent<CpuLevelChoice>();
+        choice.english = english;
+        choice.arabic = arabic;
+        config.cpuLevel = choice;
     }
 
     /// <summary>A small line under the panels while the shop still has teams or formations.</summary>

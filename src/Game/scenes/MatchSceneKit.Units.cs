@@ -24,17 +24,9 @@ public static partial class MatchSceneKit
         disc.mesh = MeshKind.Disc;
         disc.material = new Material(look);
 
-        var body = unit.AddComponent<Rigidbody>();
-        body.mass = UnitMass;
-        body.drag = UnitDrag;
-        // No continuous collision for units: at their top speed (40 units/s) a step moves them
-        // 0.8, less than the 1.16 of any overlap they could skip, and static walls are always
-        // swept. The ball, which can go faster, is continuous.
-        body.freezeRotation = true;
-        var collider = unit.AddComponent<CircleCollider>();
-        collider.radius = UnitColliderRadius;
-        collider.bounciness = UnitBounciness;
-        collider.friction = UnitFriction;
+        Body(unit, MatchPhysics.Unit);
+        unit.AddComponent<CircleCollider>().radius = UnitColliderRadius;
+        Surface(unit, MatchPhysics.Unit);
         unit.AddComponent<AudioSource>();
 
         // Children sit along the unit's local y, which the unit's turn lays along the depth.
@@ -62,6 +54,24 @@ public static partial class MatchSceneKit
         return unit;
     }
 
+    /// <summary>A rigid body tuned as the physics says.</summary>
+    static void Body(GameObject o, BodyTuning tuning)
+    {
+        var body = o.AddComponent<Rigidbody>();
+        body.mass = tuning.Mass;
+        body.drag = tuning.Drag;
+        body.angularDrag = tuning.AngularDrag;
+        body.continuous = tuning.Continuous;
+        body.freezeRotation = tuning.FixedRotation;
+    }
+
+    static void Surface(GameObject o, BodyTuning tuning)
+    {
+        var collider = o.GetComponent<CircleCollider>()!;
+        collider.bounciness = tuning.Bounciness;
+        collider.friction = tuning.Friction;
+    }
+
     static GameObject UnitPicture(GameObject unit, string name, Texture texture, float depth, float scale)
     {
         var go = new GameObject(unit.name + "-" + name, null, unit.transform);
@@ -78,20 +88,14 @@ public static partial class MatchSceneKit
     {
         var ball = new GameObject("Ball", Tags.Ball);
         ball.transform.position = position;
-        ball.transform.localScale = new Vec3(2f * BallRadius / (61f / 64f), 2f * BallRadius / (61f / 64f), 1f);
+        ball.transform.localScale = new Vec3(BallRadius / BallColliderRadius, BallRadius / BallColliderRadius, 1f);
         var look = ball.AddComponent<Renderer>();
         look.mesh = MeshKind.Sphere;
         look.material = new Material(Art.Ball);
         look.sortingOrder = 2;
-        var body = ball.AddComponent<Rigidbody>();
-        body.mass = BallMass;
-        body.drag = BallRollingDrag;
-        body.angularDrag = BallAngularDrag;
-        body.continuous = true;
-        var collider = ball.AddComponent<CircleCollider>();
-        collider.radius = 0.5f * (61f / 64f);
-        collider.bounciness = BallBounciness;
-        collider.friction = BallFriction;
+        Body(ball, MatchPhysics.Ball);
+        ball.AddComponent<CircleCollider>().radius = BallColliderRadius;
+        Surface(ball, MatchPhysics.Ball);
         ball.AddComponent<AudioSource>();
         var trail = ball.AddComponent<TrailRenderer>();
         trail.width = 0.55f;

@@ -65,6 +65,7 @@ public static partial class MatchSceneKit
         var hud = hudGo.AddComponent<MatchHud>();
         var teamColour = new Color(0.85f, 0.9f, 0.95f);
         hud.firstTeam = SceneKit.Label("PlayerOneTeam", "", new Vec3(-13.8f, y - 0.6f, HudZ), 0.65f, teamColour, TextAlignment.Left);
+        hud.cpuLevel = SceneKit.Label("CpuLevelLabel", "", new Vec3(10.3f, y + 0.5f, HudZ), 0.7f, Palette.Accent, TextAlignment.Right);
         hud.secondTeam = SceneKit.Label("PlayerTwoTeam", "", new Vec3(13.8f, y - 0.6f, HudZ), 0.65f, teamColour, TextAlignment.Right);
         hud.firstFlag = SceneKit.Sprite("PlayerOneFlag", Art.Flag(0), new Vec3(-15.2f, y, HudZ), new Vec2(2.1f, 1.4f)).GetComponent<Renderer>();
         hud.secondFlag = SceneKit.Sprite("PlayerTwoFlag", Art.Flag(1), new Vec3(15.2f, y, HudZ), new Vec2(2.1f, 1.4f)).GetComponent<Renderer>();

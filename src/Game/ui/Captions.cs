@@ -67,6 +67,22 @@ public static class Captions
         new("8 minutes", "8 دقائق"),
     };
 
+    /// <summary>The set-up's line for the computer's levels 0 to 2 (Normal, Hard, Expert).</summary>
+    public static readonly Caption[] ComputerLevels =
+    {
+        new("Computer: Normal", "الكمبيوتر: عادي"),
+        new("Computer: Hard", "الكمبيوتر: صعب"),
+        new("Computer: Expert", "الكمبيوتر: خبير"),
+    };
+
+    /// <summary>The computer's levels 0 to 2 by themselves, as the match display shows them.</summary>
+    public static readonly Caption[] LevelNames =
+    {
+        new("Normal", "عادي"),
+        new("Hard", "صعب"),
+        new("Expert", "خبير"),
+    };
+
     // ---- match ----
     public static readonly Caption Cpu = new("CPU", "الكمبيوتر");
     public static readonly Caption Turn = new("{0}'s turn", "دور {0}");

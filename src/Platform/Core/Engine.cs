@@ -37,6 +37,12 @@ public sealed class Engine : IDisposable
     /// <summary>Set when the game asked to quit; the host closes the window.</summary>
     public bool QuitRequested { get; internal set; }
 
+    /// <summary>
+    /// Frames follow the wall clock (the window host): work that takes real time must not hold a
+    /// frame up. Headless, frames come as fast as they are asked for, and such work is waited for.
+    /// </summary>
+    public bool RealTime { get; set; }
+
     /// <summary>Drawing, step 8 of a frame; the window host sets it, the headless host leaves it empty.</summary>
     public Action? Draw { get; set; }
 

@@ -66,6 +66,7 @@ public static class WindowHost
             fonts = FontLibrary.Load(font);
             renderer = new SceneRenderer(engine, fonts);
             engine.Draw = renderer.Draw;
+            engine.RealTime = true;
             engine.CaptureScreen = renderer.Capture;
             input = new HostInput();
             var guard = new FrameGuard(engine, firstScene);
