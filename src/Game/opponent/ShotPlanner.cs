@@ -44,8 +44,11 @@ public sealed class ShotPlanner
 
     public LevelSettings Level { get; }
 
-    /// <summary>Threads a new planner's search may use: all but one of the machine's cores unless set (a benchmark sharing the machine sets fewer).</summary>
-    public static int DefaultParallelism { get; set; } = Math.Max(1, Environment.ProcessorCount - 1);
+    /// <summary>Threads a search uses unless told otherwise: all but one of the machine's cores, which the window's frames keep.</summary>
+    public static int SearchThreads => Math.Max(1, Environment.ProcessorCount - 1);
+
+    /// <summary>Threads a new planner's search may use: <see cref="SearchThreads"/> unless set (a benchmark sharing the machine sets fewer).</summary>
+    public static int DefaultParallelism { get; set; } = SearchThreads;
 
     /// <summary>Threads this planner's search may use.</summary>
     public int MaxDegreeOfParallelism { get; set; } = DefaultParallelism;
