@@ -15,7 +15,8 @@ namespace TableFootball.Bench;
 /// A two-player match drawn in a real window without a frame cap, the sides flicking at random:
 /// frames per second, and the game's own time per frame (the engine's frame without its drawing).
 /// With a level ("hard", "expert") as second argument the match is against the computer at that
-/// level instead, and the worst frame while the computer searches is reported too.
+/// level instead, and the worst frame while the computer searches is reported too; a third
+/// argument sets the search's threads (the game's own choice otherwise).
 /// Needs a display (e.g. Xvfb).
 /// </summary>
 public sealed class MatchWindowBench : IBenchmark
@@ -38,12 +39,14 @@ public sealed class MatchWindowBench : IBenchmark
         var fonts = FontLibrary.Load();
         var level = args.Length > 1 && Enum.TryParse<CpuLevel>(args[1], ignoreCase: true, out var chosen)
             ? chosen : (CpuLevel?)null;
+        if (args.Length > 2 && int.TryParse(args[2], out int threads)) ShotPlanner.DefaultParallelism = threads;
         int mode = level == null ? 1 : 0;
         using var engine = MatchDriver.NewMatch(mode, seed: 5, cpuLevel: (int)(level ?? 0));
         engine.RealTime = true; // as in the window host: a search must not hold a frame up
         var renderer = new SceneRenderer(engine, fonts);
         var driver = new MatchDriver(engine, mode, 5);
         var searchMs = new List<double>();
+        var otherMs = new List<double>();
         long drawTicks = 0;
         engine.Draw = () =>
         {
@@ -74,7 +77,7 @@ public sealed class MatchWindowBench : IBenchmark
                 frameMs.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 gameMs.Add(TimeSpan.FromTicks((engineTicks - drawTicks) * TimeSpan.TicksPerSecond / Stopwatch.Frequency).TotalMilliseconds);
                 drawMs.Add(TimeSpan.FromTicks(drawTicks * TimeSpan.TicksPerSecond / Stopwatch.Frequency).TotalMilliseconds);
-                if (searching) searchMs.Add(frameMs[^1]);
+                (searching ? searchMs : otherMs).Add(frameMs[^1]);
             }
             searching = GameObject.FindWithTag(Tags.OpponentAI)?.GetComponent<OpponentAI>() is { IsSearching: true };
             last = now;
@@ -116,8 +119,8 @@ public sealed class MatchWindowBench : IBenchmark
         Console.WriteLine($"game's own time per frame (engine frame without drawing): median {Median(gameMs) * 1000:F0} µs, 95th percentile {P95(gameMs) * 1000:F0} µs");
         Console.WriteLine($"drawing the scene: median {Median(drawMs):F2} ms; the rest of a frame is raylib's buffer swap");
         if (level != null)
-            Console.WriteLine($"computer at {level}: {searchMs.Count} frames while it searched, worst {(searchMs.Count == 0 ? 0 : searchMs.Max()):F2} ms, " +
-                              $"median {(searchMs.Count == 0 ? 0 : Median(searchMs)):F2} ms");
+            Console.WriteLine($"computer at {level}, searching on {ShotPlanner.DefaultParallelism} threads: {searchMs.Count} frames while it searched, worst {(searchMs.Count == 0 ? 0 : searchMs.Max()):F2} ms, " +
+                              $"median {(searchMs.Count == 0 ? 0 : Median(searchMs)):F2} ms; worst frame at other times {(otherMs.Count == 0 ? 0 : otherMs.Max()):F2} ms");
         Console.WriteLine($"bare raylib loop drawing the same {shapes.Count} pictures and {texts.Count} texts: median frame {Median(bareMs):F2} ms; " +
                           $"the game's frame is {Median(frameMs) / Median(bareMs):F2} × that");
     }

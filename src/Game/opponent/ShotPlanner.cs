@@ -44,8 +44,12 @@ public sealed class ShotPlanner
 
     public LevelSettings Level { get; }
 
-    /// <summary>Threads a search uses unless told otherwise: all but one of the machine's cores, which the window's frames keep.</summary>
-    public static int SearchThreads => Math.Max(1, Environment.ProcessorCount - 1);
+    /// <summary>
+    /// Threads a search uses unless told otherwise: all but two of the machine's cores, so that the
+    /// window's frames keep a core even while the process's other threads (the store's writer, the
+    /// sound) run; with one core fewer the worst frame during a search went over 16 ms.
+    /// </summary>
+    public static int SearchThreads => Math.Max(1, Environment.ProcessorCount - 2);
 
     /// <summary>Threads a new planner's search may use: <see cref="SearchThreads"/> unless set (a benchmark sharing the machine sets fewer).</summary>
     public static int DefaultParallelism { get; set; } = SearchThreads;
