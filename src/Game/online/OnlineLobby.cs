@@ -38,8 +38,6 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
 
     public OnlineLobby() : base(11f) { }
 
-    static string L(string english, string arabic) => pubR.language_option != 0 ? arabic : english;
-
     protected override void Awake()
     {
         base.Awake();
@@ -131,7 +129,7 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
         var session = OnlineSession.Host(settings, new HostAnnouncement(MachineName, team, length, 0, 0, false));
         OnlineGame.Use(session, OnlineRole.Host);
         Debug.Log("Online: hosting on port " + session.LocalPort);
-        if (addresses != null) addresses.text = string.Join("   ", LocalAddresses()) + "   " + L("port", "المنفذ") + " " + port;
+        if (addresses != null) addresses.text = Captions.AddressesAndPort.With(string.Join("   ", LocalAddresses()), port).Text;
     }
 
     void KickOff()
@@ -269,7 +267,7 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
     void ShowChoices()
     {
         if (flag != null) flag.material.mainTexture = Art.Flag(team);
-        if (teamName != null) teamName.text = pubR.language_option != 0 ? Flags.ArabicName(team) : Flags.EnglishName(team);
+        if (teamName != null) teamName.text = TeamName(team, pubR.language_option != 0);
         if (formationName != null)
             formationName.text = Name(Captions.FormationNames, formation);
         if (lengthName != null) lengthName.text = Name(Captions.MatchLengths, length);
@@ -295,13 +293,13 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
             if (status != null)
                 status.text = session?.State switch
                 {
-                    SessionState.Connected => L("A player has joined", "انضم لاعب"),
-                    SessionState.Closed => session.Message,
-                    _ => L("Waiting for a player…", "بانتظار لاعب…"),
+                    SessionState.Connected => Captions.PlayerJoined.Text,
+                    SessionState.Closed => session.Notice?.Text ?? "",
+                    _ => Captions.WaitingForPlayer.Text,
                 };
             if (guestLine != null)
                 guestLine.text = joined
-                    ? session!.Guest.Name + " — " + (pubR.language_option != 0 ? Flags.ArabicName(session.Guest.Team) : Flags.EnglishName(session.Guest.Team))
+                    ? InLanguage(arabic => session!.Guest.Name + " — " + TeamName(session.Guest.Team, arabic))
                     : "";
         }
         else if (mode == OnlineRole.Guest)
@@ -309,10 +307,10 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
             if (status != null)
                 status.text = session?.State switch
                 {
-                    null => L("Pick a host, or type its address and port", "اختر مضيفًا أو اكتب عنوانه والمنفذ"),
-                    SessionState.Connecting => L("Connecting…", "جارٍ الاتصال…"),
-                    SessionState.Connected => L("Joined: waiting for the host to kick off", "تم الانضمام: بانتظار بدء المضيف"),
-                    _ => session.Message,
+                    null => Captions.PickAHost.Text,
+                    SessionState.Connecting => Captions.Connecting.Text,
+                    SessionState.Connected => Captions.JoinedWaiting.Text,
+                    _ => session.Notice?.Text ?? "",
                 };
             for (int i = 0; i < foundHostButtons.Count; i++)
             {
@@ -320,15 +318,22 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
                 foundHostButtons[i].SetActive(shown);
                 if (!shown) continue;
                 var a = finder!.Hosts[i].Announcement;
-                string teamText = pubR.language_option != 0 ? Flags.ArabicName(a.Team) : Flags.EnglishName(a.Team);
-                string lengthText = Name(Captions.MatchLengths, a.MatchLength);
-                string full = a.Full ? L(" (full)", " (ممتلئة)") : a.Version != Protocol.Version ? L(" (other version)", " (إصدار آخر)") : "";
-                foundHostLabels[i].text = $"{a.Name} · {teamText} · {lengthText}{full}";
+                var mark = a.Full ? Captions.HostFull : a.Version != Protocol.Version ? Captions.HostOfOtherVersion : null;
+                foundHostLabels[i].text = InLanguage(arabic =>
+                    $"{a.Name} · {TeamName(a.Team, arabic)} · {Name(Captions.MatchLengths, a.MatchLength, arabic)}" +
+                    (mark == null ? "" : " " + mark.In(arabic ? 1 : 0)));
             }
         }
     }
 
     static string Name(Caption[] names, int i) => (uint)i < (uint)names.Length ? names[i].Text : "";
+
+    static string Name(Caption[] names, int i, bool arabic) => (uint)i < (uint)names.Length ? names[i].In(arabic ? 1 : 0) : "";
+
+    static string TeamName(int team, bool arabic) => arabic ? Flags.ArabicName(team) : Flags.EnglishName(team);
+
+    /// <summary>A line put together from names and captions, in the language in use (its Latin runs isolated in Arabic).</summary>
+    static string InLanguage(Func<bool, string> line) => new Caption(line(false), line(true)).Text;
 
     static int Step(int value, int direction, int count, Func<int, bool> allowed)
     {

@@ -1,6 +1,6 @@
 using TableFootball.Core;
-using TableFootball.Effects;
 using TableFootball.Match;
+using TableFootball.Ui;
 
 namespace TableFootball.Online;
 
@@ -41,7 +41,7 @@ public abstract class OnlineMatchLink : Component, IMatchLink
         foreach (var plane in new[] { manager.gameStatusPlane, pause.pausePlane })
             plane?.transform.Find("RestartBtn")?.gameObject.SetActive(false);
         if (pause.pausePlane?.transform.Find("pausePlane-keys")?.gameObject.GetComponent<TextLabel>() is { } keys)
-            keys.text = "P / Esc: resume";
+            keys.text = Captions.OnlinePauseKeys.Text;
     }
 
     /// <summary>The side this computer does not play keeps its formation button hidden here.</summary>
@@ -66,14 +66,13 @@ public abstract class OnlineMatchLink : Component, IMatchLink
                 break;
             case SessionState.Lost:
                 if (!held) Hold();
-                if (panelLine != null) panelLine.text = Countdown((int)MathF.Ceiling(session.SecondsLeft));
+                if (panelLine != null) panelLine.text = Captions.AbandonedIn.With((int)MathF.Ceiling(session.SecondsLeft)).Text;
                 break;
             case SessionState.Abandoned:
             case SessionState.Closed:
             case SessionState.Refused:
-                EndWith(session.State == SessionState.Abandoned
-                    ? L("Match abandoned", "أُلغيت المباراة")
-                    : L("Match over", "انتهت المباراة"), Explain(session));
+                if (session.State == SessionState.Abandoned) EndWith(Captions.MatchAbandoned, Captions.NotBackInTime);
+                else EndWith(Captions.MatchOver, session.Notice ?? Captions.OtherPlayerLeft);
                 break;
         }
     }
@@ -83,7 +82,7 @@ public abstract class OnlineMatchLink : Component, IMatchLink
         held = true;
         if (pause.currentPage == PauseManager.Page.PLAY) pause.PauseGame();
         pause.pausePlane?.SetActive(false);
-        ShowPanel(L("Connection lost, reconnecting…", "انقطع الاتصال، جارٍ إعادة الاتصال…"), "");
+        ShowPanel(Captions.ConnectionLost.Text, "");
         Debug.Log("Online: connection lost, holding the match");
     }
 
@@ -100,15 +99,15 @@ public abstract class OnlineMatchLink : Component, IMatchLink
     protected bool PausedByPlayer { get; set; }
 
     /// <summary>Shows why the match ended and returns to the menu a few seconds later.</summary>
-    protected void EndWith(string title, string line)
+    protected void EndWith(Caption title, Caption line)
     {
         if (endingFor >= 0f) return;
         endingFor = 0f;
         held = false;
         if (pause.currentPage == PauseManager.Page.PLAY) pause.PauseGame();
         pause.pausePlane?.SetActive(false);
-        ShowPanel(title, line);
-        Debug.Log("Online: " + title + ". " + line);
+        ShowPanel(title.Text, line.Text);
+        Debug.Log("Online: " + title.English + ". " + line.English);
     }
 
     void ShowPanel(string title, string line)
@@ -143,23 +142,6 @@ public abstract class OnlineMatchLink : Component, IMatchLink
     protected void ShowPausedBy(bool byThisComputer, string otherName)
     {
         if (pausedByLabel == null) return;
-        pausedByLabel.text = byThisComputer
-            ? L("You paused the match", "أوقفتَ المباراة مؤقتًا")
-            : L("Paused by " + otherName, "أوقفها " + otherName);
+        pausedByLabel.text = byThisComputer ? Captions.YouPaused.Text : Captions.PausedBy.With(otherName).Text;
     }
-
-    static string Countdown(int seconds) => L($"The match is abandoned in {seconds} s", $"تُلغى المباراة بعد {seconds} ث");
-
-    static string Explain(OnlineSession s)
-    {
-        bool arabic = pubR.language_option != 0;
-        return s.State switch
-        {
-            SessionState.Abandoned => arabic ? "لم يعد الاتصال في الوقت المحدد." : "The connection did not come back in time.",
-            _ when s.Message.Contains("left", StringComparison.Ordinal) => arabic ? "غادر اللاعب الآخر المباراة." : "The other player left the match.",
-            _ => arabic ? "أُغلق الاتصال." : s.Message,
-        };
-    }
-
-    protected static string L(string english, string arabic) => pubR.language_option != 0 ? arabic : english;
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
 using LiteNetLib.Utils;
+using TableFootball.Ui;
 
 namespace TableFootball.Online;
 
@@ -57,7 +58,9 @@ public sealed class OnlineSession : IDisposable
     public bool IsHost { get; }
     public SessionState State { get; private set; }
     /// <summary>What to tell the player about a refusal, a closed or an abandoned match.</summary>
-    public string Message { get; private set; } = "";
+    public Caption? Notice { get; private set; }
+    /// <summary>The notice in English, for the log.</summary>
+    public string Message => Notice?.English ?? "";
 
     /// <summary>The guest's own description of itself (the host's view).</summary>
     public GuestInfo Guest { get; private set; }
@@ -131,7 +134,7 @@ public sealed class OnlineSession : IDisposable
         if (!s.Net.Start(settings.Port))
         {
             s.State = SessionState.Closed;
-            s.Message = $"Port {settings.Port} is in use by another program.";
+            s.Notice = Captions.PortInUse.With(settings.Port);
         }
         return s;
     }
@@ -143,7 +146,7 @@ public sealed class OnlineSession : IDisposable
         if (!s.Net.Start())
         {
             s.State = SessionState.Closed;
-            s.Message = "The network could not be opened.";
+            s.Notice = Captions.NetworkUnavailable;
             return s;
         }
         s.Connect();
@@ -219,7 +222,7 @@ public sealed class OnlineSession : IDisposable
         }
         // let the library get the goodbye out before the socket closes
         Net.TriggerUpdate();
-        Close(SessionState.Closed, "");
+        Close(SessionState.Closed, null);
     }
 
     public void Dispose()
@@ -241,14 +244,14 @@ public sealed class OnlineSession : IDisposable
         {
             case JoinCheck.Malformed:
                 Dropped++;
-                Refuse(request, RefusalReason.BadRequest, "The join request could not be read.");
+                Refuse(request, RefusalReason.BadRequest);
                 return;
             case JoinCheck.OtherGame:
-                Refuse(request, RefusalReason.OtherGame, "That is not a Table Football game.");
+                Refuse(request, RefusalReason.OtherGame);
                 return;
             case JoinCheck.OtherVersion:
-                Refuse(request, RefusalReason.OtherVersion,
-                    $"Versions differ: the host plays online version {settings.ProtocolVersion}, this game plays version {version}.");
+                Refuse(request, RefusalReason.OtherVersion);
+                Debug.Log($"Online: refused a guest of version {version}");
                 return;
         }
 
@@ -256,7 +259,7 @@ public sealed class OnlineSession : IDisposable
         bool sameGuest = busy && guest.Token == Guest.Token;
         if ((busy && !sameGuest) || State is SessionState.Closed or SessionState.Abandoned)
         {
-            Refuse(request, RefusalReason.MatchFull, "Match full: this host already has a player.");
+            Refuse(request, RefusalReason.MatchFull);
             return;
         }
         if (sameGuest && peer != null) Net.DisconnectPeerForce(peer);
@@ -264,12 +267,24 @@ public sealed class OnlineSession : IDisposable
         peer = request.Accept();
     }
 
-    void Refuse(ConnectionRequest request, RefusalReason reason, string message)
+    void Refuse(ConnectionRequest request, RefusalReason reason)
     {
         Refusals++;
-        Protocol.Refusal(control, reason, message);
+        Protocol.Refusal(control, reason, settings.ProtocolVersion);
         request.Reject(control);
     }
+
+    /// <summary>What the guest tells its player of the host's refusal.</summary>
+    Caption RefusalNotice(NetDataReader data) => !Protocol.ReadRefusal(data, out var reason, out ushort hostVersion)
+        ? Captions.HostRefused
+        : reason switch
+        {
+            RefusalReason.OtherVersion => Captions.VersionsDiffer.With(hostVersion, settings.ProtocolVersion),
+            RefusalReason.MatchFull => Captions.MatchFull,
+            RefusalReason.OtherGame => Captions.NotThisGame,
+            RefusalReason.BadRequest => Captions.JoinUnreadable,
+            _ => Captions.HostRefused,
+        };
 
     void OnPeerConnected(NetPeer p)
     {
@@ -291,17 +306,16 @@ public sealed class OnlineSession : IDisposable
 
         if (info.Reason == DisconnectReason.ConnectionRejected)
         {
-            if (Protocol.ReadRefusal(info.AdditionalData, out _, out string message)) Close(SessionState.Refused, message);
-            else Close(SessionState.Refused, "The host refused the connection.");
+            Close(SessionState.Refused, RefusalNotice(info.AdditionalData));
             return;
         }
         if (info.Reason == DisconnectReason.RemoteConnectionClose)
         {
             var why = Protocol.ReadClosing(info.AdditionalData);
-            if (why == CloseReason.Abandoned) Close(SessionState.Abandoned, AbandonedText);
-            else if (why == CloseReason.Flood) Close(SessionState.Closed, "The other end closed the connection: too many messages.");
+            if (why == CloseReason.Abandoned) Close(SessionState.Abandoned, Captions.AbandonedNotBack);
+            else if (why == CloseReason.Flood) Close(SessionState.Closed, Captions.ClosedForFlooding);
             else if (IsHost && !InMatch) ToWaiting();
-            else Close(SessionState.Closed, "The other player left the match.");
+            else Close(SessionState.Closed, Captions.OtherPlayerLeft);
             return;
         }
 
@@ -313,9 +327,9 @@ public sealed class OnlineSession : IDisposable
         }
         if (IsHost) ToWaiting();
         else if (State == SessionState.Connecting)
-            Close(SessionState.Closed, $"No host answered at {hostEndPoint}.");
+            Close(SessionState.Closed, Captions.NoHostAt.With(hostEndPoint!));
         else
-            Close(SessionState.Closed, "The connection was lost.");
+            Close(SessionState.Closed, Captions.ConnectionWasLost);
     }
 
     void OnReceive(NetPeer p, NetPacketReader reader, byte channel, DeliveryMethod method)
@@ -334,7 +348,7 @@ public sealed class OnlineSession : IDisposable
             Net.DisconnectPeer(p, control);
             peer = null;
             if (IsHost && !InMatch) ToWaiting();
-            else Close(SessionState.Closed, "The connection was closed: the other end sent too many messages.");
+            else Close(SessionState.Closed, Captions.OtherEndFlooded);
             return;
         }
 
@@ -378,8 +392,6 @@ public sealed class OnlineSession : IDisposable
 
     // ---------------------------------------------------------------- states
 
-    const string AbandonedText = "The match was abandoned: the connection did not come back in time.";
-
     void BecomeLost(double since)
     {
         State = SessionState.Lost;
@@ -394,7 +406,7 @@ public sealed class OnlineSession : IDisposable
             Net.DisconnectPeer(peer, control);
             peer = null;
         }
-        Close(SessionState.Abandoned, AbandonedText);
+        Close(SessionState.Abandoned, Captions.AbandonedNotBack);
     }
 
     void ToWaiting()
@@ -403,10 +415,10 @@ public sealed class OnlineSession : IDisposable
         Guest = default;
     }
 
-    void Close(SessionState state, string message)
+    void Close(SessionState state, Caption? notice)
     {
         State = state;
-        Message = message;
+        Notice = notice;
         InMatch = false;
     }
 }

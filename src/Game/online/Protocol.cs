@@ -137,12 +137,15 @@ public static class Protocol
         PutText(w, g.Name);
     }
 
-    /// <summary>The data of a refused connection: why, and what to tell the player.</summary>
-    public static void Refusal(NetDataWriter w, RefusalReason reason, string message)
+    /// <summary>
+    /// The data of a refused connection: why, and the host's protocol version, so that the guest
+    /// can say which versions differ. Guests of every version read this layout: it stays as it is.
+    /// </summary>
+    public static void Refusal(NetDataWriter w, RefusalReason reason, ushort hostVersion)
     {
         w.Reset();
         w.Put((byte)reason);
-        PutText(w, message, 120);
+        w.Put(hostVersion);
     }
 
     /// <summary>The data of a connection closed on purpose.</summary>
@@ -315,11 +318,11 @@ public static class Protocol
         return JoinCheck.Good;
     }
 
-    public static bool ReadRefusal(NetDataReader r, out RefusalReason reason, out string message)
+    public static bool ReadRefusal(NetDataReader r, out RefusalReason reason, out ushort hostVersion)
     {
         reason = RefusalReason.Unknown;
-        message = "";
-        if (r.AvailableBytes > 200 || !r.TryGetByte(out byte code) || !TryGetText(r, out message, 120) || !r.EndOfData) return false;
+        hostVersion = 0;
+        if (r.AvailableBytes != 3 || !r.TryGetByte(out byte code) || !r.TryGetUShort(out hostVersion)) return false;
         if (code == 0 || code > (byte)RefusalReason.BadRequest) return false;
         reason = (RefusalReason)code;
         return true;

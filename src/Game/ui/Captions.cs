@@ -27,7 +27,7 @@ public static class Captions
     public static readonly Caption TwoPlayersNote = new("on one computer", "على جهاز واحد");
     public static readonly Caption TournamentNote = new("eight teams, one cup", "ثمانية فرق وكأس واحدة");
     public static readonly Caption Quit = new("Quit", "خروج");
-    public static readonly Caption OnlineEntry = new("Online: two computers", "عبر الشبكة: جهازان");
+    public static readonly Caption OnlineEntry = new("Online", "عبر الشبكة");
     /// <summary>Each language's own name, for the language button's two faces.</summary>
     public static readonly Caption LanguageName = new("English", "العربية");
 
@@ -107,6 +107,55 @@ public static class Captions
         new("Player 2 wins!", "فاز اللاعب 2!"),
         new("It's a draw", "تعادل"),
     };
+
+    // ---- online: the lobby ----
+    public static readonly Caption OnlineTitle = new("Online match", "مباراة عبر الشبكة");
+    public static readonly Caption MatchLength = new("Match length", "مدة المباراة");
+    public static readonly Caption Host = new("Host", "استضافة");
+    public static readonly Caption Join = new("Join", "انضمام");
+    public static readonly Caption ThisComputer = new("This computer", "هذا الجهاز");
+    public static readonly Caption AddressesAndPort = new("{0}   port {1}", "{0}   المنفذ {1}");
+    public static readonly Caption PortUdp = new("Port (UDP)", "المنفذ (UDP)");
+    public static readonly Caption PortHint = new("Tap to change, Enter to use", "انقر للتغيير ثم Enter");
+    public static readonly Caption AddressAndPort = new("Address and port", "العنوان والمنفذ");
+    public static readonly Caption WaitingForPlayer = new("Waiting for a player…", "بانتظار لاعب…");
+    public static readonly Caption PlayerJoined = new("A player has joined", "انضم لاعب");
+    public static readonly Caption PickAHost = new("Pick a host, or type its address and port", "اختر مضيفًا أو اكتب عنوانه والمنفذ");
+    public static readonly Caption Connecting = new("Connecting…", "جارٍ الاتصال…");
+    public static readonly Caption JoinedWaiting = new("Joined: waiting for the host to kick off", "تم الانضمام: بانتظار بدء المضيف");
+    public static readonly Caption HostFull = new("(full)", "(ممتلئة)");
+    public static readonly Caption HostOfOtherVersion = new("(other version)", "(إصدار آخر)");
+
+    // ---- online: the connection ----
+    public static readonly Caption PortInUse = new("Port {0} is in use by another program.", "المنفذ {0} يستخدمه برنامج آخر.");
+    public static readonly Caption NetworkUnavailable = new("The network could not be opened.", "تعذّر فتح الشبكة.");
+    public static readonly Caption JoinUnreadable = new("The join request could not be read.", "تعذّرت قراءة طلب الانضمام.");
+    public static readonly Caption NotThisGame = new("That is not a Table Football game.", "هذه ليست لعبة كرة الطاولة.");
+    public static readonly Caption VersionsDiffer = new("Versions differ: the host plays online version {0}, this game plays version {1}.",
+        "الإصداران مختلفان: المضيف يلعب الإصدار {0} عبر الشبكة، وهذه اللعبة تلعب الإصدار {1}.");
+    public static readonly Caption MatchFull = new("Match full: this host already has a player.", "المباراة ممتلئة: لدى هذا المضيف لاعب بالفعل.");
+    public static readonly Caption HostRefused = new("The host refused the connection.", "رفض المضيف الاتصال.");
+    public static readonly Caption NoHostAt = new("No host answered at {0}.", "لم يُجب أي مضيف على {0}.");
+    public static readonly Caption ConnectionWasLost = new("The connection was lost.", "انقطع الاتصال.");
+    public static readonly Caption OtherPlayerLeft = new("The other player left the match.", "غادر اللاعب الآخر المباراة.");
+    public static readonly Caption OtherEndFlooded = new("The connection was closed: the other end sent too many messages.",
+        "أُغلق الاتصال: أرسل الطرف الآخر رسائل كثيرة جدًا.");
+    public static readonly Caption ClosedForFlooding = new("The other end closed the connection: too many messages.",
+        "أغلق الطرف الآخر الاتصال: رسائل كثيرة جدًا.");
+    public static readonly Caption AbandonedNotBack = new("The match was abandoned: the connection did not come back in time.",
+        "أُلغيت المباراة: لم يعد الاتصال في الوقت المحدد.");
+
+    // ---- online: the match ----
+    public static readonly Caption ConnectionLost = new("Connection lost, reconnecting…", "انقطع الاتصال، جارٍ إعادة الاتصال…");
+    public static readonly Caption AbandonedIn = new("The match is abandoned in {0} s", "تُلغى المباراة بعد {0} ث");
+    public static readonly Caption MatchAbandoned = new("Match abandoned", "أُلغيت المباراة");
+    public static readonly Caption MatchOver = new("Match over", "انتهت المباراة");
+    public static readonly Caption NotBackInTime = new("The connection did not come back in time.", "لم يعد الاتصال في الوقت المحدد.");
+    public static readonly Caption YouPaused = new("You paused the match", "أوقفتَ المباراة مؤقتًا");
+    public static readonly Caption PausedBy = new("Paused by {0}", "أوقفها {0}");
+    public static readonly Caption OnlinePauseKeys = new("P / Esc: resume", "استئناف: P / Esc");
+    /// <summary>The guest's line on the end panel: the guest plays the second side.</summary>
+    public static readonly Caption YouArePlayer2 = new("You are Player 2", "أنت اللاعب 2");
 
     // ---- tournament ----
     public static readonly Caption Start = new("Start", "ابدأ");
