@@ -1,6 +1,7 @@
 using TableFootball.Core;
 using TableFootball.Match;
 using TableFootball.Teams;
+using TableFootball.Ui;
 
 namespace TableFootball.Online;
 
@@ -20,6 +21,7 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages, IFlickSender
     AudioSource? source;
     ushort turn;
     int sentInTurn = -1;
+    bool hostAllowsShot;
     int shownFormation;
     int shownClock = -1;
     const int FlickCopies = 3;
@@ -152,7 +154,8 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages, IFlickSender
         GlobalGameManager.gameIsFinished = s.Flags.HasFlag(MatchStatus.Finished);
         GlobalGameManager.shootHappened = s.Flags.HasFlag(MatchStatus.ShotHappened);
         // a flick already sent in this turn is not aimed again while the host's answer travels
-        playerController.canShoot = s.Flags.HasFlag(MatchStatus.CanShoot) && sentInTurn != s.Turn;
+        hostAllowsShot = s.Flags.HasFlag(MatchStatus.CanShoot);
+        playerController.canShoot = hostAllowsShot && sentInTurn != s.Turn;
         GlobalGameManager.playerGoals = s.FirstGoals;
         GlobalGameManager.opponentGoals = s.SecondGoals;
         manager.minutes = s.Minutes;
@@ -204,8 +207,20 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages, IFlickSender
         manager.gameStatusPlane?.SetActive(true);
         manager.gameStatusPlane?.transform.Find("RestartBtn")?.gameObject.SetActive(false);
         manager.ShowResult(result);
+        // the host's result names the sides; this computer plays the second one
+        if (manager.statusReward != null) manager.statusReward.text = Captions.YouArePlayer2.Text;
         Debug.Log("GAME IS FINISHED.");
         Debug.Log($"Online: final score {firstGoals}-{secondGoals}");
+    }
+
+    public void OnFlickRefused(ushort turn)
+    {
+        // only the answer to this turn's flick gives the aim back; a late one of a past turn does not
+        if (turn != this.turn || sentInTurn != turn) return;
+        sentInTurn = -1;
+        copiesLeft = 0;
+        playerController.canShoot = hostAllowsShot;
+        Debug.Log("Online: the host refused the flick, aim again");
     }
 
     public void OnPauseState(bool paused, int by)

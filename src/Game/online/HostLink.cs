@@ -20,6 +20,7 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
     float nextSnapshot;
     ushort turn;
     int flickedInTurn = -1;
+    FlickMessage? lastRefused;
     bool wasInTurn;
     int turnSide;
     MatchState lastSent;
@@ -172,21 +173,30 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
 
     public void OnFlick(in FlickMessage flick)
     {
-        if (flick.Turn == flickedInTurn) return; // the copy of a flick already played
+        // the copy of a flick already played, or of one already refused
+        if (flick.Turn == flickedInTurn || flick == lastRefused) return;
         if (flick.Turn != turn || !GlobalGameManager.opponentsTurn || flick.Unit > PlayerAI.player2Team.Length)
         {
-            FlicksRefused++;
-            Debug.Log("Online: a flick out of turn was ignored");
+            Refuse(flick, "Online: a flick out of turn was ignored");
             return;
         }
         var unit = PlayerAI.player2Team[flick.Unit - 1].GetComponent<playerController>();
         if (unit == null || !unit.remoteRelease(new Vec3(flick.TowardsPointer, 0f), flick.Drag))
         {
-            FlicksRefused++;
-            Debug.Log("Online: a flick against the rules was ignored");
+            Refuse(flick, "Online: a flick against the rules was ignored");
             return;
         }
         flickedInTurn = flick.Turn;
+    }
+
+    /// <summary>Tells the guest, whose aim waits for the flick's outcome, that it may aim again.</summary>
+    void Refuse(in FlickMessage flick, string line)
+    {
+        FlicksRefused++;
+        lastRefused = flick;
+        Debug.Log(line);
+        ushort refusedTurn = flick.Turn;
+        Send(w => Protocol.FlickRefused(w, refusedTurn));
     }
 
     public void OnFormation(int formation)

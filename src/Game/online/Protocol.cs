@@ -101,6 +101,14 @@ public static class Protocol
 
     public static void Goal(NetDataWriter w, int side) => OneByte(w, MessageType.Goal, side);
 
+    /// <summary>The guest's flick aimed in <paramref name="turn"/> broke the rules and was not played.</summary>
+    public static void FlickRefused(NetDataWriter w, ushort turn)
+    {
+        w.Reset();
+        w.Put((byte)MessageType.FlickRefused);
+        w.Put(turn);
+    }
+
     public static void Sound(NetDataWriter w, int clip, float volume)
     {
         w.Reset();
@@ -288,6 +296,12 @@ public static class Protocol
                 to.OnFinished(result, first, second);
                 return true;
             }
+            case MessageType.FlickRefused:
+            {
+                if (!r.TryGetUShort(out ushort turn) || !r.EndOfData) return false;
+                to.OnFlickRefused(turn);
+                return true;
+            }
             case MessageType.PauseState:
             {
                 if (!r.TryGetByte(out byte paused) || !r.TryGetByte(out byte by) || !r.EndOfData) return false;
@@ -409,6 +423,7 @@ public enum MessageType : byte
     Sound = 24,
     Finished = 25,
     PauseState = 26,
+    FlickRefused = 27,
     // discovery, outside any connection
     DiscoveryRequest = 40,
     DiscoveryAnswer = 41,
@@ -487,4 +502,6 @@ public interface IHostMessages
     void OnSound(int clip, float volume);
     void OnFinished(int result, int firstGoals, int secondGoals);
     void OnPauseState(bool paused, int by);
+    /// <summary>The flick aimed in <paramref name="turn"/> was refused: the guest may aim again.</summary>
+    void OnFlickRefused(ushort turn) { }
 }
