@@ -21,6 +21,9 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
     ushort turn;
     int flickedInTurn = -1;
     FlickMessage? lastRefused;
+    float refusedAt;
+    /// <summary>How long after a refused flick the same flick again counts as one of its copies.</summary>
+    const float CopyWindow = 1f;
     bool wasInTurn;
     int turnSide;
     MatchState lastSent;
@@ -173,8 +176,8 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
 
     public void OnFlick(in FlickMessage flick)
     {
-        // the copy of a flick already played, or of one already refused
-        if (flick.Turn == flickedInTurn || flick == lastRefused) return;
+        // the copy of a flick already played, or of one just refused (copies follow within moments)
+        if (flick.Turn == flickedInTurn || (flick == lastRefused && clock - refusedAt < CopyWindow)) return;
         if (flick.Turn != turn || !GlobalGameManager.opponentsTurn || flick.Unit > PlayerAI.player2Team.Length)
         {
             Refuse(flick, "Online: a flick out of turn was ignored");
@@ -194,6 +197,7 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
     {
         FlicksRefused++;
         lastRefused = flick;
+        refusedAt = clock;
         Debug.Log(line);
         ushort refusedTurn = flick.Turn;
         Send(w => Protocol.FlickRefused(w, refusedTurn));

@@ -11,6 +11,21 @@ public sealed class HostMatchTests : IDisposable
     readonly OnlineSession guest;
     readonly TestGame game;
     readonly HostLink link;
+    readonly Refusals refusals = new();
+
+    /// <summary>What the guest hears of its refused flicks.</summary>
+    sealed class Refusals : IHostMessages
+    {
+        public readonly List<ushort> Turns = new();
+        public void OnFlickRefused(ushort turn) => Turns.Add(turn);
+        public void OnWelcome(in MatchSetup setup) { }
+        public void OnSnapshot(SnapshotFrame frame) { }
+        public void OnState(in MatchState state) { }
+        public void OnGoal(int side) { }
+        public void OnSound(int clip, float volume) { }
+        public void OnFinished(int result, int firstGoals, int secondGoals) { }
+        public void OnPauseState(bool paused, int by) { }
+    }
 
     public HostMatchTests()
     {
@@ -18,6 +33,7 @@ public sealed class HostMatchTests : IDisposable
         OnlineGame.Settings = settings;
         var host = OnlineSession.Host(settings, new HostAnnouncement("host", 3, 0, 0, 0, false));
         guest = OnlineSession.Join(settings, new IPEndPoint(IPAddress.Loopback, host.LocalPort), new GuestInfo(9, 12, 0, "guest"));
+        guest.FromHost = refusals;
         var watch = Stopwatch.StartNew();
         while (host.State != SessionState.Connected && watch.Elapsed.TotalSeconds < 5)
         {
@@ -117,9 +133,14 @@ public sealed class HostMatchTests : IDisposable
         var at = Where(2);
         Protocol.Flick(guest.Writer, link.Turn, 2, new Vec2(1f, 0f), 0.5f); // shorter than the least drag
         guest.SendReliable();
+        guest.SendCopy(); // and its copies, which are the same flick
+        guest.SendCopy();
         Play(0.3);
         Assert.Equal(at, Where(2));
         Assert.Equal(1, link.FlicksRefused);
+        // the guest is told once, so that it may aim again in this turn
+        Assert.True(Play(1, () => refusals.Turns.Count > 0));
+        Assert.Equal(new[] { link.Turn }, refusals.Turns);
 
         Protocol.Flick(guest.Writer, link.Turn, 2, new Vec2(1f, 0f), 40f); // far past the longest drag
         guest.SendReliable();
