@@ -127,6 +127,7 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
         if (int.TryParse(port, out int p) && p > 0 && p < 65536) settings.Port = p;
         port = settings.Port.ToString();
         var session = OnlineSession.Host(settings, new HostAnnouncement(MachineName, team, length, 0, 0, false));
+        if (session.State != SessionState.Closed) port = session.LocalPort.ToString(); // the system's pick, when asked for any port
         OnlineGame.Use(session, OnlineRole.Host);
         Debug.Log("Online: hosting on port " + session.LocalPort);
         if (addresses != null) addresses.text = Captions.AddressesAndPort.With(string.Join("   ", LocalAddresses()), port).Text;

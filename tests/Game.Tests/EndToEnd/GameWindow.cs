@@ -27,6 +27,7 @@ public sealed partial class GameWindow : IDisposable
     readonly object gate = new();
     string? windowId;
     bool disposed;
+    IDictionary<string, string>? environment;
 
     // raylib's image loading reports every file it reads
     static GameWindow() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -132,7 +133,7 @@ public sealed partial class GameWindow : IDisposable
         try
         {
             game = NewGameProcess(display, dataHome, environment);
-            var window = new GameWindow(xvfb, display, dataHome, game);
+            var window = new GameWindow(xvfb, display, dataHome, game) { environment = environment };
             window.StartGame();
             return window;
         }
@@ -199,7 +200,7 @@ public sealed partial class GameWindow : IDisposable
             errorLines.Clear();
         }
         windowId = null;
-        game = NewGameProcess(Display, DataHome, null);
+        game = NewGameProcess(Display, DataHome, environment);
         StartGame();
     }
 
