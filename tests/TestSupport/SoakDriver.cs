@@ -6,6 +6,7 @@ using TableFootball.Testing;
 using System.Numerics;
 using TableFootball.Core;
 using TableFootball.Adverts;
+using TableFootball.Online;
 
 namespace TableFootball.Soak;
 
@@ -77,6 +78,7 @@ public sealed class SoakDriver
         {
             driver.report.Frames += Time.frameCount;
             driver.report.GameSeconds += driver.game.Time;
+            OnlineGame.End(leave: false);
             driver.game.Dispose();
             GameState.ResetAll(); // leave the class-wide state as a fresh process has it
         }
@@ -119,6 +121,7 @@ public sealed class SoakDriver
         report.Frames += Time.frameCount;
         report.GameSeconds += game.Time;
         var store = game.Prefs.All.ToDictionary(p => p.Key, p => p.Value);
+        OnlineGame.End(leave: false); // a quitting process takes its socket with it
         game.Dispose();
         game = Launch(store);
         Note("relaunch");

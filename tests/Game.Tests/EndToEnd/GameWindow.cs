@@ -160,6 +160,7 @@ public sealed partial class GameWindow : IDisposable
         psi.ArgumentList.Add("--verbose"); // every log line on standard output, where the tests read them
         psi.Environment["DISPLAY"] = ":" + display;
         psi.Environment["XDG_DATA_HOME"] = dataHome;
+        psi.Environment["TABLE_FOOTBALL_DISCOVERY"] = "127.0.0.1"; // a game under test never asks the local network
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         return new Process { StartInfo = psi, EnableRaisingEvents = true };
     }
