@@ -172,12 +172,6 @@ public sealed class OnlineBench : IBenchmark
     {
         public MatchSetup? Setup;
         public void OnWelcome(in MatchSetup setup) => Setup = setup;
-        public void OnSnapshot(SnapshotFrame frame) { }
-        public void OnState(in MatchState state) { }
-        public void OnGoal(int side) { }
-        public void OnSound(int clip, float volume) { }
-        public void OnFinished(int result, int firstGoals, int secondGoals) { }
-        public void OnPauseState(bool paused, int by) { }
     }
 }
 

@@ -207,13 +207,6 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
         SceneManager.LoadScene(SceneNames.Game);
     }
 
-    public void OnSnapshot(SnapshotFrame frame) { }
-    public void OnState(in MatchState state) { }
-    public void OnGoal(int side) { }
-    public void OnSound(int clip, float volume) { }
-    public void OnFinished(int result, int firstGoals, int secondGoals) { }
-    public void OnPauseState(bool paused, int by) { }
-
     // ---------------------------------------------------------------- leaving
 
     void Leave()

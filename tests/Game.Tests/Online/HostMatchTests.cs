@@ -18,13 +18,6 @@ public sealed class HostMatchTests : IDisposable
     {
         public readonly List<ushort> Turns = new();
         public void OnFlickRefused(ushort turn) => Turns.Add(turn);
-        public void OnWelcome(in MatchSetup setup) { }
-        public void OnSnapshot(SnapshotFrame frame) { }
-        public void OnState(in MatchState state) { }
-        public void OnGoal(int side) { }
-        public void OnSound(int clip, float volume) { }
-        public void OnFinished(int result, int firstGoals, int secondGoals) { }
-        public void OnPauseState(bool paused, int by) { }
     }
 
     public HostMatchTests()

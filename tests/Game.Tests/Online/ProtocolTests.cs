@@ -153,12 +153,6 @@ public class ProtocolTests
     sealed class NameOnly(Action<string> seen) : IHostMessages
     {
         public void OnWelcome(in MatchSetup setup) => seen(setup.HostName);
-        public void OnSnapshot(SnapshotFrame frame) { }
-        public void OnState(in MatchState state) { }
-        public void OnGoal(int side) { }
-        public void OnSound(int clip, float volume) { }
-        public void OnFinished(int result, int firstGoals, int secondGoals) { }
-        public void OnPauseState(bool paused, int by) { }
     }
 
     [Theory]

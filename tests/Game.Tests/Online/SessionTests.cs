@@ -100,13 +100,8 @@ sealed class SessionPair : IDisposable
     {
         public readonly List<int> Goals = new();
         public int Snapshots;
-        public void OnWelcome(in MatchSetup setup) { }
         public void OnSnapshot(SnapshotFrame frame) => Snapshots++;
-        public void OnState(in MatchState state) { }
         public void OnGoal(int side) => Goals.Add(side);
-        public void OnSound(int clip, float volume) { }
-        public void OnFinished(int result, int firstGoals, int secondGoals) { }
-        public void OnPauseState(bool paused, int by) { }
     }
 }
 
