@@ -26,6 +26,30 @@ public class FolderGraphTests
     }
 
     [Fact]
+    public void Every_public_type_of_the_game_and_the_engine_has_a_file_named_after_it()
+    {
+        var wrong = new[] { "Game", "Platform" }
+            .SelectMany(project => Sources(Path.Combine("src", project)))
+            .SelectMany(f => TopLevelPublicTypes(f.text).Select(type => (f.path, type)))
+            .Where(t => t.type != Path.GetFileName(t.path).Split('.')[0]) // MatchSceneKit.Pitch.cs holds part of MatchSceneKit
+            .Select(t => $"{t.path}: {t.type}")
+            .ToList();
+        Assert.True(wrong.Count == 0, "Public types in a file of another name:\n" + string.Join("\n", wrong));
+    }
+
+    [Theory]
+    [InlineData("public sealed class Shot { }\npublic enum Side { A, B }", "Shot,Side")]
+    [InlineData("/// <summary>x</summary>\npublic readonly record struct Pair(int A, int B);\ninternal sealed class Helper { }", "Pair")]
+    [InlineData("public static partial class Kit\n{\n    public sealed class Nested { }\n}", "Kit")]
+    public void Top_level_public_types_are_read_from_a_file(string text, string expected) =>
+        Assert.Equal(expected.Split(','), TopLevelPublicTypes(text));
+
+    static readonly Regex TopLevelPublic = new(@"^public\s+(?:(?:static|sealed|abstract|readonly|partial|unsafe|ref)\s+)*(?:class|struct|interface|enum|delegate\s+\S+|record(?:\s+struct|\s+class)?)\s+(\w+)", RegexOptions.Multiline);
+
+    static IEnumerable<string> TopLevelPublicTypes(string text) =>
+        TopLevelPublic.Matches(Comments.Replace(text, "")).Select(m => m.Groups[1].Value);
+
+    [Fact]
     public void The_folders_of_the_game_form_no_cycle_but_the_match_state_one()
     {
         var cycles = ForbiddenCycles(GameSources());
@@ -65,9 +89,11 @@ public class FolderGraphTests
     static readonly Regex NamespaceLine = new(@"^\s*namespace\s+([\w.]+)", RegexOptions.Multiline);
     static readonly Regex TypeDeclaration = new(@"\b(?:class|struct|interface|enum|record)\s+(\w+)");
 
-    static IReadOnlyList<(string path, string text)> GameSources()
+    static IReadOnlyList<(string path, string text)> GameSources() => Sources(Path.Combine("src", "Game"));
+
+    static IReadOnlyList<(string path, string text)> Sources(string folder)
     {
-        string root = Path.Combine(RepositoryRoot(), "src", "Game");
+        string root = Path.Combine(RepositoryRoot(), folder);
         return Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
             .Select(p => Path.GetRelativePath(root, p).Replace('\\', '/'))
             .Where(p => !p.StartsWith("obj/", StringComparison.Ordinal) && !p.StartsWith("bin/", StringComparison.Ordinal))

@@ -4,12 +4,6 @@ using TableFootball.Teams;
 
 namespace TableFootball.Match;
 
-/// <summary>Takes a flick aimed here to be played elsewhere (an online guest's, to its host).</summary>
-public interface IFlickSender
-{
-    void SendFlick(playerController unit, Vec3 towardsPointer, float dragLength);
-}
-
 /// <summary>
 /// On every unit of a human side: the slingshot shot. Dragging away from the unit shows an arrow
 /// on its far side and a power ring around it, both growing with the drag; releasing flicks the

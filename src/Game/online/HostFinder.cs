@@ -5,9 +5,6 @@ using LiteNetLib.Utils;
 
 namespace TableFootball.Online;
 
-/// <summary>A host that answered discovery, and where to reach it.</summary>
-public sealed record FoundHost(IPEndPoint EndPoint, HostAnnouncement Announcement, double HeardAt);
-
 /// <summary>
 /// Finds hosts: asks the discovery address (the settings say which; loopback on development
 /// machines) once a second, and keeps the hosts that answered lately. Polled once a frame.

@@ -3,8 +3,6 @@ using TableFootball.Match;
 
 namespace TableFootball.Online;
 
-public enum OnlineRole { None, Host, Guest }
-
 /// <summary>
 /// The online match of this run: its session, which end this computer is, and what the two
 /// players chose. It outlives the lobby and the match scene; ending it closes the connection

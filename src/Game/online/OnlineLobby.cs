@@ -2,12 +2,12 @@ using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 
+using TableFootball.Economy;
 using TableFootball.Content;
 using TableFootball.Core;
 using TableFootball.Effects;
 using TableFootball.Teams;
 using TableFootball.Ui;
-using TableFootball.Economy;
 
 namespace TableFootball.Online;
 
@@ -337,23 +337,5 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
             if (allowed(value)) return value;
         }
         return value;
-    }
-}
-
-/// <summary>What this player owns: teams and formations not sold in the shop, and those bought.</summary>
-public static class Owned
-{
-    public static bool Team(int team)
-    {
-        foreach (var (item, teams) in ShopPacks.Teams)
-            if (Array.IndexOf(teams, team) >= 0) return PreferenceStore.GetInt(Keys.ShopItem(item)) == 1;
-        return true;
-    }
-
-    public static bool Formation(int formation)
-    {
-        foreach (var (item, f) in ShopPacks.Formations)
-            if (f == formation) return PreferenceStore.GetInt(Keys.ShopItem(item)) == 1;
-        return true;
     }
 }

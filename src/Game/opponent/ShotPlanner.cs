@@ -6,21 +6,6 @@ using TableFootball.Core;
 namespace TableFootball.Opponent;
 
 /// <summary>
-/// One side of the table for the planner: its units (a run of the table's units), the end it
-/// attacks (−1: the goal at negative x), the strongest flick it may give, and what its goals count as.
-/// </summary>
-public readonly record struct Side(int First, int Count, int Attack, float MaxForce, GoalFor Scores)
-{
-    public bool Owns(int unit) => unit >= First && unit < First + Count;
-}
-
-/// <summary>What the planner is asked: the table at the start of the turn, who plays and who answers, the steps until the flick, and the seed.</summary>
-public sealed record SearchRequest(TableState Table, Side Us, Side Them, int DelaySteps, int Seed, int Turn);
-
-/// <summary>The chosen flick, the simulator's word on it, and what the search cost.</summary>
-public sealed record Decision(int Shooter, Vec2 Impulse, ShotOutcome Predicted, double Score, int Candidates, double Milliseconds);
-
-/// <summary>
 /// Chooses a flick by playing candidates forward with the shot simulator: every unit of the side,
 /// along the lines that reach the ball and send it at the goal (straight or off a side wall), or
 /// that bank the unit off a wall into the ball, at strengths up to the side's strongest flick.
@@ -291,41 +276,4 @@ public sealed class ShotPlanner
     // ------------------------------------------------------------------ random streams
 
     static CandidateRandom Stream(SearchRequest r, int purpose, int index) => new(r.Seed, r.Turn, purpose, index);
-}
-
-/// <summary>A small random generator of its own for every (seed, turn, purpose, index): SplitMix64.</summary>
-public struct CandidateRandom
-{
-    ulong state;
-
-    public CandidateRandom(int seed, int turn, int purpose, int index)
-    {
-        state = Mix((ulong)(uint)seed * 0x9E3779B97F4A7C15UL ^ Mix((ulong)(uint)turn + 0x632BE59BD9B4E019UL)
-                    ^ Mix(((ulong)(uint)purpose << 32 | (uint)index) + 0xD1B54A32D192ED03UL));
-    }
-
-    static ulong Mix(ulong z)
-    {
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        return z ^ (z >> 31);
-    }
-
-    ulong Next()
-    {
-        state += 0x9E3779B97F4A7C15UL;
-        return Mix(state);
-    }
-
-    /// <summary>Uniform in [0, 1).</summary>
-    public float Value() => (Next() >> 40) * (1f / (1 << 24));
-
-    public float Range(float a, float b) => a + (b - a) * Value();
-
-    /// <summary>Standard normal, by Box and Muller.</summary>
-    public float Gaussian()
-    {
-        float u = 1f - Value(), v = Value();
-        return MathF.Sqrt(-2f * MathF.Log(u)) * MathF.Cos(2f * MathF.PI * v);
-    }
 }

@@ -5,34 +5,6 @@ using AVec2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace TableFootball.Opponent;
 
-/// <summary>A moving body of the table: position, velocity and spin.</summary>
-public readonly record struct BodyState(Vec2 Position, Vec2 Velocity, float Spin = 0f)
-{
-    public static BodyState AtRest(Vec2 position) => new(position, Vec2.Zero);
-}
-
-/// <summary>The table as it stands: every unit (in the scene's order) and the ball.</summary>
-public sealed class TableState
-{
-    public TableState(BodyState[] units, BodyState ball)
-    {
-        Units = units;
-        Ball = ball;
-    }
-
-    public BodyState[] Units { get; }
-    public BodyState Ball { get; }
-}
-
-/// <summary>Which side a goal counts for: the side whose units attack that goal.</summary>
-public enum GoalFor { None, FirstSide, SecondSide }
-
-/// <summary>What one flick led to once everything rested, or the moment a goal fell.</summary>
-public readonly record struct ShotOutcome(GoalFor Goal, Vec2 BallRest, int Steps, ulong UnitsMoved)
-{
-    public bool Moved(int unit) => (UnitsMoved & (1UL << unit)) != 0;
-}
-
 /// <summary>
 /// Plays one flick forward over the match's own physics, in a private Aether world built from
 /// <see cref="MatchPhysics"/>: the same walls, nets, posts and goal volumes, the same bodies,

@@ -1,8 +1,5 @@
 namespace TableFootball.Platform;
 
-/// <summary>An advert event: the plug-in's event name and a message.</summary>
-public delegate void AdvertCallback(string eventName, string message);
-
 /// <summary>
 /// An advertising plug-in: banners, interstitials and rewarded videos, loaded and shown on
 /// request. Loading takes time; a show request for an advert that is not ready does nothing.

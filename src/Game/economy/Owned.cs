@@ -1,0 +1,21 @@
+using TableFootball.Core;
+
+namespace TableFootball.Economy;
+
+/// <summary>What this player owns: teams and formations not sold in the shop, and those bought.</summary>
+public static class Owned
+{
+    public static bool Team(int team)
+    {
+        foreach (var (item, teams) in ShopPacks.Teams)
+            if (Array.IndexOf(teams, team) >= 0) return PreferenceStore.GetInt(Keys.ShopItem(item)) == 1;
+        return true;
+    }
+
+    public static bool Formation(int formation)
+    {
+        foreach (var (item, f) in ShopPacks.Formations)
+            if (f == formation) return PreferenceStore.GetInt(Keys.ShopItem(item)) == 1;
+        return true;
+    }
+}

@@ -1,0 +1,3 @@
+namespace TableFootball.Online;
+
+public enum JoinCheck { Good, Malformed, OtherGame, OtherVersion }

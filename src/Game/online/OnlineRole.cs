@@ -1,0 +1,3 @@
+namespace TableFootball.Online;
+
+public enum OnlineRole { None, Host, Guest }
