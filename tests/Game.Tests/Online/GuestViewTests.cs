@@ -43,22 +43,7 @@ public sealed class GuestViewTests : IDisposable
         host.Dispose();
     }
 
-    /// <summary>Frames at about the pace of real time while the host's session is polled, until the condition holds.</summary>
-    bool Play(double seconds, Func<bool>? until = null)
-    {
-        var watch = Stopwatch.StartNew();
-        int frames = 0;
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            host.Poll();
-            game.Frames(1);
-            frames++;
-            if (until?.Invoke() == true) return true;
-            double ahead = frames / 60.0 - watch.Elapsed.TotalSeconds;
-            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-        }
-        return until?.Invoke() ?? true;
-    }
+    bool Play(double seconds, Func<bool>? until = null) => RealPace.Play(game, host, seconds, until);
 
     void FromHost(Action<LiteNetLib.Utils.NetDataWriter> write)
     {

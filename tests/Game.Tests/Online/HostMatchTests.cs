@@ -53,25 +53,7 @@ public sealed class HostMatchTests : IDisposable
         guest.Dispose();
     }
 
-    /// <summary>
-    /// Frames pass at about the pace of real time, so that the network carries what was sent
-    /// (and the host's snapshots come no faster than in play), until the condition holds.
-    /// </summary>
-    bool Play(double seconds, Func<bool>? until = null)
-    {
-        var watch = Stopwatch.StartNew();
-        int frames = 0;
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            guest.Poll();
-            game.Frames(1);
-            frames++;
-            if (until?.Invoke() == true) return true;
-            double ahead = frames / 60.0 - watch.Elapsed.TotalSeconds;
-            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-        }
-        return until?.Invoke() ?? true;
-    }
+    bool Play(double seconds, Func<bool>? until = null) => RealPace.Play(game, guest, seconds, until);
 
     void Flick(ushort turn, int unit = 3)
     {
