@@ -18,6 +18,7 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
     readonly SnapshotFrame frame = new();
     ushort sequence;
     float nextSnapshot;
+    int snapshotAfterFlick;
     ushort turn;
     int flickedInTurn = -1;
     FlickMessage? lastRefused;
@@ -68,7 +69,7 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
         if (session == null) return;
         TrackTurn();
         SendEvents();
-        if (clock >= nextSnapshot)
+        if (clock >= nextSnapshot || (snapshotAfterFlick > 0 && --snapshotAfterFlick == 0))
         {
             nextSnapshot = clock + 1f / SnapshotRate;
             SendSnapshot();
@@ -190,6 +191,9 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
             return;
         }
         flickedInTurn = flick.Turn;
+        // the flicking player waits for this one: the next snapshot goes out as soon as the
+        // physics has moved the unit (next frame), not at the snapshot clock's next tick
+        snapshotAfterFlick = 2;
     }
 
     /// <summary>Tells the guest, whose aim waits for the flick's outcome, that it may aim again.</summary>

@@ -192,6 +192,7 @@ public sealed class OnlineSession : IDisposable
     {
         if (peer is not { ConnectionState: ConnectionState.Connected } p || State is not (SessionState.Connected or SessionState.Lost)) return false;
         p.Send(writer, channel, method);
+        Net.TriggerUpdate(); // out now, not at the library's next tick up to 15 ms later
         return true;
     }
 
