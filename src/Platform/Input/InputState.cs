@@ -9,7 +9,6 @@ public sealed class InputState
 {
     static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
 
-    // written by the host
     // written by the host; the button's presses and releases wait in order, true for a press
     Vec2 rawPointer;
     bool rawButton;
