@@ -114,7 +114,7 @@ public sealed class OnlineSession : IDisposable
     public static OnlineSession Host(OnlineSettings settings, HostAnnouncement announcement)
     {
         var s = new OnlineSession(settings, true, null, default) { Announcement = announcement, State = SessionState.Waiting };
-        if (!s.Net.Start(settings.Port))
+        if (!s.Net.Start(settings.ListenAddress, IPAddress.IPv6Any, settings.Port))
         {
             s.State = SessionState.Closed;
             s.Notice = Captions.PortInUse.With(settings.Port);
@@ -126,7 +126,7 @@ public sealed class OnlineSession : IDisposable
     public static OnlineSession Join(OnlineSettings settings, IPEndPoint host, GuestInfo guest)
     {
         var s = new OnlineSession(settings, false, host, guest) { State = SessionState.Connecting };
-        if (!s.Net.Start())
+        if (!s.Net.Start(settings.ListenAddress, IPAddress.IPv6Any, 0))
         {
             s.State = SessionState.Closed;
             s.Notice = Captions.NetworkUnavailable;

@@ -16,6 +16,13 @@ public sealed class OnlineSettings
     /// <summary>Where a guest sends its discovery request: the local network's broadcast address for players.</summary>
     public IPAddress DiscoveryAddress = IPAddress.Broadcast;
 
+    /// <summary>
+    /// Where this end's socket listens: every interface for players; only loopback where
+    /// discovery asks loopback (tests, benchmarks, development runs), so that nothing from the
+    /// network outside reaches, or is answered by, a game that is only talking to itself.
+    /// </summary>
+    public IPAddress ListenAddress => IPAddress.IsLoopback(DiscoveryAddress) ? IPAddress.Loopback : IPAddress.Any;
+
     /// <summary>How long a match waits for a lost guest to come back before it is abandoned.</summary>
     public float ReconnectSeconds = 30f;
 
