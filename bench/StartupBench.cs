@@ -56,12 +56,18 @@ public sealed class StartupBench : IBenchmark
             string? line;
             while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith(WindowHost.FirstFrameMessage, StringComparison.Ordinal)) { }
             sw.Stop();
-            p.StandardOutput.ReadToEnd();
+            _ = p.StandardOutput.ReadToEndAsync(); // drained aside, so a game that does not quit cannot hold the bench
             if (!p.WaitForExit(10_000)) p.Kill(entireProcessTree: true);
             p.WaitForExit();
             try { Directory.Delete(data, true); } catch (IOException) { }
+            if (line == null)
+            {
+                Console.WriteLine($"{label}: run {run + 1} never drew its first frame (exit status {p.ExitCode}); not counted");
+                continue;
+            }
             if (run > 0) times.Add(sw.Elapsed.TotalMilliseconds); // the first run warms the disk cache
         }
+        if (times.Count == 0) return;
         times.Sort();
         double median = times[times.Count / 2];
         string verdict = target is { } t ? (median <= t ? $" — within the {t:F0} ms target" : $" — OVER the {t:F0} ms target") : "";
