@@ -20,14 +20,6 @@ public sealed class ConfigController : ScreenController
     public const float LeaveDelay = 0.5f;
     public const int DefaultTeam = 11;
 
-    /// <summary>Shop packs of teams: the key that buys them and the teams they hold.</summary>
-    public static readonly (string key, int[] teams)[] TeamPacks =
-        ShopPacks.Teams.Select(p => (Keys.ShopItem(p.item), p.teams)).ToArray();
-
-    /// <summary>Shop items of formations: the key that buys each and the formation it unlocks.</summary>
-    public static readonly (string key, int formation)[] FormationPacks =
-        ShopPacks.Formations.Select(p => (Keys.ShopItem(p.item), p.formation)).ToArray();
-
     // ---- scene objects
     public GameObject? p1TeamSel, p1FormationSel, p2TeamSel, p2FormationSel, timeSel, playBtn;
     public List<Texture> availableTeams = new();
@@ -147,24 +139,17 @@ public sealed class ConfigController : ScreenController
     /// <summary>Every team may be chosen except those of packs that have not been bought.</summary>
     public void checkAvailableTeam()
     {
-        Array.Fill(isAvailableTeam, true);
-        foreach (var (key, teams) in TeamPacks)
-        {
-            bool bought = PreferenceStore.GetInt(key) == 1;
-            foreach (int team in teams) isAvailableTeam[team] = bought;
-        }
+        for (int team = 0; team < isAvailableTeam.Length; team++) isAvailableTeam[team] = Owned.Team(team);
     }
 
     /// <summary>Every formation may be chosen except those that have not been bought.</summary>
     public void checkAvailableForm()
     {
-        Array.Fill(isAvailableForm, true);
-        foreach (var (key, formation) in FormationPacks)
-            isAvailableForm[formation] = PreferenceStore.GetInt(key) == 1;
+        for (int form = 0; form < isAvailableForm.Length; form++) isAvailableForm[form] = Owned.Formation(form);
     }
 
     static bool ShopHasMoreToSell() =>
-        TeamPacks.Any(p => PreferenceStore.GetInt(p.key) != 1) || FormationPacks.Any(p => PreferenceStore.GetInt(p.key) != 1);
+        ShopPacks.Teams.Any(p => !Owned.Item(p.item)) || ShopPacks.Formations.Any(p => !Owned.Item(p.item));
 
     static bool Available(bool[] table, int index) => (uint)index >= (uint)table.Length || table[index];
 
