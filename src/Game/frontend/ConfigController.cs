@@ -93,29 +93,23 @@ public sealed class ConfigController : ScreenController
 
     protected override IEnumerator? OnButton(string buttonName, GameObject button) => buttonName switch
     {
-        "p1-TBR" => Act(() => { Tap(button); TeamStep(1, +1); }, TeamFlagDelay, () => PulseFlag(p1Team)),
-        "p1-TBL" => Act(() => { Tap(button); TeamStep(1, -1); }, TeamFlagDelay, () => PulseFlag(p1Team)),
-        "p2-TBR" => Act(() => { Tap(button); TeamStep(2, +1); }, TeamFlagDelay, () => PulseFlag(p2Team)),
-        "p2-TBL" => Act(() => { Tap(button); TeamStep(2, -1); }, TeamFlagDelay, () => PulseFlag(p2Team)),
-        "p1-FBL" => Act(() => { Tap(button); FormationStep(1, -1); }),
-        "p1-FBR" => Act(() => { Tap(button); FormationStep(1, +1); }),
-        "p2-FBL" => Act(() => { Tap(button); FormationStep(2, -1); }),
-        "p2-FBR" => Act(() => { Tap(button); FormationStep(2, +1); }),
-        "durationBtnLeft" => Act(() => { Tap(button); LengthStep(-1); }),
-        "durationBtnRight" => Act(() => { Tap(button); LengthStep(+1); }),
-        CpuLevelChoice.LeftButton => Act(() => { Tap(button); cpuLevel?.Step(-1); }),
-        CpuLevelChoice.RightButton => Act(() => { Tap(button); cpuLevel?.Step(+1); }),
-        "Btn-Back" => Act(() => Tap(button), LeaveDelay, () => SceneManager.LoadScene(SceneNames.Menu)),
-        "Btn-Start" => Act(() => { Tap(button); WriteMatchKeys(); }, LeaveDelay,
+        "p1-TBR" => Act(() => { TapButton(button); TeamStep(1, +1); }, TeamFlagDelay, () => PulseFlag(p1Team)),
+        "p1-TBL" => Act(() => { TapButton(button); TeamStep(1, -1); }, TeamFlagDelay, () => PulseFlag(p1Team)),
+        "p2-TBR" => Act(() => { TapButton(button); TeamStep(2, +1); }, TeamFlagDelay, () => PulseFlag(p2Team)),
+        "p2-TBL" => Act(() => { TapButton(button); TeamStep(2, -1); }, TeamFlagDelay, () => PulseFlag(p2Team)),
+        "p1-FBL" => Act(() => { TapButton(button); FormationStep(1, -1); }),
+        "p1-FBR" => Act(() => { TapButton(button); FormationStep(1, +1); }),
+        "p2-FBL" => Act(() => { TapButton(button); FormationStep(2, -1); }),
+        "p2-FBR" => Act(() => { TapButton(button); FormationStep(2, +1); }),
+        "durationBtnLeft" => Act(() => { TapButton(button); LengthStep(-1); }),
+        "durationBtnRight" => Act(() => { TapButton(button); LengthStep(+1); }),
+        CpuLevelChoice.LeftButton => Act(() => { TapButton(button); cpuLevel?.Step(-1); }),
+        CpuLevelChoice.RightButton => Act(() => { TapButton(button); cpuLevel?.Step(+1); }),
+        "Btn-Back" => Act(() => TapButton(button), LeaveDelay, () => SceneManager.LoadScene(SceneNames.Menu)),
+        "Btn-Start" => Act(() => { TapButton(button); WriteMatchKeys(); }, LeaveDelay,
             () => SceneManager.LoadScene(isTournamentMode == 1 ? SceneNames.Tournament : SceneNames.Game)),
         _ => null,
     };
-
-    void Tap(GameObject button)
-    {
-        playSfx(tapSfx);
-        Pulse(button);
-    }
 
     void PulseFlag(GameObject? flag)
     {

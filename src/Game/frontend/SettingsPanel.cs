@@ -54,13 +54,11 @@ public sealed class SettingsPanel : ScreenController
         Show(); // full screen may also change with F11
     }
 
-    void Tap(GameObject button, Action act)
+    void Tap(GameObject button, Action act) => TapButton(button, () =>
     {
-        playSfx(tapSfx);
         act();
         Show();
-        Pulse(button);
-    }
+    });
 
     void Open() => panel?.SetActive(true);
 
