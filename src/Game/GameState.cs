@@ -1,4 +1,5 @@
 using TableFootball.Adverts;
+using TableFootball.Core;
 using TableFootball.Effects;
 using TableFootball.Match;
 using TableFootball.Online;
@@ -27,9 +28,9 @@ public static class GameState
         GlobalGameManager.player1Name = "Pemain_1";
         GlobalGameManager.player2Name = "Pemain_2";
         GlobalGameManager.cpuName = "CPU";
-        GlobalGameManager.penaltyKickStartPosition = new Vec3(0f, -1f, -0.5f);
-        GlobalGameManager.penaltyKickGKPosition = new Vec3(13f, -1f, -0.5f);
-        GlobalGameManager.penaltyKickBallPosition = new Vec3(5f, -1f, -0.5f);
+        GlobalGameManager.penaltyKickStartPosition = new Vec3(0f, -1f, MatchPhysics.PlayDepth);
+        GlobalGameManager.penaltyKickGKPosition = new Vec3(13f, -1f, MatchPhysics.PlayDepth);
+        GlobalGameManager.penaltyKickBallPosition = new Vec3(5f, -1f, MatchPhysics.PlayDepth);
         GlobalGameManager.playerDestination = default;
         GlobalGameManager.AIDestination = default;
         GlobalGameManager.gameMode = 0;

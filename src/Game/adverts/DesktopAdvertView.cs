@@ -1,4 +1,5 @@
 using TableFootball.Content;
+using TableFootball.Effects;
 using TableFootball.Ui;
 
 namespace TableFootball.Adverts;
@@ -120,7 +121,7 @@ public sealed class DesktopAdvertView : Component
             progressFill.transform.localScale = new Vec3(Math.Max(0.01f, 16f * t), 0.6f, 1f);
             progressFill.transform.localPosition = new Vec3(-8f + 8f * t, -2.4f, 0.05f);
             int left = (int)MathF.Ceiling(AdvertSettings.RewardedVideoSeconds - plugin.ShownFor);
-            status.text = plugin.CanClose ? Captions.RewardEarned.Text : Captions.RewardIn.With(left).Text;
+            status.text = plugin.CanClose ? Captions.RewardEarned.Text : RewardIn(left);
             status.transform.localPosition = new Vec3(0f, -4.6f, 0f);
         }
         else
@@ -129,6 +130,21 @@ public sealed class DesktopAdvertView : Component
             status.transform.localPosition = new Vec3(0f, -5.8f, 0f);
         }
     }
+
+    /// <summary>The countdown caption, built again only when the seconds or the language change.</summary>
+    string RewardIn(int left)
+    {
+        var key = (left, pubR.language_option);
+        if (rewardInFor != key)
+        {
+            rewardInFor = key;
+            rewardInText = Captions.RewardIn.With(left).Text;
+        }
+        return rewardInText;
+    }
+
+    (int left, int language)? rewardInFor;
+    string rewardInText = "";
 
     void PlaceBanner()
     {

@@ -8,14 +8,17 @@ public static class Owned
     public static bool Team(int team)
     {
         foreach (var (item, teams) in ShopPacks.Teams)
-            if (Array.IndexOf(teams, team) >= 0) return PreferenceStore.GetInt(Keys.ShopItem(item)) == 1;
+            if (Array.IndexOf(teams, team) >= 0) return Item(item);
         return true;
     }
 
     public static bool Formation(int formation)
     {
         foreach (var (item, f) in ShopPacks.Formations)
-            if (f == formation) return PreferenceStore.GetInt(Keys.ShopItem(item)) == 1;
+            if (f == formation) return Item(item);
         return true;
     }
+
+    /// <summary>Whether the shop item has been bought.</summary>
+    public static bool Item(int item) => PreferenceStore.GetInt(Keys.ShopItem(item)) == 1;
 }

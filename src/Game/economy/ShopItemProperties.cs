@@ -19,5 +19,5 @@ public sealed class ShopItemProperties : Component
 
     public string MarkKey => Keys.ShopItem(itemIndex);
 
-    public bool IsBought => PreferenceStore.GetInt(MarkKey, 0) == 1;
+    public bool IsBought => Owned.Item(itemIndex);
 }

@@ -28,22 +28,16 @@ public sealed class ShopManager : ScreenController
 
     protected override IEnumerator? OnButton(string buttonName, GameObject button) => buttonName switch
     {
-        "shopItem_1" => Act(() => Tapped(button), 0.5f, () => SceneManager.LoadScene(SceneNames.ShopFormation)),
-        "shopItem_2" => Act(() => Tapped(button), 0.5f, () => SceneManager.LoadScene(SceneNames.ShopTeam)),
-        "Btn-Back" => Act(() => Tapped(button), 1f, () => SceneManager.LoadScene(SceneNames.Menu)),
+        "shopItem_1" => Act(() => TapButton(button), 0.5f, () => SceneManager.LoadScene(SceneNames.ShopFormation)),
+        "shopItem_2" => Act(() => TapButton(button), 0.5f, () => SceneManager.LoadScene(SceneNames.ShopTeam)),
+        "Btn-Back" => Act(() => TapButton(button), 1f, () => SceneManager.LoadScene(SceneNames.Menu)),
         RewardVideoOffer.ButtonName when rewardVideo != null && RewardVideoOffer.VideoReady => Act(() =>
         {
-            Tapped(button);
+            TapButton(button);
             GameObject.Instantiate(rewardVideo, Vec3.Zero, System.Numerics.Quaternion.Identity);
         }),
         _ => null,
     };
-
-    void Tapped(GameObject button)
-    {
-        Pulse(button);
-        playSfx(tapSfx);
-    }
 
     protected override void HandleKeys()
     {

@@ -20,14 +20,6 @@ public sealed class ConfigController : ScreenController
     public const float LeaveDelay = 0.5f;
     public const int DefaultTeam = 11;
 
-    /// <summary>Shop packs of teams: the key that buys them and the teams they hold.</summary>
-    public static readonly (string key, int[] teams)[] TeamPacks =
-        ShopPacks.Teams.Select(p => (Keys.ShopItem(p.item), p.teams)).ToArray();
-
-    /// <summary>Shop items of formations: the key that buys each and the formation it unlocks.</summary>
-    public static readonly (string key, int formation)[] FormationPacks =
-        ShopPacks.Formations.Select(p => (Keys.ShopItem(p.item), p.formation)).ToArray();
-
     // ---- scene objects
     public GameObject? p1TeamSel, p1FormationSel, p2TeamSel, p2FormationSel, timeSel, playBtn;
     public List<Texture> availableTeams = new();
@@ -101,29 +93,23 @@ public sealed class ConfigController : ScreenController
 
     protected override IEnumerator? OnButton(string buttonName, GameObject button) => buttonName switch
     {
-        "p1-TBR" => Act(() => { Tap(button); TeamStep(1, +1); }, TeamFlagDelay, () => PulseFlag(p1Team)),
-        "p1-TBL" => Act(() => { Tap(button); TeamStep(1, -1); }, TeamFlagDelay, () => PulseFlag(p1Team)),
-        "p2-TBR" => Act(() => { Tap(button); TeamStep(2, +1); }, TeamFlagDelay, () => PulseFlag(p2Team)),
-        "p2-TBL" => Act(() => { Tap(button); TeamStep(2, -1); }, TeamFlagDelay, () => PulseFlag(p2Team)),
-        "p1-FBL" => Act(() => { Tap(button); FormationStep(1, -1); }),
-        "p1-FBR" => Act(() => { Tap(button); FormationStep(1, +1); }),
-        "p2-FBL" => Act(() => { Tap(button); FormationStep(2, -1); }),
-        "p2-FBR" => Act(() => { Tap(button); FormationStep(2, +1); }),
-        "durationBtnLeft" => Act(() => { Tap(button); LengthStep(-1); }),
-        "durationBtnRight" => Act(() => { Tap(button); LengthStep(+1); }),
-        CpuLevelChoice.LeftButton => Act(() => { Tap(button); cpuLevel?.Step(-1); }),
-        CpuLevelChoice.RightButton => Act(() => { Tap(button); cpuLevel?.Step(+1); }),
-        "Btn-Back" => Act(() => Tap(button), LeaveDelay, () => SceneManager.LoadScene(SceneNames.Menu)),
-        "Btn-Start" => Act(() => { Tap(button); WriteMatchKeys(); }, LeaveDelay,
+        "p1-TBR" => Act(() => { TapButton(button); TeamStep(1, +1); }, TeamFlagDelay, () => PulseFlag(p1Team)),
+        "p1-TBL" => Act(() => { TapButton(button); TeamStep(1, -1); }, TeamFlagDelay, () => PulseFlag(p1Team)),
+        "p2-TBR" => Act(() => { TapButton(button); TeamStep(2, +1); }, TeamFlagDelay, () => PulseFlag(p2Team)),
+        "p2-TBL" => Act(() => { TapButton(button); TeamStep(2, -1); }, TeamFlagDelay, () => PulseFlag(p2Team)),
+        "p1-FBL" => Act(() => { TapButton(button); FormationStep(1, -1); }),
+        "p1-FBR" => Act(() => { TapButton(button); FormationStep(1, +1); }),
+        "p2-FBL" => Act(() => { TapButton(button); FormationStep(2, -1); }),
+        "p2-FBR" => Act(() => { TapButton(button); FormationStep(2, +1); }),
+        "durationBtnLeft" => Act(() => { TapButton(button); LengthStep(-1); }),
+        "durationBtnRight" => Act(() => { TapButton(button); LengthStep(+1); }),
+        CpuLevelChoice.LeftButton => Act(() => { TapButton(button); cpuLevel?.Step(-1); }),
+        CpuLevelChoice.RightButton => Act(() => { TapButton(button); cpuLevel?.Step(+1); }),
+        "Btn-Back" => Act(() => TapButton(button), LeaveDelay, () => SceneManager.LoadScene(SceneNames.Menu)),
+        "Btn-Start" => Act(() => { TapButton(button); WriteMatchKeys(); }, LeaveDelay,
             () => SceneManager.LoadScene(isTournamentMode == 1 ? SceneNames.Tournament : SceneNames.Game)),
         _ => null,
     };
-
-    void Tap(GameObject button)
-    {
-        playSfx(tapSfx);
-        Pulse(button);
-    }
 
     void PulseFlag(GameObject? flag)
     {
@@ -147,24 +133,17 @@ public sealed class ConfigController : ScreenController
     /// <summary>Every team may be chosen except those of packs that have not been bought.</summary>
     public void checkAvailableTeam()
     {
-        Array.Fill(isAvailableTeam, true);
-        foreach (var (key, teams) in TeamPacks)
-        {
-            bool bought = PreferenceStore.GetInt(key) == 1;
-            foreach (int team in teams) isAvailableTeam[team] = bought;
-        }
+        for (int team = 0; team < isAvailableTeam.Length; team++) isAvailableTeam[team] = Owned.Team(team);
     }
 
     /// <summary>Every formation may be chosen except those that have not been bought.</summary>
     public void checkAvailableForm()
     {
-        Array.Fill(isAvailableForm, true);
-        foreach (var (key, formation) in FormationPacks)
-            isAvailableForm[formation] = PreferenceStore.GetInt(key) == 1;
+        for (int form = 0; form < isAvailableForm.Length; form++) isAvailableForm[form] = Owned.Formation(form);
     }
 
     static bool ShopHasMoreToSell() =>
-        TeamPacks.Any(p => PreferenceStore.GetInt(p.key) != 1) || FormationPacks.Any(p => PreferenceStore.GetInt(p.key) != 1);
+        ShopPacks.Teams.Any(p => !Owned.Item(p.item)) || ShopPacks.Formations.Any(p => !Owned.Item(p.item));
 
     static bool Available(bool[] table, int index) => (uint)index >= (uint)table.Length || table[index];
 

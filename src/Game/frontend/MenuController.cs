@@ -37,13 +37,13 @@ public sealed class MenuController : ScreenController
 
     protected override IEnumerator? OnButton(string buttonName, GameObject button) => buttonName switch
     {
-        "gameMode_1" => Act(() => Tap(button, () => ChooseMode(0, 0)), ButtonDelay, LoadSetup),
-        "gameMode_2" => Act(() => Tap(button, () => ChooseMode(1, 0)), ButtonDelay, LoadSetup),
-        "gameMode_3" => Act(() => Tap(button, () => ChooseMode(0, 1)), ButtonDelay, LoadSetup),
-        "Btn-01" => Act(() => Tap(button), ButtonDelay, () => SceneManager.LoadScene(SceneNames.Shop)),
-        "Btn-03" => Act(() => Tap(button), ButtonDelay, Application.Quit),
-        "Btn-Online" => Act(() => Tap(button), ButtonDelay, () => SceneManager.LoadScene(SceneNames.Online)),
-        "lang-option-eng" or "lang-option-arb" => Act(() => Tap(button), ButtonDelay, SwitchLanguage),
+        "gameMode_1" => Act(() => TapButton(button, () => ChooseMode(0, 0)), ButtonDelay, LoadSetup),
+        "gameMode_2" => Act(() => TapButton(button, () => ChooseMode(1, 0)), ButtonDelay, LoadSetup),
+        "gameMode_3" => Act(() => TapButton(button, () => ChooseMode(0, 1)), ButtonDelay, LoadSetup),
+        "Btn-01" => Act(() => TapButton(button), ButtonDelay, () => SceneManager.LoadScene(SceneNames.Shop)),
+        "Btn-03" => Act(() => TapButton(button), ButtonDelay, Application.Quit),
+        "Btn-Online" => Act(() => TapButton(button), ButtonDelay, () => SceneManager.LoadScene(SceneNames.Online)),
+        "lang-option-eng" or "lang-option-arb" => Act(() => TapButton(button), ButtonDelay, SwitchLanguage),
         _ => null,
     };
 
@@ -55,14 +55,6 @@ public sealed class MenuController : ScreenController
     }
 
     static void LoadSetup() => SceneManager.LoadScene(SceneNames.Config);
-
-    /// <summary>Tap sound, then the button's own keys, then its pulse.</summary>
-    void Tap(GameObject button, Action? writeKeys = null)
-    {
-        playSfx(tapSfx);
-        writeKeys?.Invoke();
-        Pulse(button);
-    }
 
     /// <summary>Inverts the language; this and every screen opened afterwards follow it.</summary>
     void SwitchLanguage()

@@ -1,3 +1,4 @@
+using TableFootball.Effects;
 using TableFootball.Ui;
 
 namespace TableFootball.Frontend;
@@ -17,6 +18,9 @@ public sealed class SettingsPanel : ScreenController
     public TextLabel? volumeArabic;
     public TextLabel? fullScreenEnglish;
     public TextLabel? fullScreenArabic;
+
+    /// <summary>What the labels show now: volume, full screen and language.</summary>
+    (int volume, bool fullScreen, int language)? shown;
 
     public SettingsPanel() : base(9f) { }
 
@@ -50,22 +54,23 @@ public sealed class SettingsPanel : ScreenController
         Show(); // full screen may also change with F11
     }
 
-    void Tap(GameObject button, Action act)
+    void Tap(GameObject button, Action act) => TapButton(button, () =>
     {
-        playSfx(tapSfx);
         act();
         Show();
-        Pulse(button);
-    }
+    });
 
     void Open() => panel?.SetActive(true);
 
     void Close() => panel?.SetActive(false);
 
-    /// <summary>Brings the panel's values in line with the settings.</summary>
+    /// <summary>Brings the panel's values in line with the settings, when they have changed.</summary>
     void Show()
     {
         int volume = DesktopSettings.volume;
+        var now = (volume, DesktopSettings.IsFullScreen, pubR.language_option);
+        if (shown == now) return;
+        shown = now;
         string percent = $"{volume}%";
         SetText(volumeEnglish, volume == 0 ? Captions.Off.English : percent);
         SetText(volumeArabic, volume == 0 ? Captions.Off.Arabic : percent);

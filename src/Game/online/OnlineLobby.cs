@@ -101,11 +101,9 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
 
     void Tap(GameObject button, Action? then = null)
     {
-        playSfx(tapSfx);
         // a guest that asked to join has told the host its choices: they stay as they were
         bool choice = button.name.StartsWith("Team", StringComparison.Ordinal) || button.name.StartsWith("Formation", StringComparison.Ordinal);
-        if (!(choice && mode == OnlineRole.Guest && OnlineGame.Session != null)) then?.Invoke();
-        Pulse(button);
+        TapButton(button, choice && mode == OnlineRole.Guest && OnlineGame.Session != null ? null : then);
         ShowChoices();
         ShowPage();
     }

@@ -8,7 +8,8 @@ namespace TableFootball.Scenes;
 
 /// <summary>
 /// "Menu-c#": the title, the wins and coins, three large cards for the three ways to play (the
-/// first one breathing gently), and a row of shop, language and quit buttons.
+/// first one breathing gently), a row of shop, online ("Btn-Online"), language and quit buttons,
+/// and the settings gear.
 /// </summary>
 public static class MenuScene
 {

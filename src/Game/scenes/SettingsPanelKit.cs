@@ -13,7 +13,6 @@ public static class SettingsPanelKit
     public static SettingsPanel Build(Vec3 gearPosition)
     {
         var host = new GameObject("SettingsPanel");
-        host.AddComponent<AudioSource>();
         var settings = host.AddComponent<SettingsPanel>();
         settings.tapSfx = Art.Tap;
 

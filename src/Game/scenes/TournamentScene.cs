@@ -165,7 +165,7 @@ public static class TournamentScene
     {
         // The set-up of each level switches the start button on; until then it takes no taps.
         var start = SceneKit.Button("BtnStart", new Vec3(0f, -8.55f, -1.2f), new Vec2(7.6f, 2.4f), Palette.Green,
-            caption: Captions.Start.Text, captionSize: 1.1f);
+            caption: "Start", captionSize: 1.1f);
         start.GetComponent<Collider>()!.enabled = false;
         manager.btnStart = start;
         manager.btnStartText = Child(start, "BtnStart-caption");

@@ -88,10 +88,10 @@ public sealed class TournamentManager : ScreenController
         {
             case "BtnStart" when torunamentLevel is >= 0 and <= 3: // at any other level start leads nowhere
                 leaving = true;
-                return Act(() => { playSfx(tapSfx); Pulse(button); }, ButtonDelay, processStart);
+                return Act(() => TapButton(button), ButtonDelay, processStart);
             case "BtnExit":
                 leaving = true;
-                return Act(() => { playSfx(tapSfx); resetTournamentSettings(); Pulse(button); }, ButtonDelay,
+                return Act(() => TapButton(button, resetTournamentSettings), ButtonDelay,
                     () => SceneManager.LoadScene(SceneNames.Menu));
             default:
                 return null;

@@ -158,7 +158,6 @@ public static class Captions
     public static readonly Caption YouArePlayer2 = new("You are Player 2", "أنت اللاعب 2");
 
     // ---- tournament ----
-    public static readonly Caption Start = new("Start", "ابدأ");
     public static readonly Caption Exit = new("Exit", "خروج");
     public static readonly Caption QuarterFinals = new("Quarter-finals", "ربع النهائي");
     public static readonly Caption SemiFinals = new("Semi-finals", "نصف النهائي");

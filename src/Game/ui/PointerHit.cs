@@ -1,15 +1,14 @@
 namespace TableFootball.Ui;
 
 /// <summary>
-/// What one pointer event of this frame (a press, or a completed tap) landed on: its screen
-/// point, the ray from the main camera through it, and the nearest collider along the ray.
+/// What one pointer event of this frame (a press, or a completed tap) landed on: the ray from the main
+/// camera through it, and the nearest collider along the ray.
 /// </summary>
 public readonly struct PointerHit
 {
-    public PointerHit(Vec3 screenPoint, Ray ray, bool hasHit, RaycastHit hit)
+    public PointerHit(Ray ray, bool hasHit, RaycastHit hit)
     {
         Happened = true;
-        ScreenPoint = screenPoint;
         Ray = ray;
         HasHit = hasHit;
         Hit = hit;
@@ -17,7 +16,6 @@ public readonly struct PointerHit
 
     /// <summary>False when there was no such event this frame; the rest is then empty.</summary>
     public bool Happened { get; }
-    public Vec3 ScreenPoint { get; }
     public Ray Ray { get; }
     public bool HasHit { get; }
     public RaycastHit Hit { get; }

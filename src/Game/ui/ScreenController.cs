@@ -132,6 +132,14 @@ public abstract class ScreenController : Component
         }
     }
 
+    /// <summary>A tapped button: the tap sound, then its own action if any, then its pulse.</summary>
+    protected void TapButton(GameObject button, Action? act = null)
+    {
+        playSfx(tapSfx);
+        act?.Invoke();
+        Pulse(button);
+    }
+
     /// <summary>Starts the pulse of a button; for the immediate part of an action.</summary>
     protected void Pulse(GameObject button) => StartCoroutine(animateButton(button));
 }

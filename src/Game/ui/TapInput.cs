@@ -97,7 +97,7 @@ public static class TapInput
         if (Camera.main is not { } cam) return default;
         var ray = cam.ScreenPointToRay(point);
         bool hasHit = Physics.Raycast(ray, out var hit);
-        return new PointerHit(point, ray, hasHit, hit);
+        return new PointerHit(ray, hasHit, hit);
     }
 
     /// <summary>Forgets the kept hits, as at process start.</summary>
