@@ -20,13 +20,8 @@ public static class WindowHost
 
     /// <summary>
     /// Opens the window titled after the engine's options, loads <paramref name="firstScene"/> and runs until the window closes or the game
-    /// quits; the engine is disposed on the way out. <paramref name="startTimestamp"/> is a
-    /// <see cref="Stopwatch.GetTimestamp"/> taken when the process started (0: the process's start time).
+    /// quits; the engine is disposed on the way out. Returns the process's exit status: 0, or 1 when no window could be had.
     /// </summary>
-    public static void Run(Engine engine, string firstScene, long startTimestamp = 0)
-        => Run(engine, firstScene, new WindowRunOptions { StartTimestamp = startTimestamp }, ConfigFlags.VSyncHint);
-
-    /// <summary>As above; returns the process's exit status: 0, or 1 when no window could be had.</summary>
     public static int Run(Engine engine, string firstScene, WindowRunOptions options)
         => Run(engine, firstScene, options, ConfigFlags.VSyncHint);
 
