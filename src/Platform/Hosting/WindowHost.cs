@@ -132,9 +132,7 @@ public static class WindowHost
     internal static string Describe(string problem)
     {
         string reason = NativeLog.Reason(problem);
-        bool driver = problem.StartsWith("GLFW: Error: 65542", StringComparison.Ordinal)
-            || problem.StartsWith("GLFW: Error: 65543", StringComparison.Ordinal)
-            || problem.StartsWith("GLFW: Error: 65545", StringComparison.Ordinal)
+        bool driver = NativeLog.IsDriverError(problem)
             || reason.Contains("GLX", StringComparison.Ordinal) || reason.Contains("EGL", StringComparison.Ordinal)
             || reason.Contains("WGL", StringComparison.Ordinal) || reason.Contains("NSGL", StringComparison.Ordinal);
         return driver ? $"no usable graphics driver (OpenGL 3.3): {reason}" : $"{NoDisplayMessage}: {reason}";
