@@ -32,8 +32,8 @@ public sealed class SettingsPanel : ScreenController
     protected override IEnumerator? OnButton(string buttonName, GameObject button) => buttonName switch
     {
         GearButton => Act(() => Tap(button, Open)),
-        "Settings-VolumeDown" when IsOpen => Act(() => Tap(button, () => DesktopSettings.SetVolume(DesktopSettings.volume - DesktopSettings.VolumeStep))),
-        "Settings-VolumeUp" when IsOpen => Act(() => Tap(button, () => DesktopSettings.SetVolume(DesktopSettings.volume + DesktopSettings.VolumeStep))),
+        "Settings-VolumeDown" when IsOpen => Act(() => Tap(button, () => DesktopSettings.SetVolume(DesktopSettings.Volume - DesktopSettings.VolumeStep))),
+        "Settings-VolumeUp" when IsOpen => Act(() => Tap(button, () => DesktopSettings.SetVolume(DesktopSettings.Volume + DesktopSettings.VolumeStep))),
         "Settings-FullScreen" when IsOpen => Act(() => Tap(button, () => DesktopSettings.SetFullScreen(!DesktopSettings.IsFullScreen))),
         "Settings-Close" when IsOpen => Act(() => Tap(button, Close)),
         _ => null,
@@ -65,7 +65,7 @@ public sealed class SettingsPanel : ScreenController
     /// <summary>Brings the panel's values in line with the settings.</summary>
     void Show()
     {
-        int volume = DesktopSettings.volume;
+        int volume = DesktopSettings.Volume;
         string percent = $"{volume}%";
         SetText(volumeEnglish, volume == 0 ? Captions.Off.English : percent);
         SetText(volumeArabic, volume == 0 ? Captions.Off.Arabic : percent);
