@@ -12,7 +12,6 @@ public static class Program
 {
     /// <summary>Who the engine runs: the window it opens, the 5:3 screen the game is laid out on, where its files live.</summary>
     public static readonly EngineOptions Options = new(
-        ProductName: "Table Football",
         WindowTitle: "Table Football",
         LogicalWidth: 800,
         LogicalHeight: 480,

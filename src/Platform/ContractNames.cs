@@ -3,9 +3,6 @@ using System.Diagnostics.CodeAnalysis;
 // The engine's component vocabulary (transform, gameObject, deltaTime, activeSelf, ...), which the game's components are written against,
 // keep their spelling; every other type, method, property and event follows .NET casing, and
 // the build says so (IDE1006). A name is listed here only when it is one of those.
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:TableFootball.Platform.AtomicFile.Native.close(System.Int32)")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:TableFootball.Platform.AtomicFile.Native.fsync(System.Int32)")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:TableFootball.Platform.AtomicFile.Native.open(System.String,System.Int32)")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:TableFootball.Platform.Application.persistentDataPath")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:TableFootball.Platform.AudioClip.length")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:TableFootball.Platform.AudioClip.name")]
@@ -41,7 +38,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:TableFootball.Platform.Component.name")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:TableFootball.Platform.Component.tag")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:TableFootball.Platform.Component.transform")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:TableFootball.Platform.DesktopSettings.volume")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:TableFootball.Platform.GameObject.activeInHierarchy")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:TableFootball.Platform.GameObject.activeSelf")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:TableFootball.Platform.GameObject.layer")]

@@ -291,6 +291,12 @@ public class PreferenceShadowTests
             data.ClearShadows();
             Assert.Equal(3, data.GetInt("a"));
             Assert.False(data.HasKey("b"));
+
+            data.Shadow("a", 20);
+            data.DeleteKey("a"); // drops the shadow only
+            Assert.Equal(3, data.GetInt("a"));
+            data.Flush();
+            Assert.Equal(3, new PreferenceData(file).GetInt("a"));
         }
         finally
         {

@@ -11,7 +11,6 @@ static class TestSetup
 {
     /// <summary>The engine's own tests run a made-up product on a screen of the usual shape.</summary>
     public static readonly EngineOptions Options = new(
-        ProductName: "Sample",
         WindowTitle: "Sample",
         LogicalWidth: 800,
         LogicalHeight: 480,

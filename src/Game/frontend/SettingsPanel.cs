@@ -36,8 +36,8 @@ public sealed class SettingsPanel : ScreenController
     protected override IEnumerator? OnButton(string buttonName, GameObject button) => buttonName switch
     {
         GearButton => Act(() => Tap(button, Open)),
-        "Settings-VolumeDown" when IsOpen => Act(() => Tap(button, () => DesktopSettings.SetVolume(DesktopSettings.volume - DesktopSettings.VolumeStep))),
-        "Settings-VolumeUp" when IsOpen => Act(() => Tap(button, () => DesktopSettings.SetVolume(DesktopSettings.volume + DesktopSettings.VolumeStep))),
+        "Settings-VolumeDown" when IsOpen => Act(() => Tap(button, () => DesktopSettings.SetVolume(DesktopSettings.Volume - DesktopSettings.VolumeStep))),
+        "Settings-VolumeUp" when IsOpen => Act(() => Tap(button, () => DesktopSettings.SetVolume(DesktopSettings.Volume + DesktopSettings.VolumeStep))),
         "Settings-FullScreen" when IsOpen => Act(() => Tap(button, () => DesktopSettings.SetFullScreen(!DesktopSettings.IsFullScreen))),
         "Settings-Close" when IsOpen => Act(() => Tap(button, Close)),
         _ => null,
@@ -67,7 +67,7 @@ public sealed class SettingsPanel : ScreenController
     /// <summary>Brings the panel's values in line with the settings, when they have changed.</summary>
     void Show()
     {
-        int volume = DesktopSettings.volume;
+        int volume = DesktopSettings.Volume;
         var now = (volume, DesktopSettings.IsFullScreen, pubR.language_option);
         if (shown == now) return;
         shown = now;

@@ -5,19 +5,13 @@ public static class Application
 {
     public static void Quit() => Engine.Current.QuitRequested = true;
 
-    static string? dataPath;
+    /// <summary>The folder set in so many words, if any (the test host keeps and restores it).</summary>
+    internal static string? dataPath;
 
     /// <summary>The game's own data folder (settings, screenshots): the one the program set, else the running engine's.</summary>
     public static string persistentDataPath
     {
         get => dataPath ?? DataFolder.For(Engine.Current.Options.DataFolderName);
-        set => dataPath = value;
-    }
-
-    /// <summary>The folder set in so many words, if any (the test host keeps and restores it).</summary>
-    internal static string? DataPathSet
-    {
-        get => dataPath;
         set => dataPath = value;
     }
 }

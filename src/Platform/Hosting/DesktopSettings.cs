@@ -34,7 +34,7 @@ public static class DesktopSettings
     public static bool FullScreen(PreferenceData prefs) => prefs.GetInt(FullScreenKey) == 1;
 
     /// <summary>The running game's volume in percent.</summary>
-    public static int volume => (int)MathF.Round(Engine.Current.Audio.PlayerVolume * 100f);
+    public static int Volume => (int)MathF.Round(Engine.Current.Audio.PlayerVolume * 100f);
 
     /// <summary>Sets and stores the player's volume (0 … 100 %); it sounds at once.</summary>
     public static void SetVolume(int percent)

@@ -65,17 +65,13 @@ internal sealed class HostInput : IDisposable
         tapped.Clear();
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
             tapped.Add((KeyboardKey)k);
-        typed.Clear();
-        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
-            if (c < 0x10000) typed.Append((char)c);
     }
-
-    readonly System.Text.StringBuilder typed = new();
 
     public void Feed(InputState input, Letterbox box)
     {
         input.SetPointer(box.WindowToLogical(GetMousePosition()));
-        if (typed.Length > 0) input.Type(typed.ToString());
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (c < 0x10000) input.Type((char)c);
 
         if (rawButtons != null)
         {

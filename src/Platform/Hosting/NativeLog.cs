@@ -75,12 +75,16 @@ public static unsafe partial class NativeLog
     /// OpenGL, no pixel format, or raylib's own word that the platform failed.
     /// </summary>
     internal static bool IsFatal(string text) =>
-        text.StartsWith("GLFW: Error: 65542", StringComparison.Ordinal) // API unavailable
-        || text.StartsWith("GLFW: Error: 65543", StringComparison.Ordinal) // version unavailable: no context
-        || text.StartsWith("GLFW: Error: 65545", StringComparison.Ordinal) // format unavailable
+        IsDriverError(text)
         || text.StartsWith("GLFW: Error: 65550", StringComparison.Ordinal) // platform unavailable: no display
         || text.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal)
         || text.StartsWith("SYSTEM: Failed to initialize", StringComparison.Ordinal);
+
+    /// <summary>The window library's errors that mean no usable OpenGL rather than no display.</summary>
+    internal static bool IsDriverError(string text) =>
+        text.StartsWith("GLFW: Error: 65542", StringComparison.Ordinal) // API unavailable
+        || text.StartsWith("GLFW: Error: 65543", StringComparison.Ordinal) // version unavailable: no context
+        || text.StartsWith("GLFW: Error: 65545", StringComparison.Ordinal); // format unavailable
 
     /// <summary>The window library's words without its error number: "X11: Failed to open display :77".</summary>
     internal static string Reason(string text)

@@ -20,13 +20,8 @@ public static class WindowHost
 
     /// <summary>
     /// Opens the window titled after the engine's options, loads <paramref name="firstScene"/> and runs until the window closes or the game
-    /// quits; the engine is disposed on the way out. <paramref name="startTimestamp"/> is a
-    /// <see cref="Stopwatch.GetTimestamp"/> taken when the process started (0: the process's start time).
+    /// quits; the engine is disposed on the way out. Returns the process's exit status: 0, or 1 when no window could be had.
     /// </summary>
-    public static void Run(Engine engine, string firstScene, long startTimestamp = 0)
-        => Run(engine, firstScene, new WindowRunOptions { StartTimestamp = startTimestamp }, ConfigFlags.VSyncHint);
-
-    /// <summary>As above; returns the process's exit status: 0, or 1 when no window could be had.</summary>
     public static int Run(Engine engine, string firstScene, WindowRunOptions options)
         => Run(engine, firstScene, options, ConfigFlags.VSyncHint);
 
@@ -137,9 +132,7 @@ public static class WindowHost
     internal static string Describe(string problem)
     {
         string reason = NativeLog.Reason(problem);
-        bool driver = problem.StartsWith("GLFW: Error: 65542", StringComparison.Ordinal)
-            || problem.StartsWith("GLFW: Error: 65543", StringComparison.Ordinal)
-            || problem.StartsWith("GLFW: Error: 65545", StringComparison.Ordinal)
+        bool driver = NativeLog.IsDriverError(problem)
             || reason.Contains("GLX", StringComparison.Ordinal) || reason.Contains("EGL", StringComparison.Ordinal)
             || reason.Contains("WGL", StringComparison.Ordinal) || reason.Contains("NSGL", StringComparison.Ordinal);
         return driver ? $"no usable graphics driver (OpenGL 3.3): {reason}" : $"{NoDisplayMessage}: {reason}";

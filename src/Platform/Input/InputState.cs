@@ -35,8 +35,12 @@ public sealed class InputState
     /// <summary>Characters typed, as text; what a frame reports is bounded.</summary>
     public void Type(string text)
     {
-        foreach (char c in text)
-            if (rawTyped.Length < MaxTypedPerFrame && !char.IsControl(c)) rawTyped.Append(c);
+        foreach (char c in text) Type(c);
+    }
+
+    internal void Type(char c)
+    {
+        if (rawTyped.Length < MaxTypedPerFrame && !char.IsControl(c)) rawTyped.Append(c);
     }
 
     /// <summary>Pointer position in logical screen pixels, origin at the bottom left.</summary>

@@ -9,7 +9,7 @@ namespace TableFootball.Platform;
 /// <summary>
 /// Draws the scene of an engine into the window: every renderer, label and trail of the active
 /// objects, farthest first, letterboxed into the window at the window's own resolution.
-/// Needs an open window; textures are uploaded the first time they are drawn.
+/// Needs an open window; textures are uploaded the first frame they are drawn.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -19,7 +19,6 @@ internal sealed class SceneRenderer : IDisposable
     readonly FontLibrary fonts;
     readonly List<Texture> uploaded = new();
     readonly List<Texture> toPrepare = new();
-    readonly Dictionary<Texture, (byte[] chain, int count)> prepared = new();
     readonly List<DrawItem> items = new();
     readonly Vec2[] ring = new Vec2[DiscSegments + 1];
     readonly Vec2[] ringUv = new Vec2[DiscSegments + 1];
@@ -151,7 +150,7 @@ internal sealed class SceneRenderer : IDisposable
         var mat = r.material;
         var tint = ToRaylib(mat.color);
         if (tint.A == 0) return;
-        uint tex = mat.mainTexture != null ? Upload(mat.mainTexture).Id : Rlgl.GetTextureIdDefault();
+        uint tex = mat.mainTexture?.HostHandle is Texture2D gpu ? gpu.Id : Rlgl.GetTextureIdDefault();
         var m = r.transform.localToWorldMatrix;
         switch (r.mesh)
         {
@@ -376,13 +375,13 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Paints the pictures that this frame draws for the first time and makes their smaller
-    /// levels, on every core at once; the upload that follows is then a plain copy.
+    /// levels, on every core at once, then uploads them; the upload is a plain copy.
     /// </summary>
     void PrepareNewTextures()
     {
         toPrepare.Clear();
         foreach (var item in items)
-            if (item.Drawable is Renderer { material.mainTexture: { HostHandle: null } t } && !prepared.ContainsKey(t) && !toPrepare.Contains(t))
+            if (item.Drawable is Renderer { material.mainTexture: { HostHandle: null } t } && !toPrepare.Contains(t))
                 toPrepare.Add(t);
         if (toPrepare.Count == 0) return;
         var levels = new (byte[] chain, int count)[toPrepare.Count];
@@ -391,25 +390,22 @@ internal sealed class SceneRenderer : IDisposable
             var image = toPrepare[i].Image;
             levels[i].chain = MipChain.Build(image.Rgba, image.Width, image.Height, 4, out levels[i].count);
         });
-        for (int i = 0; i < toPrepare.Count; i++) prepared[toPrepare[i]] = levels[i];
+        for (int i = 0; i < toPrepare.Count; i++) Upload(toPrepare[i], levels[i].chain, levels[i].count);
         toPrepare.Clear();
     }
 
-    unsafe Texture2D Upload(Texture texture)
+    unsafe void Upload(Texture texture, byte[] chain, int count)
     {
-        if (texture.HostHandle is Texture2D g) return g;
         var pixels = texture.Image;
-        if (prepared.Remove(texture, out var levels) == false)
-            levels.chain = MipChain.Build(pixels.Rgba, pixels.Width, pixels.Height, 4, out levels.count);
         Texture2D gpu;
-        fixed (byte* data = levels.chain)
+        fixed (byte* data = chain)
         {
             var img = new Image
             {
                 Data = data,
                 Width = pixels.Width,
                 Height = pixels.Height,
-                Mipmaps = levels.count,
+                Mipmaps = count,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             gpu = LoadTextureFromImage(img);
@@ -418,7 +414,6 @@ internal sealed class SceneRenderer : IDisposable
         SetTextureWrap(gpu, TextureWrap.Clamp);
         texture.HostHandle = gpu;
         uploaded.Add(texture);
-        return gpu;
     }
 
     // ------------------------------------------------------------------ read back

@@ -135,21 +135,21 @@ public static class AtomicFile
     public static void FlushFolder(string folder)
     {
         if (OperatingSystem.IsWindows()) return;
-        int fd = Native.open(folder, 0 /* O_RDONLY */);
+        int fd = Native.Open(folder, 0 /* O_RDONLY */);
         if (fd < 0) return;
-        try { _ = Native.fsync(fd); } // a folder that cannot be flushed still holds the rename
-        finally { _ = Native.close(fd); }
+        try { _ = Native.Fsync(fd); } // a folder that cannot be flushed still holds the rename
+        finally { _ = Native.Close(fd); }
     }
 
     static class Native
     {
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        public static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
+        [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+        public static extern int Fsync(int fd);
 
-        [DllImport("libc")]
-        public static extern int close(int fd);
+        [DllImport("libc", EntryPoint = "close")]
+        public static extern int Close(int fd);
     }
 }

@@ -65,8 +65,10 @@ public sealed class PreferenceData
         dirty = true;
     }
 
+    /// <summary>Removes the key; on a shadowed key only the shadow goes and the stored value shows again.</summary>
     public void DeleteKey(string key)
     {
+        if (shadows.Remove(key)) return;
         if (values.Remove(key)) dirty = true;
     }
 
@@ -93,8 +95,7 @@ public sealed class PreferenceData
         if (!dirty || path == null) return;
         dirty = false;
         if (memoryOnly) return;
-        var snapshot = new KeyValuePair<string, int>[values.Count];
-        ((ICollection<KeyValuePair<string, int>>)values).CopyTo(snapshot, 0);
+        var snapshot = new Dictionary<string, int>(values, StringComparer.Ordinal);
         lock (gate)
         {
             queued = snapshot;
@@ -116,16 +117,16 @@ public sealed class PreferenceData
 
     // the writer's side: the latest state handed over and not yet written, and how far it got
     readonly object gate = new();
-    KeyValuePair<string, int>[]? queued;
+    Dictionary<string, int>? queued;
     int queuedVersion, writtenVersion;
     bool writing;
-    string? writeFailure;
+    volatile string? writeFailure;
 
     void WriteQueued()
     {
         while (true)
         {
-            KeyValuePair<string, int>[] snapshot;
+            Dictionary<string, int> snapshot;
             int version;
             lock (gate)
             {
@@ -148,18 +149,12 @@ public sealed class PreferenceData
         }
     }
 
-    static string? Write(string path, KeyValuePair<string, int>[] snapshot)
+    static string? Write(string path, Dictionary<string, int> snapshot)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            AtomicFile.Replace(path, fs =>
-            {
-                using var json = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
-                json.WriteStartObject();
-                foreach (var (k, v) in snapshot) json.WriteNumber(k, v);
-                json.WriteEndObject();
-            });
+            AtomicFile.Replace(path, fs => JsonSerializer.Serialize(fs, snapshot, PreferenceJson.Default.DictionaryStringInt32));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -171,6 +166,7 @@ public sealed class PreferenceData
     /// <summary>Says once, on the game's thread, that the writer could not save.</summary>
     void ReportWriteFailure()
     {
+        if (writeFailure == null) return; // the usual case: no lock taken
         string? failure;
         lock (gate)
         {

@@ -54,7 +54,7 @@ public sealed class TestGame : IDisposable
         previousProblemSink = Debug.ProblemSink;
         Debug.Sink = Log.Add;
         Debug.ProblemSink = Log.Add;
-        previousDataPath = Application.DataPathSet;
+        previousDataPath = Application.dataPath;
         var options = Options ?? throw new InvalidOperationException("No engine options set for the test game.");
         dataFolder = Path.Combine(Path.GetTempPath(), options.DataFolderName + "-test-" + Guid.NewGuid().ToString("N"));
         Application.persistentDataPath = dataFolder;
@@ -178,7 +178,7 @@ public sealed class TestGame : IDisposable
         Debug.Sink = previousSink;
         Debug.ProblemSink = previousProblemSink;
         Clock.Reset();
-        Application.DataPathSet = previousDataPath;
+        Application.dataPath = previousDataPath;
         try { if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true); }
         catch (IOException) { /* a leftover temp folder is harmless */ }
     }
