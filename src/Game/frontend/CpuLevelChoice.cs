@@ -24,7 +24,7 @@ public sealed class CpuLevelChoice : Component
     /// <summary>The next level in the direction, wrapping round.</summary>
     public void Step(int direction)
     {
-        int count = Captions.ComputerLevels.Length;
+        int count = Enum.GetValues<CpuLevel>().Length;
         level = ((level + direction) % count + count) % count;
         PreferenceStore.SetInt(Keys.CpuLevel, level);
         Show();
