@@ -95,6 +95,6 @@ public sealed partial class OpponentAI
 
     /// <summary>The strongest flick a human side of the team gives: a full drag, power rating and strong-shot reduction included.</summary>
     public static float FullDrag(int team) =>
-        TeamsManager.WithPower(new Vec3(12f * GlobalGameManager.maxDistance, 0f, 0f),
-            TeamsManager.getTeamSettings(team).X, playerController.StrongShotReduction).Length();
+        playerController.ShotForce(new Vec3(-1f, 0f, 0f), GlobalGameManager.maxDistance * playerController.PowerPerUnit,
+            TeamsManager.getTeamSettings(team).X).Length();
 }
