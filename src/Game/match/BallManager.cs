@@ -9,11 +9,6 @@ namespace TableFootball.Match;
 /// </summary>
 public sealed class BallManager : Component
 {
-    // the drag rule's numbers, by the names the rule reads them
-    public const float RollingDrag = MatchPhysics.BallRollingDrag;
-    public const float StoppingDrag = MatchPhysics.BallStoppingDrag;
-    public const float StoppingSpeed = MatchPhysics.BallStoppingSpeed;
-
     public GameObject? gameController;
     public AudioClip? ballHitPost;
     public float ballSpeed;

@@ -107,9 +107,9 @@ public class BallAndPitchTests
     }
 
     [Theory]
-    [InlineData(0.49f, BallManager.StoppingDrag)]
-    [InlineData(0.5f, BallManager.RollingDrag)]
-    [InlineData(12f, BallManager.RollingDrag)]
+    [InlineData(0.49f, MatchPhysics.BallStoppingDrag)]
+    [InlineData(0.5f, MatchPhysics.BallRollingDrag)]
+    [InlineData(12f, MatchPhysics.BallRollingDrag)]
     public void The_ball_rolls_with_drag_0_9_and_stops_with_drag_2_below_half_a_unit_a_second(float speed, float drag)
     {
         using var game = Start(1);
