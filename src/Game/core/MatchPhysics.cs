@@ -154,7 +154,7 @@ public static class MatchPhysics
         var inner = Span(side, HalfLength + BallRadius + GoalVolumeLineMargin, HalfLength + GoalDepth - GoalVolumeBackMargin);
         foreach (var tag in triggerTags)
             parts.Add(new Part("Goal-" + name + "-" + tag, PartShape.Box, new Vec2((inner.X + inner.Y) / 2f, CentreY),
-                new Vec2(inner.Y - inner.X, 2f * (GoalMouthHalf - GoalVolumeSideMargin)), 0f, 0.2f, tag, Trigger: true));
+                new Vec2(inner.Y - inner.X, 2f * (GoalMouthHalf - GoalVolumeSideMargin)), 0f, 0f, tag, Trigger: true));
     }
 
     /// <summary>"East" for the end at positive x, "West" for the other.</summary>

@@ -1,7 +1,4 @@
 namespace TableFootball.Opponent;
 
 /// <summary>A moving body of the table: position, velocity and spin.</summary>
-public readonly record struct BodyState(Vec2 Position, Vec2 Velocity, float Spin = 0f)
-{
-    public static BodyState AtRest(Vec2 position) => new(position, Vec2.Zero);
-}
+public readonly record struct BodyState(Vec2 Position, Vec2 Velocity, float Spin = 0f);
