@@ -32,10 +32,10 @@ public sealed class CpuLevelBench : IBenchmark
     public void Run(string[] args)
     {
         int matches = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 10;
-        int threads = args.Length > 1 && int.TryParse(args[1], out int t) ? t : Math.Max(1, Environment.ProcessorCount - 1);
+        int threads = args.Length > 1 && int.TryParse(args[1], out int t) ? t : ShotPlanner.SearchThreads;
         string? only = args.Length > 2 ? args[2] : null;
         int firstSeed = args.Length > 3 && int.TryParse(args[3], out int s) ? s : 1;
-        ShotPlanner.DefaultParallelism = threads;
+        ShotPlanner.SearchThreads = threads;
         Debug.Sink = _ => { };
         Console.WriteLine($"{matches} matches of 180 s per pairing, searches on {threads} threads, seeds from {firstSeed}");
 
@@ -115,6 +115,7 @@ public sealed class CpuLevelBench : IBenchmark
         engine.LoadScene(SceneNames.Game);
         engine.Frame(FrameTime);
         var bot = new FirstSideBot(firstLevel, seed, waitForRest);
+        var cpu = FindOpponent();
         Decision? seen = null;
         (Decision d, int goals)? pending = null;
         float t0 = Time.time;
@@ -123,7 +124,6 @@ public sealed class CpuLevelBench : IBenchmark
             bot.BeforeFrame();
             engine.Frame(FrameTime);
             if (bot.TakeDecision() is { } own) Count(tally, own);
-            var cpu = UnityLikeFind();
             if (cpu?.lastDecision is { } d && !ReferenceEquals(d, seen))
             {
                 seen = d;
@@ -156,7 +156,7 @@ public sealed class CpuLevelBench : IBenchmark
         return (GlobalGameManager.playerGoals, GlobalGameManager.opponentGoals);
     }
 
-    static OpponentAI? UnityLikeFind() => GameObject.FindWithTag(Tags.OpponentAI)?.GetComponent<OpponentAI>();
+    internal static OpponentAI? FindOpponent() => GameObject.FindWithTag(Tags.OpponentAI)?.GetComponent<OpponentAI>();
 
     static void Count(Tally tally, Decision d)
     {

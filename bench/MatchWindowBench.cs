@@ -5,7 +5,6 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using TableFootball.Platform;
-using TableFootball.Core;
 using TableFootball.Match;
 using TableFootball.Opponent;
 
@@ -39,7 +38,7 @@ public sealed class MatchWindowBench : IBenchmark
         var fonts = FontLibrary.Load();
         var level = args.Length > 1 && Enum.TryParse<CpuLevel>(args[1], ignoreCase: true, out var chosen)
             ? chosen : (CpuLevel?)null;
-        if (args.Length > 2 && int.TryParse(args[2], out int threads)) ShotPlanner.DefaultParallelism = threads;
+        if (args.Length > 2 && int.TryParse(args[2], out int threads)) ShotPlanner.SearchThreads = threads;
         int mode = level == null ? 1 : 0;
         using var engine = MatchDriver.NewMatch(mode, seed: 5, cpuLevel: (int)(level ?? 0));
         engine.RealTime = true; // as in the window host: a search must not hold a frame up
@@ -62,6 +61,7 @@ public sealed class MatchWindowBench : IBenchmark
         long last = Stopwatch.GetTimestamp();
         int frame = 0;
         bool searching = false;
+        var cpu = CpuLevelBench.FindOpponent(); // the match's scene stays loaded for the whole run
         while (total.Elapsed.TotalSeconds < seconds && !WindowShouldClose())
         {
             driver.BeforeFrame();
@@ -79,7 +79,7 @@ public sealed class MatchWindowBench : IBenchmark
                 drawMs.Add(TimeSpan.FromTicks(drawTicks * TimeSpan.TicksPerSecond / Stopwatch.Frequency).TotalMilliseconds);
                 (searching ? searchMs : otherMs).Add(frameMs[^1]);
             }
-            searching = GameObject.FindWithTag(Tags.OpponentAI)?.GetComponent<OpponentAI>() is { IsSearching: true };
+            searching = cpu is { IsSearching: true };
             last = now;
         }
         engine.Draw = null;
@@ -119,7 +119,7 @@ public sealed class MatchWindowBench : IBenchmark
         Console.WriteLine($"game's own time per frame (engine frame without drawing): median {Median(gameMs) * 1000:F0} µs, 95th percentile {P95(gameMs) * 1000:F0} µs");
         Console.WriteLine($"drawing the scene: median {Median(drawMs):F2} ms; the rest of a frame is raylib's buffer swap");
         if (level != null)
-            Console.WriteLine($"computer at {level}, searching on {ShotPlanner.DefaultParallelism} threads: {searchMs.Count} frames while it searched, worst {(searchMs.Count == 0 ? 0 : searchMs.Max()):F2} ms, " +
+            Console.WriteLine($"computer at {level}, searching on {ShotPlanner.SearchThreads} threads: {searchMs.Count} frames while it searched, worst {(searchMs.Count == 0 ? 0 : searchMs.Max()):F2} ms, " +
                               $"median {(searchMs.Count == 0 ? 0 : Median(searchMs)):F2} ms; worst frame at other times {(otherMs.Count == 0 ? 0 : otherMs.Max()):F2} ms");
         Console.WriteLine($"bare raylib loop drawing the same {shapes.Count} pictures and {texts.Count} texts: median frame {Median(bareMs):F2} ms; " +
                           $"the game's frame is {Median(frameMs) / Median(bareMs):F2} × that");

@@ -66,7 +66,7 @@ public static class GameState
         IngameFormation.formationChangeRequestID = 0;
         OpponentAI.myTeam = Array.Empty<GameObject>();
         OpponentAI.opponentCanShoot = false;
-        ShotPlanner.DefaultParallelism = ShotPlanner.SearchThreads;
+        ShotPlanner.ResetSearchThreads();
 
         // online play: the live session is dropped, the program's settings stay
         OnlineGame.ResetClassState();

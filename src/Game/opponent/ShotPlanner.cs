@@ -34,13 +34,13 @@ public sealed class ShotPlanner
     /// window's frames keep a core even while the process's other threads (the store's writer, the
     /// sound) run; with one core fewer the worst frame during a search went over 16 ms.
     /// </summary>
-    public static int SearchThreads => Math.Max(1, Environment.ProcessorCount - 2);
+    static readonly int AllButTwoCores = Math.Max(1, Environment.ProcessorCount - 2);
 
-    /// <summary>Threads a new planner's search may use: <see cref="SearchThreads"/> unless set (a benchmark sharing the machine sets fewer).</summary>
-    public static int DefaultParallelism { get; set; } = SearchThreads;
+    /// <summary>Threads a search may use: all but two cores unless set (a benchmark sharing the machine sets fewer).</summary>
+    public static int SearchThreads { get; set; } = AllButTwoCores;
 
-    /// <summary>Threads this planner's search may use.</summary>
-    public int MaxDegreeOfParallelism { get; set; } = DefaultParallelism;
+    /// <summary>Puts <see cref="SearchThreads"/> back to all but two cores.</summary>
+    public static void ResetSearchThreads() => SearchThreads = AllButTwoCores;
 
     /// <summary>A candidate flick: who, which way (radians), how hard (a share of the side's strongest).</summary>
     readonly record struct Candidate(int Shooter, float Angle, float Strength);
@@ -106,7 +106,7 @@ public sealed class ShotPlanner
     // ------------------------------------------------------------------ search
 
     void Run(int count, int units, Action<ShotSimulator, int> body) =>
-        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = MaxDegreeOfParallelism },
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = SearchThreads },
             () => Rent(units),
             (i, _, sim) =>
             {
@@ -239,7 +239,7 @@ public sealed class ShotPlanner
 
     // ------------------------------------------------------------------ scoring
 
-    public const double GoalScore = 1000;
+    const double GoalScore = 1000;
 
     /// <summary>
     /// How good a flick's outcome is for <paramref name="us"/>: a goal highest, an own goal lowest;

@@ -66,7 +66,11 @@ public class ShotPlannerTests
         var pitch = MatchPhysics.Pitch(goalAtNegativeX: true, Tags.OpponentGoalTrigger);
 
         var decisions = new[] { 1, 3, 8 }.Select(threads =>
-            new ShotPlanner(LevelSettings.Expert, pitch, Time.fixedDeltaTime) { MaxDegreeOfParallelism = threads }.Decide(request)).ToArray();
+        {
+            ShotPlanner.SearchThreads = threads;
+            return new ShotPlanner(LevelSettings.Expert, pitch, Time.fixedDeltaTime).Decide(request);
+        }).ToArray();
+        ShotPlanner.ResetSearchThreads();
 
         foreach (var d in decisions.Skip(1))
         {
