@@ -64,13 +64,8 @@ public sealed partial class OpponentAI
         bestShooter = units[decision.Shooter];
         var appliedPower = new Vec3(decision.Impulse, 0f);
         directionToTarget = appliedPower;
-        bestShooter.GetComponent<Rigidbody>()?.AddForce(appliedPower, ForceMode.Impulse);
-        Debug.Log(bestShooter.name + " shot the ball with a power of " + LogText.Of(appliedPower.Length()));
-        Debug.Log($"{level} search: {decision.Candidates} flicks simulated, ball expected at " +
-                  $"({LogText.Of(decision.Predicted.BallRest.X)}, {LogText.Of(decision.Predicted.BallRest.Y)})");
-
-        if (gameController?.GetComponent<GlobalGameManager>() is { } manager)
-            StartCoroutine(manager.managePostShoot(Tags.Opponent));
+        Flick(bestShooter, appliedPower, $"{level} search: {decision.Candidates} flicks simulated, ball expected at " +
+                                         $"({LogText.Of(decision.Predicted.BallRest.X)}, {LogText.Of(decision.Predicted.BallRest.Y)})");
     }
 
     /// <summary>The table's units as the search sees them: the first side's, then the computer's (the scene's order).</summary>

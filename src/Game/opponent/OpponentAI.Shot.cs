@@ -84,9 +84,15 @@ public sealed partial class OpponentAI
             appliedPower = Mathf.Normalized(directionToTarget) * shootPower * 0.95f;
         }
 
-        bestShooter.GetComponent<Rigidbody>()?.AddForce(appliedPower, ForceMode.Impulse);
-        Debug.Log(bestShooter.name + " shot the ball with a power of " + LogText.Of(appliedPower.Length()));
+        Flick(bestShooter, appliedPower);
+    }
 
+    /// <summary>Flicks the shooter, says how hard (then <paramref name="note"/>, if any), and hands the turn to the match.</summary>
+    void Flick(GameObject shooter, Vec3 appliedPower, string? note = null)
+    {
+        shooter.GetComponent<Rigidbody>()?.AddForce(appliedPower, ForceMode.Impulse);
+        Debug.Log(shooter.name + " shot the ball with a power of " + LogText.Of(appliedPower.Length()));
+        if (note != null) Debug.Log(note);
         if (gameController?.GetComponent<GlobalGameManager>() is { } manager)
             StartCoroutine(manager.managePostShoot(Tags.Opponent));
     }
