@@ -1,7 +1,4 @@
 namespace TableFootball.Opponent;
 
 /// <summary>What one flick led to once everything rested, or the moment a goal fell.</summary>
-public readonly record struct ShotOutcome(GoalFor Goal, Vec2 BallRest, int Steps, ulong UnitsMoved)
-{
-    public bool Moved(int unit) => (UnitsMoved & (1UL << unit)) != 0;
-}
+public readonly record struct ShotOutcome(GoalFor Goal, Vec2 BallRest, int Steps);

@@ -19,8 +19,6 @@ public sealed class ShotSimulator
     public const float RestSpeed = 0.02f;
     /// <summary>Longest play of one flick, in steps (12 s at the usual step).</summary>
     public const int MaxSteps = 600;
-    /// <summary>A unit that ends further than this from where it stood has moved.</summary>
-    public const float MovedDistance = 0.05f;
 
     static readonly AVec2 Parking = new(1000f, 1000f);
 
@@ -28,7 +26,6 @@ public sealed class ShotSimulator
     readonly Body[] units;
     readonly Body ball;
     readonly float step;
-    readonly AVec2[] start;
     GoalFor goal;
 
     /// <param name="pitch">The pitch's fixed parts, as the scene builds them.</param>
@@ -43,7 +40,6 @@ public sealed class ShotSimulator
         for (int i = 0; i < unitCount; i++)
             units[i] = AddBody(MatchPhysics.Unit, new AVec2(Parking.X + 10f * i, Parking.Y));
         ball = AddBody(MatchPhysics.Ball, new AVec2(Parking.X - 10f, Parking.Y));
-        start = new AVec2[unitCount];
     }
 
     public int UnitCount => units.Length;
@@ -116,7 +112,6 @@ public sealed class ShotSimulator
         int steps = delaySteps;
         if (goal == GoalFor.None)
         {
-            for (int i = 0; i < units.Length; i++) start[i] = units[i].Position;
             if ((uint)shooter < (uint)units.Length && impulse != Vec2.Zero)
             {
                 var body = units[shooter];
@@ -130,14 +125,6 @@ public sealed class ShotSimulator
                 if (AllResting()) break;
             }
         }
-        else
-        {
-            for (int i = 0; i < units.Length; i++) start[i] = units[i].Position;
-        }
-
-        ulong moved = 0;
-        for (int i = 0; i < units.Length; i++)
-            if ((units[i].Position - start[i]).LengthSquared() > MovedDistance * MovedDistance) moved |= 1UL << i;
         if (end != null)
         {
             for (int i = 0; i < units.Length && i < end.Length; i++) end[i] = StateOf(units[i]);
@@ -146,7 +133,7 @@ public sealed class ShotSimulator
         // A resting ball still creeps on: with drag d each step keeps 1 / (1 + h·d) of its speed, so it rolls v / d further.
         var rest = ball.Position;
         if (goal == GoalFor.None && ball.Awake) rest += ball.LinearVelocity / ball.LinearDamping;
-        return new ShotOutcome(goal, new Vec2(rest.X, rest.Y), steps, moved);
+        return new ShotOutcome(goal, new Vec2(rest.X, rest.Y), steps);
     }
 
     static BodyState StateOf(Body b) =>

@@ -72,7 +72,8 @@ public class ShotSimulatorTests
         var units = Units();
         var table = TableReader.Read(units, game.Find("Ball")!);
         int index = Array.IndexOf(units, OpponentAI.myTeam[shooter]);
-        var predicted = Simulator(units.Length).Play(table, index, impulse);
+        var end = new BodyState[units.Length + 1];
+        var predicted = Simulator(units.Length).Play(table, index, impulse, end: end);
 
         var (realGoal, realBall) = PlayForReal(game, OpponentAI.myTeam[shooter], impulse);
 
@@ -81,7 +82,7 @@ public class ShotSimulatorTests
         if (goal == GoalFor.None)
             Assert.True(Vec2.Distance(realBall, predicted.BallRest) < 0.05f,
                 $"{@case}: the ball rests at {realBall}, the simulator said {predicted.BallRest}");
-        Assert.True(predicted.Moved(index), "The shooter moved.");
+        Assert.True(Vec2.Distance(table.Units[index].Position, end[index].Position) > 0.05f, "The shooter moved.");
     }
 
     [Fact]
