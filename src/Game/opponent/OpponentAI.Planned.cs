@@ -57,15 +57,28 @@ public sealed partial class OpponentAI
 
         var decision = search.Result;
         var units = SearchedUnits();
-        // A table still rolling when the search began has rolled on its own way since: say again where this flick leaves the ball.
+        // A table still rolling when the search began has rolled on its own way since: where this
+        // flick leaves the ball is worked out again, on a worker thread so that no frame waits for it.
         var now = TableReader.Read(units, target!);
-        if (!ShotPlanner.Resting(now)) decision = decision with { Predicted = planner!.Predict(now, decision.Shooter, decision.Impulse) };
-        lastDecision = decision;
-        bestShooter = units[decision.Shooter];
-        var appliedPower = new Vec3(decision.Impulse, 0f);
+        int shooter = decision.Shooter;
+        var impulse = decision.Impulse;
+        var again = ShotPlanner.Resting(now) ? null : Task.Run(() => planner!.Predict(now, shooter, impulse));
+        if (!Engine.Current.RealTime) again?.Wait();
+        bestShooter = units[shooter];
+        var appliedPower = new Vec3(impulse, 0f);
         directionToTarget = appliedPower;
-        Flick(bestShooter, appliedPower, $"{level} search: {decision.Candidates} flicks simulated, ball expected at " +
-                                         $"({LogText.Of(decision.Predicted.BallRest.X)}, {LogText.Of(decision.Predicted.BallRest.Y)})");
+        bool flicked = again is { IsCompleted: false };
+        if (flicked)
+        {
+            Flick(bestShooter, appliedPower);
+            while (!again!.IsCompleted) yield return null;
+        }
+        if (again != null) decision = decision with { Predicted = again.Result };
+        lastDecision = decision;
+        var note = $"{level} search: {decision.Candidates} flicks simulated, ball expected at " +
+                   $"({LogText.Of(decision.Predicted.BallRest.X)}, {LogText.Of(decision.Predicted.BallRest.Y)})";
+        if (flicked) Debug.Log(note);
+        else Flick(bestShooter, appliedPower, note);
     }
 
     /// <summary>The table's units as the search sees them: the first side's, then the computer's (the scene's order).</summary>
