@@ -47,36 +47,19 @@ public sealed class ShotSimulator
     void AddPart(MatchPhysics.Part part)
     {
         var body = world.CreateBody(new AVec2(part.Centre.X, part.Centre.Y), 0f, BodyType.Static);
-        Fixture fixture;
-        if (part.Shape == MatchPhysics.PartShape.Circle)
-            fixture = body.CreateCircle(part.Radius, 1f, AVec2.Zero);
-        else
-        {
-            // counter-clockwise from the lower left corner, as the engine outlines a box
-            float a = part.Size.X / 2f, b = part.Size.Y / 2f;
-            fixture = body.CreatePolygon(new nkast.Aether.Physics2D.Common.Vertices(4)
-            {
-                new AVec2(-a, -b), new AVec2(a, -b), new AVec2(a, b), new AVec2(-a, b),
-            }, 1f);
-        }
-        fixture.Tag = part.Tag;
-        fixture.IsSensor = part.Trigger;
-        fixture.Restitution = part.Bounciness;
-        fixture.Friction = part.Friction;
+        // a box counter-clockwise from the lower left corner, as the engine outlines one
+        float a = part.Size.X / 2f, b = part.Size.Y / 2f;
+        var corners = part.Shape == MatchPhysics.PartShape.Circle ? null
+            : new[] { new Vec2(-a, -b), new Vec2(a, -b), new Vec2(a, b), new Vec2(-a, b) };
+        AetherBodies.AddFixture(body, part.Radius, Vec2.Zero, corners, part.Bounciness, part.Friction, part.Trigger, part.Tag);
     }
 
-    // In the engine's order: body, fixture with density 1, its surface, then the body's settings (mass last).
+    // In the engine's order: body, fixture, then the body's settings.
     Body AddBody(MatchPhysics.BodyTuning tuning, AVec2 at)
     {
         var body = world.CreateBody(at, 0f, BodyType.Dynamic);
-        var fixture = body.CreateCircle(tuning.Radius, 1f, AVec2.Zero);
-        fixture.Restitution = tuning.Bounciness;
-        fixture.Friction = tuning.Friction;
-        body.LinearDamping = tuning.Drag;
-        body.AngularDamping = tuning.AngularDrag;
-        body.IsBullet = tuning.Continuous;
-        body.FixedRotation = tuning.FixedRotation;
-        body.Mass = tuning.Mass;
+        AetherBodies.AddFixture(body, tuning.Radius, Vec2.Zero, null, tuning.Bounciness, tuning.Friction, false, null);
+        AetherBodies.Apply(body, tuning.Drag, tuning.AngularDrag, tuning.Continuous, tuning.FixedRotation, tuning.Mass);
         return body;
     }
 

@@ -285,19 +285,7 @@ public sealed class PhysicsWorld : IDisposable
                 if (c is not Collider col) continue;
                 var fp = col.WorldFootprint(origin);
                 if (fp.IsDegenerate) continue;
-                Fixture fix;
-                if (fp.Polygon == null)
-                    fix = body.CreateCircle(fp.Radius, 1f, new AVec2(fp.Center.X, fp.Center.Y));
-                else
-                {
-                    var verts = new nkast.Aether.Physics2D.Common.Vertices(fp.Polygon.Length);
-                    foreach (var v in fp.Polygon) verts.Add(new AVec2(v.X, v.Y));
-                    fix = body.CreatePolygon(verts, 1f);
-                }
-                fix.Tag = col;
-                fix.IsSensor = col.isTrigger;
-                fix.Restitution = col.bounciness;
-                fix.Friction = col.friction;
+                var fix = AetherBodies.AddFixture(body, fp.Radius, fp.Center, fp.Polygon, col.bounciness, col.friction, col.isTrigger, col);
                 if (!col.enabled)
                 {
                     fix.CollisionCategories = Category.None;
@@ -314,11 +302,7 @@ public sealed class PhysicsWorld : IDisposable
             var rb = Rigidbody;
             var want = rb.isKinematic ? BodyType.Kinematic : BodyType.Dynamic;
             if (Body.BodyType != want) Body.BodyType = want;
-            Body.LinearDamping = rb.drag;
-            Body.AngularDamping = rb.angularDrag;
-            Body.IsBullet = rb.continuous;
-            Body.FixedRotation = rb.freezeRotation;
-            if (Body.FixtureList.Count > 0 && want == BodyType.Dynamic) Body.Mass = rb.mass;
+            AetherBodies.Apply(Body, rb.drag, rb.angularDrag, rb.continuous, rb.freezeRotation, rb.mass);
         }
     }
 }
