@@ -58,25 +58,9 @@ public sealed class LossyRelay : IDisposable
         var clock = Stopwatch.StartNew();
         while (!stopping)
         {
-            bool busy = false;
             long now = clock.ElapsedMilliseconds;
-            while (guestSide.Available > 0)
-            {
-                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-                int n = Receive(guestSide, buffer, ref from);
-                if (n < 0) break;
-                guest = from;
-                Enqueue(now, true, buffer, n);
-                busy = true;
-            }
-            while (hostSide.Available > 0)
-            {
-                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-                int n = Receive(hostSide, buffer, ref from);
-                if (n < 0) break;
-                Enqueue(now, false, buffer, n);
-                busy = true;
-            }
+            bool busy = Drain(guestSide, true, now, buffer);
+            busy |= Drain(hostSide, false, now, buffer);
             while (queue.Count > 0 && queue.Peek().due <= now)
             {
                 var (_, toHost, data) = queue.Dequeue();
@@ -100,6 +84,22 @@ public sealed class LossyRelay : IDisposable
             }
             if (!busy) Thread.Sleep(1);
         }
+    }
+
+    /// <summary>Queues every datagram waiting on one side for the other; true when there was any.</summary>
+    bool Drain(Socket side, bool toHost, long now, byte[] buffer)
+    {
+        bool any = false;
+        while (side.Available > 0)
+        {
+            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+            int n = Receive(side, buffer, ref from);
+            if (n < 0) break;
+            if (toHost) guest = from;
+            Enqueue(now, toHost, buffer, n);
+            any = true;
+        }
+        return any;
     }
 
     static int Receive(Socket s, byte[] buffer, ref EndPoint from)

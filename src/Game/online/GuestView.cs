@@ -31,9 +31,6 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages, IFlickSender
     int copiesLeft;
     float nextCopyAt;
 
-    /// <summary>Flicks sent to the host, and the clock time of the latest (for the benchmark).</summary>
-    public int FlicksSent { get; private set; }
-    public float LastFlickAt { get; private set; } = -1f;
     public int SnapshotsReceived { get; private set; }
 
     protected override void Awake()
@@ -117,17 +114,10 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages, IFlickSender
         copiesLeft = FlickCopies;
         nextCopyAt = clock + CopySpacing;
         sentInTurn = turn;
-        FlicksSent++;
-        LastFlickAt = clock;
         Debug.Log("Online: flick sent for unit " + unit.unitIndex);
     }
 
     // ---------------------------------------------------------------- from the host
-
-    public void OnWelcome(in MatchSetup setup)
-    {
-        // already in the match: a welcome now only says the host has us again
-    }
 
     public void OnSnapshot(SnapshotFrame frame)
     {

@@ -51,7 +51,8 @@ public sealed class HostFinder : IDisposable
             net.SendUnconnectedMessage(writer, target);
         }
         net.PollEvents();
-        hosts.RemoveAll(h => now - h.HeardAt > ForgetSeconds);
+        for (int i = hosts.Count - 1; i >= 0; i--)
+            if (now - hosts[i].HeardAt > ForgetSeconds) hosts.RemoveAt(i);
     }
 
     void OnAnswer(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)

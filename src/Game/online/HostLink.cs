@@ -89,15 +89,17 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
 
     void SendEvents()
     {
-        if (GlobalGameManager.playerGoals > shownFirstGoals) Send(w => Protocol.Goal(w, 1));
-        else if (GlobalGameManager.opponentGoals > shownSecondGoals) Send(w => Protocol.Goal(w, 2));
+        if (session == null) return;
+        if (GlobalGameManager.playerGoals > shownFirstGoals) { Protocol.Goal(session.Writer, 1); session.SendReliable(); }
+        else if (GlobalGameManager.opponentGoals > shownSecondGoals) { Protocol.Goal(session.Writer, 2); session.SendReliable(); }
         shownFirstGoals = GlobalGameManager.playerGoals;
         shownSecondGoals = GlobalGameManager.opponentGoals;
 
         var state = CurrentState();
         if (!stateSent || state != lastSent)
         {
-            if (Send(w => Protocol.State(w, state)))
+            Protocol.State(session.Writer, state);
+            if (session.SendReliable())
             {
                 lastSent = state;
                 stateSent = true;
@@ -108,7 +110,8 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
         {
             int a = GlobalGameManager.playerGoals, b = GlobalGameManager.opponentGoals;
             int result = a > b ? 2 : a == b ? 4 : 3;
-            finishedSent = Send(w => Protocol.Finished(w, result, a, b));
+            Protocol.Finished(session.Writer, result, a, b);
+            finishedSent = session.SendReliable();
             if (finishedSent) Debug.Log($"Online: final score {a}-{b}");
         }
     }
@@ -147,30 +150,27 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
 
     static byte Bar(float left, float full) => full <= 0f ? (byte)255 : (byte)Math.Clamp((int)MathF.Round(left / full * 255f), 0, 255);
 
-    bool Send(Action<LiteNetLib.Utils.NetDataWriter> write)
-    {
-        if (session == null) return false;
-        write(session.Writer);
-        return session.SendReliable();
-    }
-
     void RelaySound(AudioClip clip, float volume)
     {
         int index = MatchSounds.IndexOf(clip.name);
-        if (index >= 0) Send(w => Protocol.Sound(w, index, volume));
+        if (index < 0 || session == null) return;
+        Protocol.Sound(session.Writer, index, volume);
+        session.SendReliable();
     }
 
     void OnGuestJoined(bool resumed)
     {
+        if (session == null) return;
         // a guest coming back is told the whole state again
-        Send(w => Protocol.Welcome(w, OnlineGame.Setup with { Resumed = true }));
+        Protocol.Welcome(session.Writer, OnlineGame.Setup with { Resumed = true });
+        session.SendReliable();
         stateSent = false;
         if (finishedSent)
         {
             finishedSent = false;
             SendEvents();
         }
-        if (PausedByPlayer) Send(w => Protocol.PauseState(w, true, 1));
+        if (PausedByPlayer) SendPauseState(true, 1);
     }
 
     // ---------------------------------------------------------------- from the guest
@@ -203,8 +203,9 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
         lastRefused = flick;
         refusedAt = clock;
         Debug.Log(line);
-        ushort refusedTurn = flick.Turn;
-        Send(w => Protocol.FlickRefused(w, refusedTurn));
+        if (session == null) return;
+        Protocol.FlickRefused(session.Writer, flick.Turn);
+        session.SendReliable();
     }
 
     public void OnFormation(int formation)
@@ -221,13 +222,13 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
             pause.PauseGame();
             PausedByPlayer = true;
             ShowPausedBy(false, GlobalGameManager.player2Name + (OnlineGame.Session?.Guest.Name is { Length: > 0 } n ? " (" + n + ")" : ""));
-            Send(w => Protocol.PauseState(w, true, 2));
+            SendPauseState(true, 2);
         }
         else if (!paused && pause.currentPage == PauseManager.Page.PAUSE && !HoldsPlay)
         {
             pause.UnPauseGame();
             PausedByPlayer = false;
-            Send(w => Protocol.PauseState(w, false, 2));
+            SendPauseState(false, 2);
         }
     }
 
@@ -235,6 +236,13 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
     {
         PausedByPlayer = paused;
         if (paused) ShowPausedBy(true, "");
-        Send(w => Protocol.PauseState(w, paused, 1));
+        SendPauseState(paused, 1);
+    }
+
+    void SendPauseState(bool paused, int by)
+    {
+        if (session == null) return;
+        Protocol.PauseState(session.Writer, paused, by);
+        session.SendReliable();
     }
 }

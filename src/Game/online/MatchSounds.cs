@@ -16,8 +16,6 @@ public static class MatchSounds
     /// <summary>The clip's number, or −1 for a clip the guest is not told of.</summary>
     public static int IndexOf(string clipName) => Array.IndexOf(names, clipName);
 
-    public static string Name(int index) => names[index];
-
     /// <summary>The clip of that number, as the match's content makes it.</summary>
     public static AudioClip Clip(int index) => index switch
     {

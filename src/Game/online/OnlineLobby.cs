@@ -58,8 +58,9 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
         finder?.Poll();
         var session = OnlineGame.Session;
         session?.Poll();
-        if (mode == OnlineRole.Host && session != null)
-            session.Announcement = new HostAnnouncement(MachineName, team, length, 0, 0, false);
+        if (mode == OnlineRole.Host && session != null &&
+            (session.Announcement.Team != team || session.Announcement.MatchLength != length))
+            session.Announcement = Announcement();
         ShowStatus();
     }
 
@@ -110,7 +111,9 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
 
     // ---------------------------------------------------------------- host
 
-    static string MachineName => Environment.MachineName is { Length: > 0 } n ? n : "Table Football";
+    static readonly string MachineName = Environment.MachineName is { Length: > 0 } n ? n : "Table Football";
+
+    HostAnnouncement Announcement() => new(MachineName, team, length, 0, 0, false);
 
     void StartHosting()
     {
@@ -124,7 +127,7 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
         var settings = OnlineGame.Settings.Copy();
         if (int.TryParse(port, out int p) && p > 0 && p < 65536) settings.Port = p;
         port = settings.Port.ToString();
-        var session = OnlineSession.Host(settings, new HostAnnouncement(MachineName, team, length, 0, 0, false));
+        var session = OnlineSession.Host(settings, Announcement());
         if (session.State != SessionState.Closed) port = session.LocalPort.ToString(); // the system's pick, when asked for any port
         OnlineGame.Use(session, OnlineRole.Host);
         Debug.Log("Online: hosting on port " + session.LocalPort);
@@ -209,12 +212,12 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
 
     void Leave()
     {
-        finder?.Dispose();
-        finder = null;
+        Dispose();
         OnlineGame.End();
         SceneManager.LoadScene(SceneNames.Menu);
     }
 
+    /// <summary>Stops looking for hosts; the lobby's own end does this too.</summary>
     public void Dispose()
     {
         finder?.Dispose();

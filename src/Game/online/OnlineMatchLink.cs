@@ -23,6 +23,8 @@ public abstract class OnlineMatchLink : Component, IMatchLink
     protected OnlineSession? session;
     protected float clock;
     bool held;
+    /// <summary>The whole seconds the lost-connection panel shows, −1 before it shows any.</summary>
+    int shownSecondsLeft = -1;
     float endingFor = -1f;
 
     public bool AllowsRestart => false;
@@ -66,13 +68,19 @@ public abstract class OnlineMatchLink : Component, IMatchLink
                 break;
             case SessionState.Lost:
                 if (!held) Hold();
-                if (panelLine != null) panelLine.text = Captions.AbandonedIn.With((int)MathF.Ceiling(session.SecondsLeft)).Text;
+                int secondsLeft = (int)MathF.Ceiling(session.SecondsLeft);
+                if (panelLine != null && secondsLeft != shownSecondsLeft)
+                {
+                    panelLine.text = Captions.AbandonedIn.With(secondsLeft).Text;
+                    shownSecondsLeft = secondsLeft;
+                }
                 break;
             case SessionState.Abandoned:
+                EndWith(Captions.MatchAbandoned, Captions.NotBackInTime);
+                break;
             case SessionState.Closed:
             case SessionState.Refused:
-                if (session.State == SessionState.Abandoned) EndWith(Captions.MatchAbandoned, Captions.NotBackInTime);
-                else EndWith(Captions.MatchOver, session.Notice ?? Captions.OtherPlayerLeft);
+                EndWith(Captions.MatchOver, session.Notice ?? Captions.OtherPlayerLeft);
                 break;
         }
     }
@@ -83,6 +91,7 @@ public abstract class OnlineMatchLink : Component, IMatchLink
         if (pause.currentPage == PauseManager.Page.PLAY) pause.PauseGame();
         pause.pausePlane?.SetActive(false);
         ShowPanel(Captions.ConnectionLost.Text, "");
+        shownSecondsLeft = -1;
         Debug.Log("Online: connection lost, holding the match");
     }
 

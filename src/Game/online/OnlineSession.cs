@@ -33,10 +33,7 @@ public sealed class OnlineSession : IDisposable
 
     NetPeer? peer;
     double lastHeard, lastHeartbeat, lastRetry = double.NegativeInfinity, lostSince;
-    double floodWindowStart;
-    int floodCount;
-    double answersWindowStart;
-    int answersInWindow;
+    RateWindow received, answers;
 
     public bool IsHost { get; }
     public SessionState State { get; private set; }
@@ -68,8 +65,6 @@ public sealed class OnlineSession : IDisposable
 
     /// <summary>A guest has joined (false) or come back (true); the host then sends it the match.</summary>
     public event Action<bool>? GuestJoined;
-    /// <summary>The guest is connected to its host (again, when true).</summary>
-    public event Action<bool>? ConnectedToHost;
 
     /// <summary>The port the host listens on, or the guest's own.</summary>
     public int LocalPort => Net.LocalPort;
@@ -81,7 +76,6 @@ public sealed class OnlineSession : IDisposable
         : settings.ReconnectSeconds;
 
     internal NetManager Net { get; }
-    public NetStatistics Statistics => Net.Statistics;
 
     double Now => clock.Elapsed.TotalSeconds;
 
@@ -101,7 +95,6 @@ public sealed class OnlineSession : IDisposable
             IPv6Enabled = false,
             // a reliable message of a few fragments at most: nobody makes this end gather more
             MaxFragmentsCount = 4,
-            EnableStatistics = true,
         };
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
@@ -273,13 +266,17 @@ public sealed class OnlineSession : IDisposable
     void OnPeerConnected(NetPeer p)
     {
         if (p != peer) return;
+        lastHeard = Now;
+        received.Reset(lastHeard);
+        Resume();
+    }
+
+    /// <summary>Connected, first time or again; the host then sends its guest the match.</summary>
+    void Resume()
+    {
         bool resumed = State == SessionState.Lost;
         State = SessionState.Connected;
-        lastHeard = Now;
-        floodWindowStart = Now;
-        floodCount = 0;
         if (IsHost) GuestJoined?.Invoke(resumed);
-        else ConnectedToHost?.Invoke(resumed);
     }
 
     void OnPeerDisconnected(NetPeer p, DisconnectInfo info)
@@ -320,12 +317,7 @@ public sealed class OnlineSession : IDisposable
     {
         if (p != peer) return;
         double now = Now;
-        if (now - floodWindowStart >= 1.0)
-        {
-            floodWindowStart = now;
-            floodCount = 0;
-        }
-        if (++floodCount > settings.FloodLimit)
+        if (!received.Admit(now, settings.FloodLimit))
         {
             FloodsClosed++;
             Protocol.Closing(control, CloseReason.Flood);
@@ -340,9 +332,7 @@ public sealed class OnlineSession : IDisposable
         if (State == SessionState.Lost && p.ConnectionState == ConnectionState.Connected)
         {
             // it came back before the library gave it up
-            State = SessionState.Connected;
-            if (IsHost) GuestJoined?.Invoke(true);
-            else ConnectedToHost?.Invoke(true);
+            Resume();
         }
 
         if (IsHeartbeat(reader)) return;
@@ -362,13 +352,7 @@ public sealed class OnlineSession : IDisposable
             Dropped++;
             return;
         }
-        double now = Now;
-        if (now - answersWindowStart >= 1.0)
-        {
-            answersWindowStart = now;
-            answersInWindow = 0;
-        }
-        if (++answersInWindow > settings.DiscoveryAnswersPerSecond) return;
+        if (!answers.Admit(Now, settings.DiscoveryAnswersPerSecond)) return;
         var a = Announcement with { Port = LocalPort, Version = settings.ProtocolVersion, Full = State is not SessionState.Waiting };
         Protocol.DiscoveryAnswer(control, a);
         Net.SendUnconnectedMessage(control, from);
@@ -404,5 +388,25 @@ public sealed class OnlineSession : IDisposable
         State = state;
         Notice = notice;
         InMatch = false;
+    }
+
+    /// <summary>How many things came in the current second, against a limit a second.</summary>
+    struct RateWindow
+    {
+        double start;
+        int count;
+
+        public void Reset(double now)
+        {
+            start = now;
+            count = 0;
+        }
+
+        /// <summary>Counts one more at <paramref name="now"/>; false once the second's limit is passed.</summary>
+        public bool Admit(double now, int limit)
+        {
+            if (now - start >= 1.0) Reset(now);
+            return ++count <= limit;
+        }
     }
 }

@@ -24,9 +24,6 @@ public sealed class SnapshotBuffer
         for (int i = 0; i < Capacity; i++) frames[i] = new SnapshotFrame();
     }
 
-    public int Count => count;
-    public SnapshotFrame? Newest => count > 0 ? frames[count - 1] : null;
-
     /// <summary>Takes a snapshot that arrived at local time <paramref name="now"/> (seconds).</summary>
     public void Add(SnapshotFrame f, double now)
     {
