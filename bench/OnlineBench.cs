@@ -32,7 +32,7 @@ public sealed class OnlineBench : IBenchmark
 
     public void Run(string[] args)
     {
-        float seconds = args.Length > 0 && float.TryParse(args[0], out float s) ? s : 60f;
+        float seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s) ? s : 60f;
         int loss = args.Length > 1 ? int.Parse(args[1]) : 20, latency = args.Length > 2 ? int.Parse(args[2]) : 150;
         var settings = new OnlineSettings { Port = 0, DiscoveryAddress = IPAddress.Loopback };
 
