@@ -61,7 +61,7 @@ public sealed class MatchWindowBench : IBenchmark
         long last = Stopwatch.GetTimestamp();
         int frame = 0;
         bool searching = false;
-        var cpu = CpuLevelBench.FindOpponent(); // the match's scene stays loaded for the whole run
+        OpponentAI? cpu = null; // looked up once its scene has loaded, which stays for the whole run
         while (total.Elapsed.TotalSeconds < seconds && !WindowShouldClose())
         {
             driver.BeforeFrame();
@@ -79,6 +79,7 @@ public sealed class MatchWindowBench : IBenchmark
                 drawMs.Add(TimeSpan.FromTicks(drawTicks * TimeSpan.TicksPerSecond / Stopwatch.Frequency).TotalMilliseconds);
                 (searching ? searchMs : otherMs).Add(frameMs[^1]);
             }
+            if (level != null) cpu ??= CpuLevelBench.FindOpponent();
             searching = cpu is { IsSearching: true };
             last = now;
         }
