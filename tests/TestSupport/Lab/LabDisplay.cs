@@ -3,13 +3,12 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
-using System.Threading.Tasks;
 
 namespace TableFootball.Lab;
 
 /// <summary>
 /// An Xvfb display for windows that run inside the lab's homes. The server runs in the machine's
-/// own namespace and takes the first free display number itself. A program in a network namespace
+/// own namespace. A program in a network namespace
 /// reaches it through the socket file /tmp/.X11-unix/XN, which <c>ip netns exec</c> leaves in
 /// view; the server's abstract socket (@/tmp/.X11-unix/XN, the one X clients try first) belongs to
 /// the namespace the server runs in and cannot be seen from a home, so clients fall back to the file.
@@ -36,8 +35,25 @@ public sealed class LabDisplay : IDisposable
     public static string? WhyUnavailable() =>
         Netns.FindTool("Xvfb") == null ? "Needs Xvfb on PATH for a window." : null;
 
-    /// <summary>Starts a server (1024 × 768, no TCP) and waits at most <paramref name="timeout"/> until it answers on its socket file.</summary>
+    /// <summary>
+    /// Starts a server (1024 × 768, no TCP) on a free display from :200 up, and waits at most
+    /// <paramref name="timeout"/> until it takes connections.
+    /// </summary>
     public static LabDisplay Start(TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        int first = 200 + System.Random.Shared.Next(300);
+        for (int i = 0; i < 20 && clock.Elapsed < timeout; i++)
+        {
+            int n = first + i;
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (TryStart(n, timeout - clock.Elapsed) is Process p) return new LabDisplay(p, n);
+        }
+        throw new TimeoutException($"No Xvfb display could be started from :{first} within {timeout.TotalSeconds} s.");
+    }
+
+    /// <summary>The server on that display once it takes connections, or null when it could not have it.</summary>
+    static Process? TryStart(int n, TimeSpan timeout)
     {
         var psi = new ProcessStartInfo(Netns.FindTool("Xvfb") ?? "Xvfb")
         {
@@ -45,30 +61,18 @@ public sealed class LabDisplay : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        // -displayfd: the server picks a free number and writes it on our side of its output
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        // -displayfd: the server writes the number on our side of its output once it is ready
+        foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp" })
+            psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start.");
         p.ErrorDataReceived += static (_, _) => { };
         p.BeginErrorReadLine();
         var line = p.StandardOutput.ReadLineAsync();
-        var clock = Stopwatch.StartNew();
-        try
-        {
-            if (!line.Wait(timeout) || !int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out int number))
-                throw new TimeoutException($"Xvfb gave no display number within {timeout.TotalSeconds} s.");
-            var socket = $"/tmp/.X11-unix/X{number}";
-            while (!File.Exists(socket))
-            {
-                if (clock.Elapsed > timeout || p.HasExited) throw new TimeoutException($"Xvfb made no {socket} within {timeout.TotalSeconds} s.");
-                Task.Delay(20).Wait();
-            }
-            return new LabDisplay(p, number);
-        }
-        catch
-        {
-            Stop(p);
-            throw;
-        }
+        if (line.Wait(timeout) && line.Result?.Trim() == n.ToString(CultureInfo.InvariantCulture) && File.Exists($"/tmp/.X11-unix/X{n}"))
+            return p;
+        // another server has the number (or this one is stuck): the next number
+        Stop(p);
+        return null;
     }
 
     static void Stop(Process p)

@@ -74,9 +74,9 @@ public class LabHost
     }
 
     /// <summary>Runs a program on this machine to its end, at most <paramref name="timeout"/>; killed and thrown for when it overruns.</summary>
-    public LabProcess Run(string file, IEnumerable<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
+    public LabProcess Run(string file, IEnumerable<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null, string? workingDirectory = null)
     {
-        var process = Start(file, args, environment);
+        var process = Start(file, args, environment, workingDirectory);
         if (!process.WaitForExit(timeout))
         {
             process.Kill();
