@@ -59,7 +59,7 @@ public class NatLabTests
             // a stranger on the public segment sends to the endpoint the first server saw
             var stranger = lab.Coordinator.OpenUdp();
             for (int i = 0; i < 3; i++) Toy.Send(stranger, seen[0]!, "PUNCH x 0");
-            Assert.Equal(kind == NatKind.Open ? "PUNCH x 0" : null, ReceiveText(socket, 300_000));
+            Assert.Equal(kind == NatKind.Open ? "PUNCH x 0" : null, ReceiveText(socket, 200_000));
         }
         finally
         {

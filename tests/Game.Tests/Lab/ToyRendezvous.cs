@@ -135,7 +135,7 @@ static class Toy
 {
     public const int RoundMs = 50;
     /// <summary>Rounds of a punch or an exchange: long enough for any lab path, short enough for a failure to cost little.</summary>
-    public const int Rounds = 12;
+    public const int Rounds = 8;
 
     public static string Other(string side) => side == "a" ? "b" : "a";
 
