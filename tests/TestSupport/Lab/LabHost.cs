@@ -38,7 +38,7 @@ public class LabHost
     /// <summary>Its address: on the public segment for the coordinator and routers, on its LAN for a home.</summary>
     public IPAddress Address { get; }
 
-    /// <summary>Runs <paramref name="work"/> on a thread inside this machine: what it opens lives here.</summary>
+    /// <summary>Runs <paramref name="work"/> on a thread inside this machine: what it opens lives here (see <see cref="Netns.Inside"/>).</summary>
     public T Inside<T>(Func<T> work) => Netns.Inside(Namespace, work);
 
     /// <summary>A UDP socket of this machine, bound to its address and the port (0: any free one); the lab closes it.</summary>

@@ -41,6 +41,8 @@ public static class Netns
     /// <summary>
     /// Runs <paramref name="work"/> on a new thread that lives in the named namespace, and returns
     /// its result (or throws what it threw). Sockets and listeners it opens stay in that namespace.
+    /// Threads started from it live there too, the thread pool's included (the runtime may add a
+    /// worker on the thread that queues work): keep the work to opening things.
     /// </summary>
     public static T Inside<T>(string name, Func<T> work)
     {
