@@ -46,10 +46,11 @@ public sealed class NatLab : IDisposable
     readonly object gate = new();
     bool disposed;
 
-    NatLab(string prefix, string ip)
+    NatLab(string prefix, string ip, string nft)
     {
         Prefix = prefix;
         IpTool = ip;
+        NftTool = nft;
     }
 
     /// <summary>"tflab-PID-SEQ": the start of every namespace's name in this lab.</summary>
@@ -72,6 +73,7 @@ public sealed class NatLab : IDisposable
     public TimeSpan TeardownTime { get; private set; }
 
     internal string IpTool { get; }
+    string NftTool { get; }
 
     // ------------------------------------------------------------------ availability
 
@@ -93,7 +95,7 @@ public sealed class NatLab : IDisposable
             Netns.Run(ip, new[] { "netns", "exec", probe, nft, "-f", "-" }, RouterRules(NatKind.Symmetric));
             return null;
         }
-        catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException)
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException or IOException or System.ComponentModel.Win32Exception)
         {
             return "The router lab cannot make its namespaces here: " + e.Message.Split('\n')[0];
         }
@@ -116,10 +118,9 @@ public sealed class NatLab : IDisposable
     {
         if (WhyUnavailable() is string why) throw new InvalidOperationException(why);
         if (homes.Length == 0 || homes.Length > MaxHomes) throw new ArgumentOutOfRangeException(nameof(homes), $"1 to {MaxHomes} homes.");
-        string ip = Netns.FindTool("ip")!;
         RemoveStaleOnce();
         var clock = Stopwatch.StartNew();
-        var lab = new NatLab($"{NamePrefix}{Environment.ProcessId}-{Interlocked.Increment(ref sequence)}", ip);
+        var lab = new NatLab($"{NamePrefix}{Environment.ProcessId}-{Interlocked.Increment(ref sequence)}", Netns.FindTool("ip")!, Netns.FindTool("nft")!);
         lock (Registry) Live.Add(lab);
         try
         {
@@ -251,8 +252,8 @@ public sealed class NatLab : IDisposable
     void Exec(string router, NatKind kind)
     {
         string rules = RouterRules(kind);
-        string script = "echo 1 > /proc/sys/net/ipv4/ip_forward" + (rules.Length > 0 ? " && exec nft -f -" : "");
-        Netns.Run(IpTool, new[] { "netns", "exec", router, "sh", "-c", script }, rules);
+        string script = "echo 1 > /proc/sys/net/ipv4/ip_forward" + (rules.Length > 0 ? " && exec \"$0\" -f -" : "");
+        Netns.Run(IpTool, new[] { "netns", "exec", router, "sh", "-c", script, NftTool }, rules);
     }
 
     /// <summary>One <c>ip</c> run for a whole list of commands, in a namespace (or none: the netns commands).</summary>
