@@ -9,9 +9,16 @@ namespace TableFootball.Online;
 public sealed class OnlineSettings
 {
     public const int DefaultPort = 47600;
+    public const int DefaultDiscoveryPort = 47601;
 
-    /// <summary>The host's port (UDP), and where discovery asks.</summary>
+    /// <summary>The host's port (UDP).</summary>
     public int Port = DefaultPort;
+
+    /// <summary>Where hosts answer discovery (UDP), whatever their game port (0: any free port, for tests).</summary>
+    public int DiscoveryPort = DefaultDiscoveryPort;
+
+    /// <summary>The sockets and clock the sessions use: the real network, or one in this process.</summary>
+    public INetwork Network = UdpNetwork.Instance;
 
     /// <summary>Where a guest sends its discovery request: the local network's broadcast address for players.</summary>
     public IPAddress DiscoveryAddress = IPAddress.Broadcast;
@@ -35,8 +42,14 @@ public sealed class OnlineSettings
     /// <summary>More messages than this within one second close the peer that sent them.</summary>
     public int FloodLimit = 300;
 
-    /// <summary>Discovery answers given per second at most, whoever asks.</summary>
+    /// <summary>Key exchanges a host begins per second at most, whoever asks.</summary>
+    public int HandshakesPerSecond = 20;
+
+    /// <summary>Discovery answers given per second at most, all askers together.</summary>
     public int DiscoveryAnswersPerSecond = 20;
+
+    /// <summary>Discovery answers given per second at most to one asker (address and port).</summary>
+    public int DiscoveryAnswersPerAsker = 2;
 
     /// <summary>A host's game clock in seconds instead of the chosen length: 0 for the real one; end-to-end runs shorten it.</summary>
     public float ClockSeconds;
@@ -45,8 +58,8 @@ public sealed class OnlineSettings
     public ushort ProtocolVersion = Protocol.Version;
 
     /// <summary>
-    /// The settings of this run: the defaults, with discovery and port taken from
-    /// TABLE_FOOTBALL_DISCOVERY (an address) and TABLE_FOOTBALL_PORT when they are set, and a
+    /// The settings of this run: the defaults, with discovery and ports taken from
+    /// TABLE_FOOTBALL_DISCOVERY (an address), TABLE_FOOTBALL_PORT and TABLE_FOOTBALL_DISCOVERY_PORT when they are set, and a
     /// short clock from TABLE_FOOTBALL_ONLINE_CLOCK (seconds) for end-to-end runs.
     /// </summary>
     public static OnlineSettings FromEnvironment()
@@ -56,6 +69,8 @@ public sealed class OnlineSettings
             s.DiscoveryAddress = address;
         if (int.TryParse(Environment.GetEnvironmentVariable("TABLE_FOOTBALL_PORT"), out int port) && port > 0 && port < 65536)
             s.Port = port;
+        if (int.TryParse(Environment.GetEnvironmentVariable("TABLE_FOOTBALL_DISCOVERY_PORT"), out int discovery) && discovery > 0 && discovery < 65536)
+            s.DiscoveryPort = discovery;
         if (float.TryParse(Environment.GetEnvironmentVariable("TABLE_FOOTBALL_ONLINE_CLOCK"), System.Globalization.NumberStyles.Float,
                 System.Globalization.CultureInfo.InvariantCulture, out float clock) && clock > 0f)
             s.ClockSeconds = clock;
