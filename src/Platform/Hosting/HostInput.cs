@@ -30,7 +30,7 @@ internal sealed class HostInput : IDisposable
     }
 
     /// <summary>The raylib keys behind each of the game's keys.</summary>
-    internal static readonly (KeyCode code, KeyboardKey[] keys)[] Map = BuildMap();
+    internal static readonly ImmutableArray<(KeyCode code, KeyboardKey[] keys)> Map = [.. BuildMap()];
 
     readonly HashSet<KeyboardKey> tapped = new();
 
