@@ -101,7 +101,7 @@ public sealed class ClassStateTests
         from type in assembly.GetTypes()
         where !type.ContainsGenericParameters && !type.IsDefined(typeof(CompilerGeneratedAttribute))
         from field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-        where field.IsInitOnly
+        where field.IsInitOnly && !field.IsDefined(typeof(ProcessWideAttribute))
         select field;
 
     /// <summary>A collection whose contents can be changed (an empty array cannot).</summary>

@@ -1,31 +1,37 @@
 namespace TableFootball.Content;
 
 /// <summary>
-/// The game's pictures and sounds, made once per engine and shared by every scene, so loading
+/// The game's pictures and sounds, made once per run and shared by every scene, so loading
 /// scenes again and again never makes new textures or clips.
 /// </summary>
 public static class Art
 {
-    // one set per engine, made as the scenes ask for them
-    [ThreadStatic] static Dictionary<string, Texture>? textures;
-    [ThreadStatic] static Dictionary<string, AudioClip>? clips;
+    // One set for the process, not per engine: each picture and sound is made from its key alone,
+    // so no game sees another through them, and synthesising the sounds again for every engine
+    // would cost each one about a tenth of a second.
+    [ProcessWide] static readonly Dictionary<string, Texture> textures = new();
+    [ProcessWide] static readonly Dictionary<string, AudioClip> clips = new();
 
     /// <summary>The texture made under this key, made now if it is the first ask.</summary>
     internal static Texture Tex(string key, Func<PixelImage> make)
     {
-        textures ??= new();
-        if (!textures.TryGetValue(key, out var t)) textures[key] = t = new Texture(key, make);
-        return t;
+        lock (textures)
+        {
+            if (!textures.TryGetValue(key, out var t)) textures[key] = t = new Texture(key, make);
+            return t;
+        }
     }
 
     static AudioClip Clip(string key, Func<AudioClip> make)
     {
-        clips ??= new();
-        if (!clips.TryGetValue(key, out var c)) clips[key] = c = make();
-        return c;
+        lock (clips)
+        {
+            if (!clips.TryGetValue(key, out var c)) clips[key] = c = make();
+            return c;
+        }
     }
 
-    public static int TextureCount => textures?.Count ?? 0;
+    public static int TextureCount { get { lock (textures) return textures.Count; } }
 
     // ---- team pictures, in team-index order ----
 
