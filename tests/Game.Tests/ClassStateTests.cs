@@ -30,14 +30,14 @@ public sealed class ClassStateTests
         var perEngine = ClassState.StartValues.Select(s => Name(s.field)).ToList();
         Assert.Contains("GlobalGameManager.playersTurn", perEngine);
         Assert.Contains("pubR.language_option", perEngine);
-        Assert.Contains("Engine.current", perEngine);
+        Assert.DoesNotContain("Engine.current", perEngine); // the engine's own are the host's, set for its thread
     }
 
     [Fact]
     public void A_new_engine_starts_from_the_start_values_whatever_the_last_one_left()
     {
         var start = ClassState.StartValues;
-        Assert.True(start.Count > 70, $"only {start.Count} class-wide fields found");
+        Assert.True(start.Count > 60, $"only {start.Count} class-wide fields of the game found");
         foreach (var (field, value) in start)
         {
             field.SetValue(null, Different(field.FieldType, value));
@@ -45,7 +45,7 @@ public sealed class ClassStateTests
         }
 
         using var engine = new Engine(Program.Options, new PreferenceData());
-        var missed = start.Where(s => s.field.Name != "current" && !Same(s.value, s.field.GetValue(null)))
+        var missed = start.Where(s => !Same(s.value, s.field.GetValue(null)))
             .Select(s => $"{Name(s.field)} is {Show(s.field.GetValue(null))}, starts as {Show(s.value)}")
             .ToList();
         Assert.True(missed.Count == 0, "The new engine did not start from these start values:\n" + string.Join("\n", missed));

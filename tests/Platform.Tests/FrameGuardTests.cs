@@ -18,9 +18,13 @@ public sealed class FrameGuardTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "tf-guard-" + Guid.NewGuid().ToString("N"));
     readonly List<string> problems = new();
+    readonly Action<string> previousProblems = Debug.ProblemSink;
+
+    public FrameGuardTests() => Debug.ProblemSink = problems.Add;
 
     public void Dispose()
     {
+        Debug.ProblemSink = previousProblems;
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 
@@ -31,7 +35,6 @@ public sealed class FrameGuardTests : IDisposable
         string settings = Path.Combine(folder, "settings.json");
         File.WriteAllText(settings, "{\"Volume\": 40}");
         using var engine = new Engine(TestSetup.Options, new PreferenceData(settings, _ => { }));
-        Debug.ProblemSink = problems.Add; // this thread's, until the next engine starts
         engine.RegisterScene("Home", () => new GameObject("home"));
         engine.RegisterScene("Match", () => new GameObject("faulty").AddComponent<Faulty>());
         var guard = new FrameGuard(engine, "Home");

@@ -14,9 +14,5 @@ static class TestSetup
         DataFolderName: "engine-sample");
 
     [ModuleInitializer]
-    internal static void UseSampleOptions()
-    {
-        TestGame.Options = Options;
-        ClassState.TakeStartValues();
-    }
+    internal static void UseSampleOptions() => TestGame.Options = Options;
 }

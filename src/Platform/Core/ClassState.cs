@@ -14,6 +14,9 @@ namespace TableFootball.Platform;
 /// itself up and before its first engine, and every engine it makes starts from them: each
 /// field gets its start value, a collection a fresh copy of it. A host with one engine on the
 /// thread that set up (the game's window) needs neither.
+/// The engine's own fields (the current engine, where log lines go, the clock, the random source,
+/// the data folder) belong to the host of the thread: a thread starts with their defaults and the
+/// host sets them for its engine, as the test host does; starting an engine leaves them alone.
 /// Fields marked <see cref="ProcessWideAttribute"/> are the exception: set once for the whole process.
 /// </summary>
 public static class ClassState
@@ -25,14 +28,14 @@ public static class ClassState
 
     /// <summary>
     /// Takes the values every engine of this process starts from: every thread-static field of the
-    /// engine and of the given assemblies, as this thread sees it now. Runs their class
-    /// constructors first, so fields never touched before hold their initial values.
+    /// given assemblies (the game's), as this thread sees it now. Runs their class constructors
+    /// first, so fields never touched before hold their initial values.
     /// </summary>
     [RequiresUnreferencedCode("Reads every class-wide field by reflection; the tests and benchmarks call it, never the shipped game.")]
     public static void TakeStartValues(params Assembly[] assemblies)
     {
         ArgumentNullException.ThrowIfNull(assemblies);
-        start = assemblies.Prepend(typeof(ClassState).Assembly).Distinct()
+        start = assemblies.Distinct()
             .SelectMany(PerEngineFields)
             .Select(f => (f, Copy(f.GetValue(null))))
             .ToArray();
