@@ -21,10 +21,11 @@ namespace TableFootball.Platform;
 /// </summary>
 public static class ClassState
 {
-    [ProcessWide] static (FieldInfo field, object? value)[] start = [];
+    /// <summary>Each field, its start value and how to make a fresh one of it.</summary>
+    [ProcessWide] static (FieldInfo field, object? value, Func<object?> fresh)[] start = [];
 
     /// <summary>The class-wide fields of the assemblies taken by <see cref="TakeStartValues"/>, with the values every engine starts from.</summary>
-    public static IReadOnlyList<(FieldInfo field, object? value)> StartValues => start;
+    public static IReadOnlyList<(FieldInfo field, object? value)> StartValues => start.Select(s => (s.field, s.value)).ToList();
 
     /// <summary>
     /// Takes the values every engine of this process starts from: every thread-static field of the
@@ -37,7 +38,11 @@ public static class ClassState
         ArgumentNullException.ThrowIfNull(assemblies);
         start = assemblies.Distinct()
             .SelectMany(PerEngineFields)
-            .Select(f => (f, Copy(f.GetValue(null))))
+            .Select(f =>
+            {
+                object? kept = Copy(f.GetValue(null));
+                return (f, kept, (Func<object?>)(() => Copy(kept)));
+            })
             .ToArray();
     }
 
@@ -64,10 +69,11 @@ public static class ClassState
     /// <summary>Puts every class-wide field of this thread back to its start value; each engine does it as it starts.</summary>
     internal static void ApplyStartValues()
     {
-        foreach (var (field, value) in start) field.SetValue(null, Copy(value));
+        foreach (var (field, _, fresh) in start) field.SetValue(null, fresh());
     }
 
     /// <summary>A value a change in one engine cannot reach from another: collections are copied.</summary>
+    [RequiresUnreferencedCode("Makes collections of the value's own type by reflection.")]
     static object? Copy(object? value)
     {
         switch (value)
