@@ -104,10 +104,12 @@ public sealed class ClassStateTests
         where field.IsInitOnly && !field.IsDefined(typeof(ProcessWideAttribute))
         select field;
 
-    /// <summary>A collection whose contents can be changed (an empty array cannot).</summary>
+    /// <summary>A collection whose contents can be changed (an empty array cannot), also one made lazily.</summary>
     static bool CanChange(object? value) => value switch
     {
         null or string => false,
+        _ when value.GetType() is { IsGenericType: true } t && t.GetGenericTypeDefinition() == typeof(Lazy<>) =>
+            CanChange(t.GetProperty(nameof(Lazy<int>.Value))!.GetValue(value)),
         Array array => array.Length > 0,
         IList list => !list.IsReadOnly,
         IDictionary dictionary => !dictionary.IsReadOnly,
