@@ -21,7 +21,7 @@ public sealed class ClassStateTests
             .Where(f => !f.IsDefined(typeof(ThreadStaticAttribute)))
             .Select(f => $"{Name(f)} is shared by every engine: make it [ThreadStatic] (or [ProcessWide], set once before the first engine)");
         var collections = Assemblies.SelectMany(ReadOnlyStaticFields)
-            .Where(f => CanChange(f.GetValue(null)))
+            .Where(f => CanChangeWithin(f.GetValue(null)))
             .Select(f => $"{Name(f)} is a collection that keeps what one game puts in it: make it immutable, or a [ThreadStatic] field");
         var wrong = shared.Concat(collections).ToList();
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
@@ -103,6 +103,15 @@ public sealed class ClassStateTests
         from field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
         where field.IsInitOnly && !field.IsDefined(typeof(ProcessWideAttribute))
         select field;
+
+    /// <summary>A collection that can be changed, or one inside a read-only collection or a tuple.</summary>
+    static bool CanChangeWithin(object? value) => CanChange(value) || value switch
+    {
+        null or string => false,
+        System.Runtime.CompilerServices.ITuple tuple => Enumerable.Range(0, tuple.Length).Any(i => CanChangeWithin(tuple[i])),
+        IEnumerable items => items.Cast<object?>().Any(CanChangeWithin),
+        _ => false,
+    };
 
     /// <summary>A collection whose contents can be changed (an empty array cannot), also one made lazily.</summary>
     static bool CanChange(object? value) => value switch

@@ -13,7 +13,7 @@ namespace TableFootball.Scenes;
 public static class ShopItemsScene
 {
     /// <summary>A pack for sale: its number, price, names and what its picture shows.</summary>
-    public sealed record Pack(int Index, int Price, Caption Name, int Formation = -1, int[]? Teams = null);
+    public sealed record Pack(int Index, int Price, Caption Name, int Formation = -1, ImmutableArray<int>? Teams = null);
 
     /// <summary>Two won matches buy the first formation, three the first team pack.</summary>
     public static readonly ImmutableArray<Pack> FormationPacks = [ FormationPack(1, 60), FormationPack(2, 90), FormationPack(3, 120) ];
