@@ -130,7 +130,8 @@ public sealed class OnlineBench : IBenchmark
     internal static TestGame StartMatch(MatchSetup setup, OnlineSession session, OnlineRole role)
     {
         // the test host starts from a clean slate, the online match included: it begins after
-        var game = TestGame.Start(SceneNames.Menu, scenes: GameScenes.Register);
+        var settings = OnlineGame.Settings;
+        var game = TestGame.Start(SceneNames.Menu, scenes: GameScenes.Register, arrange: () => OnlineGame.Settings = settings);
         OnlineGame.Use(session, role);
         OnlineGame.BeginMatch(setup);
         SceneManager.LoadScene(SceneNames.Game);

@@ -17,6 +17,8 @@ public static class Program
     {
         global::TableFootball.Program.UseDesktopServices();
         Testing.TestGame.Options = global::TableFootball.Program.Options;
+        // every engine a benchmark starts begins from the state the program has set up by now
+        Platform.ClassState.TakeStartValues(typeof(global::TableFootball.Program).Assembly);
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)

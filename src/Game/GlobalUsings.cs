@@ -1,6 +1,7 @@
 global using System;
 global using System.Collections;
 global using System.Collections.Generic;
+global using System.Collections.Immutable;
 global using System.Linq;
 global using TableFootball.Platform;
 global using Vec3 = System.Numerics.Vector3;

@@ -43,7 +43,8 @@ public static class Program
         Debug.Sink = log.Info;
         Debug.ProblemSink = log.Problem;
         NativeLog.Line = log.Native;
-        AppDomain.CurrentDomain.UnhandledException += (_, e) => Debug.LogError($"The game stopped with an exception.\n{e.ExceptionObject}");
+        // the log is reached directly: a fault on another thread does not see this thread's sinks
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Problem($"Error: The game stopped with an exception.\n{e.ExceptionObject}");
 
         var prefs = new PreferenceData(Path.Combine(Application.persistentDataPath, "settings.json"));
         var engine = new Engine(Options, prefs);

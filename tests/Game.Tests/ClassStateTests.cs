@@ -1,62 +1,134 @@
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Threading;
 
 namespace TableFootball.Tests;
 
 /// <summary>
-/// The one class-wide reset covers every mutable static field of the game: each is changed, the
-/// reset runs, and each must be back at its process-start value. A new field that the reset
-/// does not know fails here.
+/// Class-wide state is one set per engine: every mutable class-wide field of the game and the
+/// engine is thread-static (or set once for the process), no read-only field holds a collection
+/// that can change, and every engine starts from the values the process started with.
 /// </summary>
-public sealed class ClassStateTests : IDisposable
+public sealed class ClassStateTests
 {
-    public void Dispose() => ClassStateSnapshot.Restore();
+    static readonly Assembly[] Assemblies = { typeof(Program).Assembly, typeof(Engine).Assembly };
 
     [Fact]
-    public void The_reset_puts_every_class_wide_field_back_to_its_value_at_process_start()
+    public void Every_mutable_class_wide_field_is_per_engine_or_set_once_for_the_process()
     {
-        var fields = ClassStateSnapshot.AtProcessStart;
-        Assert.Contains(fields.Keys, f => f.DeclaringType == typeof(pubR) && f.Name == nameof(pubR.language_option));
-        Assert.Contains(fields.Keys, f => f.DeclaringType == typeof(GlobalGameManager) && f.Name == nameof(GlobalGameManager.gameTimer));
+        var shared = Assemblies.SelectMany(ClassState.MutableStaticFields)
+            .Where(f => !f.IsDefined(typeof(ThreadStaticAttribute)))
+            .Select(f => $"{Name(f)} is shared by every engine: make it [ThreadStatic] (or [ProcessWide], set once before the first engine)");
+        var collections = Assemblies.SelectMany(ReadOnlyStaticFields)
+            .Where(f => CanChangeWithin(f.GetValue(null)))
+            .Select(f => $"{Name(f)} is a collection that keeps what one game puts in it: make it immutable, or a [ThreadStatic] field");
+        var wrong = shared.Concat(collections).ToList();
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
 
-        var kept = fields.Keys.Where(f => KeptFromTheProgram.Contains(Name(f))).ToList();
-        Assert.Equal(KeptFromTheProgram.Order(), kept.Select(Name).Order());
-        Assert.All(kept, f => Assert.NotNull(fields[f])); // the program had named them before any test
-
-        var changedTo = new Dictionary<FieldInfo, object?>();
-        foreach (var (field, start) in fields)
-        {
-            var changed = changedTo[field] = Different(field.FieldType, start);
-            field.SetValue(null, changed);
-            Assert.False(Same(start, field.GetValue(null)), $"{Name(field)} could not be changed for the check.");
-        }
-
-        GameState.ResetAll();
-
-        var missed = fields.Where(p => !kept.Contains(p.Key) && !Same(p.Value, p.Key.GetValue(null)))
-            .Select(p => $"{Name(p.Key)} is {Show(p.Key.GetValue(null))}, was {Show(p.Value)} at process start")
-            .Concat(kept.Where(f => !Same(changedTo[f], f.GetValue(null))).Select(f => $"{Name(f)} was set by the program and must stay"))
-            .ToList();
-        Assert.True(missed.Count == 0, "GameState.ResetAll left these wrong:\n" + string.Join("\n", missed));
+        // the check sees the state it is about
+        var perEngine = ClassState.StartValues.Select(s => Name(s.field)).ToList();
+        Assert.Contains("GlobalGameManager.playersTurn", perEngine);
+        Assert.Contains("pubR.language_option", perEngine);
+        Assert.DoesNotContain("Engine.current", perEngine); // the engine's own are the host's, set for its thread
     }
 
     [Fact]
-    public void Every_game_a_test_starts_begins_from_the_process_start_state()
+    public void A_new_engine_starts_from_the_start_values_whatever_the_last_one_left()
     {
-        pubR.language_option = 1;
-        GlobalGameManager.gameTimer = 99f;
-        PenaltyController.p1ResultArray.Add(1);
+        var start = ClassState.StartValues;
+        Assert.True(start.Count > 60, $"only {start.Count} class-wide fields of the game found");
+        foreach (var (field, value) in start)
+        {
+            field.SetValue(null, Different(field.FieldType, value));
+            Assert.False(Same(value, field.GetValue(null)), $"{Name(field)} could not be changed for the check.");
+        }
+
+        using var engine = new Engine(Program.Options, new PreferenceData());
+        var missed = start.Where(s => !Same(s.value, s.field.GetValue(null)))
+            .Select(s => $"{Name(s.field)} is {Show(s.field.GetValue(null))}, starts as {Show(s.value)}")
+            .ToList();
+        Assert.True(missed.Count == 0, "The new engine did not start from these start values:\n" + string.Join("\n", missed));
+        Assert.Same(engine, Engine.Current);
+    }
+
+    [Fact]
+    public void What_one_game_puts_in_a_class_wide_list_the_next_game_does_not_see()
+    {
+        using (var first = TestGame.Start(SceneNames.Menu))
+        {
+            pubR.language_option = 1;
+            GlobalGameManager.gameTimer = 99f;
+            PenaltyController.p1ResultArray.Add(1);
+        }
         using var game = TestGame.Start(SceneNames.Menu);
         Assert.Equal(0, pubR.language_option);
         Assert.Equal(0f, GlobalGameManager.gameTimer);
         Assert.Empty(PenaltyController.p1ResultArray);
+        Assert.Equal(15f, GlobalGameManager.baseShootTime); // initial values written beside the fields
+        Assert.NotNull(TableFootball.Online.OnlineGame.Settings); // and what the program set up before the first engine
     }
 
-    /// <summary>
-    /// What the program sets up before the first scene (the advert and share stand-ins it picks):
-    /// the reset leaves these as they are, and drops only the live objects made from them.
-    /// </summary>
-    static readonly string[] KeptFromTheProgram = { "AdvertPlatform.makePlugin", "AdvertPlatform.makeBridge", "OnlineGame.Settings" };
+    [Fact]
+    public void Two_engines_on_two_threads_each_see_their_own_state()
+    {
+        using var bothStarted = new Barrier(2);
+        using var bothChanged = new Barrier(2);
+        (int language, float timer, int penalties) Run(int language, float timer)
+        {
+            using var game = TestGame.Start(SceneNames.Menu);
+            bothStarted.SignalAndWait(TimeSpan.FromSeconds(10));
+            pubR.language_option = language;
+            GlobalGameManager.gameTimer = timer;
+            PenaltyController.p1ResultArray.Add(language);
+            bothChanged.SignalAndWait(TimeSpan.FromSeconds(10));
+            game.Frames(2);
+            return (pubR.language_option, GlobalGameManager.gameTimer, PenaltyController.p1ResultArray.Count);
+        }
+        var a = new Thread(() => resultA = Run(1, 10f));
+        var b = new Thread(() => resultB = Run(0, 20f));
+        a.Start();
+        b.Start();
+        a.Join();
+        b.Join();
+        Assert.Equal((1, 10f, 1), resultA);
+        Assert.Equal((0, 20f, 1), resultB);
+    }
+
+    (int, float, int) resultA, resultB;
+
+    static IEnumerable<FieldInfo> ReadOnlyStaticFields(Assembly assembly) =>
+        from type in assembly.GetTypes()
+        where !type.ContainsGenericParameters && !type.IsDefined(typeof(CompilerGeneratedAttribute))
+        from field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+        where field.IsInitOnly && !field.IsDefined(typeof(ProcessWideAttribute))
+        select field;
+
+    /// <summary>A collection that can be changed, or one inside a read-only collection or a tuple.</summary>
+    static bool CanChangeWithin(object? value) => CanChange(value) || value switch
+    {
+        null or string => false,
+        System.Runtime.CompilerServices.ITuple tuple => Enumerable.Range(0, tuple.Length).Any(i => CanChangeWithin(tuple[i])),
+        IEnumerable items => items.Cast<object?>().Any(CanChangeWithin),
+        _ => false,
+    };
+
+    /// <summary>A collection whose contents can be changed (an empty array cannot), also one made lazily.</summary>
+    static bool CanChange(object? value) => value switch
+    {
+        null or string => false,
+        _ when value.GetType() is { IsGenericType: true } t && t.GetGenericTypeDefinition() == typeof(Lazy<>) =>
+            CanChange(t.GetProperty(nameof(Lazy<int>.Value))!.GetValue(value)),
+        Array array => array.Length > 0,
+        IList list => !list.IsReadOnly,
+        IDictionary dictionary => !dictionary.IsReadOnly,
+        IEnumerable e => e.GetType().GetInterfaces()
+            .Where(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICollection<>))
+            .Select(i => (bool)i.GetProperty(nameof(ICollection<int>.IsReadOnly))!.GetValue(value)!)
+            .DefaultIfEmpty(!e.GetType().Namespace!.StartsWith("System.Collections.Immutable", StringComparison.Ordinal))
+            .Any(readOnly => !readOnly),
+        _ => false,
+    };
 
     static string Name(FieldInfo f) => $"{f.DeclaringType!.Name}.{f.Name}";
 
@@ -94,18 +166,25 @@ public sealed class ClassStateTests : IDisposable
             more.Add(element.IsValueType ? Activator.CreateInstance(element) : null);
             return more;
         }
-        if (value == null)
+        if (value == null && typeof(Delegate).IsAssignableFrom(type))
+        {
+            // a delegate that does nothing
+            var parameters = type.GetMethod("Invoke")!.GetParameters().Select(p => Expression.Parameter(p.ParameterType)).ToArray();
+            var returns = type.GetMethod("Invoke")!.ReturnType;
+            return Expression.Lambda(type, returns == typeof(void) ? Expression.Empty() : Expression.Default(returns), parameters).Compile();
+        }
+        if (value == null && !type.IsValueType)
         {
             // any object of the type: a concrete class of the game for an interface or abstract type
             var concrete = type.IsInterface || type.IsAbstract
-                ? type.Assembly.GetTypes().Concat(typeof(GameState).Assembly.GetTypes())
+                ? Assemblies.SelectMany(a => a.GetTypes()).Concat(type.Assembly.GetTypes())
                     .First(t => type.IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
                 : type;
             return RuntimeHelpers.GetUninitializedObject(concrete);
         }
         if (!type.IsValueType) return null;
         // any other struct: a copy with its first field changed
-        var copy = value == null ? Activator.CreateInstance(type)! : RuntimeHelpers.GetObjectValue(value)!; // a boxed copy
+        var copy = value == null ? Activator.CreateInstance(type)! : RuntimeHelpers.GetObjectValue(value)!; // a boxed copy, the start value untouched
         var first = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).FirstOrDefault()
             ?? throw new InvalidOperationException($"No changed value for a field of type {type.Name}; teach the check this type.");
         first.SetValue(copy, Different(first.FieldType, first.GetValue(copy)));

@@ -1,13 +1,16 @@
 using System.IO;
-using System.Text.RegularExpressions;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
 
 namespace TableFootball.Tests;
 
 /// <summary>
 /// Each folder of the game is a namespace of its own, and the folders depend on each other
 /// without cycles, but for the match state that the match, its line-ups and the computer side share.
-/// The graph is read from the sources: using directives and names written out in full or from
-/// the root namespace (TableFootball.Ui.SceneKit, Ui.SceneKit).
+/// The compiler reads the sources: the types come from the syntax trees, and the graph from what
+/// every name in the code binds to (through using directives, global ones included, aliases, names
+/// written in full or from the root namespace, extension calls and `var`).
 /// </summary>
 public class FolderGraphTests
 {
@@ -16,11 +19,11 @@ public class FolderGraphTests
     [Fact]
     public void Every_folder_of_the_game_is_its_own_namespace()
     {
-        var wrong = GameSources()
-            .Where(f => TypesDeclared(f.text).Any()) // global usings declare no namespace
-            .Select(f => (f.path, expected: NamespaceOf(f.path), found: DeclaredNamespace(f.text)))
-            .Where(f => f.found != f.expected)
-            .Select(f => $"{f.path}: namespace {f.found ?? "(none)"}, expected {f.expected}")
+        var wrong = Parse(GameSources())
+            .Where(t => TypesDeclared(t).Any()) // global usings declare no namespace
+            .Select(t => (path: t.FilePath, expected: NamespaceOf(t.FilePath), found: DeclaredNamespaces(t)))
+            .Where(f => f.found.Count != 1 || f.found[0] != f.expected)
+            .Select(f => $"{f.path}: namespace {(f.found.Count == 0 ? "(none)" : string.Join(", ", f.found))}, expected {f.expected}")
             .ToList();
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
@@ -29,8 +32,8 @@ public class FolderGraphTests
     public void Every_public_type_of_the_game_and_the_engine_has_a_file_named_after_it()
     {
         var wrong = new[] { "Game", "Platform" }
-            .SelectMany(project => Sources(Path.Combine("src", project)))
-            .SelectMany(f => TopLevelPublicTypes(f.text).Select(type => (f.path, type)))
+            .SelectMany(project => Parse(Sources(Path.Combine("src", project))))
+            .SelectMany(t => TopLevelPublicTypes(t).Select(type => (path: t.FilePath, type)))
             .Where(t => t.type != Path.GetFileName(t.path).Split('.')[0]) // MatchSceneKit.Pitch.cs holds part of MatchSceneKit
             .Select(t => $"{t.path}: {t.type}")
             .ToList();
@@ -41,36 +44,45 @@ public class FolderGraphTests
     [InlineData("public sealed class Shot { }\npublic enum Side { A, B }", "Shot,Side")]
     [InlineData("/// <summary>x</summary>\npublic readonly record struct Pair(int A, int B);\ninternal sealed class Helper { }", "Pair")]
     [InlineData("public static partial class Kit\n{\n    public sealed class Nested { }\n}", "Kit")]
+    // an attribute on the same line, a block namespace, a delegate
+    [InlineData("namespace N { [System.Flags] public enum Sides { A = 1 } }\n[System.Obsolete] public sealed class Old { }", "Sides,Old")]
+    [InlineData("public delegate void Done(int n);\n// public class InAComment { }\nclass Hidden { string s = \"public class InAText { }\"; }", "Done")]
     public void Top_level_public_types_are_read_from_a_file(string text, string expected) =>
-        Assert.Equal(expected.Split(','), TopLevelPublicTypes(text));
+        Assert.Equal(expected.Split(','), TopLevelPublicTypes(CSharpSyntaxTree.ParseText(text)));
 
-    static readonly Regex TopLevelPublic = new(@"^public\s+(?:(?:static|sealed|abstract|readonly|partial|unsafe|ref)\s+)*(?:class|struct|interface|enum|delegate\s+\S+|record(?:\s+struct|\s+class)?)\s+(\w+)", RegexOptions.Multiline);
-
-    static IEnumerable<string> TopLevelPublicTypes(string text) =>
-        TopLevelPublic.Matches(Comments.Replace(text, "")).Select(m => m.Groups[1].Value);
+    static IEnumerable<string> TopLevelPublicTypes(SyntaxTree tree) =>
+        tree.GetRoot().DescendantNodes(n => n is CompilationUnitSyntax or BaseNamespaceDeclarationSyntax)
+            .OfType<MemberDeclarationSyntax>()
+            .Where(m => m is BaseTypeDeclarationSyntax or DelegateDeclarationSyntax && m.Modifiers.Any(SyntaxKind.PublicKeyword))
+            .Select(m => m is BaseTypeDeclarationSyntax t ? t.Identifier.Text : ((DelegateDeclarationSyntax)m).Identifier.Text);
 
     [Fact]
     public void The_folders_of_the_game_form_no_cycle_but_the_match_state_one()
     {
-        var cycles = ForbiddenCycles(GameSources());
+        var cycles = ForbiddenCycles(GameSources(), GameReferences());
         Assert.True(cycles.Count == 0, "Folder cycles:\n" + string.Join("\n", cycles));
     }
 
     public static TheoryData<string, string[]> Fixtures => new()
     {
         // the advert code reaching back into the screens that build it
-        { "adverts -> scenes -> adverts", new[] { "adverts/A.cs|using TableFootball.Scenes;", "scenes/S.cs|using TableFootball.Adverts;" } },
+        { "adverts -> scenes -> adverts", new[] { "adverts/A.cs|namespace TableFootball.Adverts;\nusing TableFootball.Scenes;\nclass A { GameScenes? s; }", "scenes/S.cs|namespace TableFootball.Scenes;\nusing TableFootball.Adverts;\nclass GameScenes { A? a; }" } },
         // the same, through a name written from the root namespace
-        { "adverts -> scenes -> adverts", new[] { "adverts/A.cs|class A { object o = Scenes.GameScenes.X; }", "scenes/S.cs|using TableFootball.Adverts; class GameScenes { }" } },
-        // a member that shares a folder's name is no reference to it
-        { "", new[] { "economy/P.cs|class P { int[] Teams; int F() => Teams.First(); }", "teams/T.cs|using TableFootball.Economy; class TeamsManager { }" } },
-        // a longer loop, and one written out in full
-        { "core -> ui -> economy -> core", new[] { "core/K.cs|using TableFootball.Ui;", "ui/U.cs|using static TableFootball.Economy.Coins;", "economy/C.cs|using TableFootball.Core;" } },
+        { "adverts -> scenes -> adverts", new[] { "adverts/A.cs|namespace TableFootball.Adverts;\nclass A { object o = Scenes.GameScenes.X; }", "scenes/S.cs|namespace TableFootball.Scenes;\nusing TableFootball.Adverts;\nclass GameScenes { public static object X = new A(); }" } },
+        // the same, through a global using in the root folder and an alias
+        { "adverts -> scenes -> adverts", new[] { "GlobalUsings.cs|global using TableFootball.Scenes;", "adverts/A.cs|namespace TableFootball.Adverts;\nclass A { GameScenes? s; }", "scenes/S.cs|namespace TableFootball.Scenes;\nusing Ad = TableFootball.Adverts.A;\nclass GameScenes { Ad? a; }" } },
+        // an extension method and a type known only through var
+        { "adverts -> scenes -> adverts", new[] { "adverts/A.cs|namespace TableFootball.Adverts;\nusing TableFootball.Scenes;\npublic class A { public static void F(A a) => a.Build(); }", "scenes/S.cs|namespace TableFootball.Scenes;\npublic static class Kit { public static void Build(this Adverts.A a) { } }" } },
+        { "adverts -> scenes -> adverts", new[] { "adverts/A.cs|namespace TableFootball.Adverts;\npublic class A { public static object F() { var p = Scenes.Kit.Make(); return p; } }", "scenes/S.cs|namespace TableFootball.Scenes;\npublic class P { }\npublic static class Kit { public static P Make() => new(); }\nclass Q { Adverts.A? a; }" } },
+        // a member that shares a folder's name is no reference to it; nor is a using nobody needs
+        { "", new[] { "economy/P.cs|namespace TableFootball.Economy;\nusing TableFootball.Teams;\npublic class P { int[] Teams = new int[1]; int F() => Teams[0]; }", "teams/T.cs|namespace TableFootball.Teams;\nusing TableFootball.Economy;\nclass TeamsManager { P? p; }" } },
+        // a longer loop, and one through a using static
+        { "core -> ui -> economy -> core", new[] { "core/K.cs|namespace TableFootball.Core;\npublic class K { public const int N = 0; Ui.U? u; }", "ui/U.cs|namespace TableFootball.Ui;\nusing static TableFootball.Economy.Coins;\npublic class U { int x = Plus(1, 2); }", "economy/C.cs|namespace TableFootball.Economy;\nusing TableFootball.Core;\npublic static class Coins { public static int Plus(int a, int b) => a + b + K.N; }" } },
         // the match state may loop; a fourth folder joining that loop may not
-        { "", new[] { "match/M.cs|using TableFootball.Teams;", "teams/T.cs|using TableFootball.Opponent;", "opponent/O.cs|using TableFootball.Match;" } },
-        { "effects -> match -> effects", new[] { "match/M.cs|using TableFootball.Effects; using TableFootball.Teams;", "teams/T.cs|using TableFootball.Match;", "effects/E.cs|using TableFootball.Match;" } },
+        { "", new[] { "match/M.cs|namespace TableFootball.Match;\npublic class M { Teams.T? t; }", "teams/T.cs|namespace TableFootball.Teams;\npublic class T { Opponent.O? o; }", "opponent/O.cs|namespace TableFootball.Opponent;\npublic class O { Match.M? m; }" } },
+        { "effects -> match -> effects", new[] { "match/M.cs|namespace TableFootball.Match;\npublic class M { Effects.E? e; Teams.T? t; }", "teams/T.cs|namespace TableFootball.Teams;\npublic class T { Match.M? m; }", "effects/E.cs|namespace TableFootball.Effects;\npublic class E { Match.M? m; }" } },
         // comments and texts do not count
-        { "", new[] { "adverts/A.cs|// see TableFootball.Scenes\nclass A { string s = \"Scenes.Menu\"; }", "scenes/S.cs|using TableFootball.Adverts;" } },
+        { "", new[] { "adverts/A.cs|namespace TableFootball.Adverts;\n// see TableFootball.Scenes.S\nclass A { string s = \"Scenes.S\"; }", "scenes/S.cs|namespace TableFootball.Scenes;\nusing TableFootball.Adverts;\nclass S { A? a; }" } },
     };
 
     [Theory]
@@ -78,16 +90,12 @@ public class FolderGraphTests
     public void A_cycle_is_found_and_named(string expected, string[] files)
     {
         var sources = files.Select(f => f.Split('|', 2)).Select(p => (path: p[0], text: p[1])).ToList();
-        var cycles = ForbiddenCycles(sources);
+        var cycles = ForbiddenCycles(sources, RuntimeReferences());
         if (expected == "") Assert.Empty(cycles);
         else Assert.Equal(expected, Assert.Single(cycles));
     }
 
     // ------------------------------------------------------------------ reading the sources
-
-    static readonly Regex Comments = new(@"//[^\n]*|/\*.*?\*/|@""(?:""""|[^""])*""|""(?:\\.|[^""\\\n])*""|'(?:\\.|[^'\\])+'", RegexOptions.Singleline);
-    static readonly Regex NamespaceLine = new(@"^\s*namespace\s+([\w.]+)", RegexOptions.Multiline);
-    static readonly Regex TypeDeclaration = new(@"\b(?:class|struct|interface|enum|record)\s+(\w+)");
 
     static IReadOnlyList<(string path, string text)> GameSources() => Sources(Path.Combine("src", "Game"));
 
@@ -101,6 +109,29 @@ public class FolderGraphTests
             .Select(p => (p, File.ReadAllText(Path.Combine(root, p))))
             .ToList();
     }
+
+    static readonly CSharpParseOptions ParseOptions = new(LanguageVersion.Latest);
+
+    static List<SyntaxTree> Parse(IEnumerable<(string path, string text)> sources) =>
+        sources.Select(s => CSharpSyntaxTree.ParseText(s.text, ParseOptions, s.path)).ToList();
+
+    static readonly Lazy<List<MetadataReference>> Runtime = new(() => References(name =>
+        name.StartsWith("System.", StringComparison.Ordinal) || name is "mscorlib.dll" or "netstandard.dll"));
+
+    static readonly Lazy<List<MetadataReference>> Game = new(() => References(name =>
+        name is not ("TableFootball.dll" or "TableFootball.Game.Tests.dll" or "TableFootball.TestSupport.dll")));
+
+    /// <summary>The runtime's assemblies, for sources that use nothing else.</summary>
+    static List<MetadataReference> RuntimeReferences() => Runtime.Value;
+
+    /// <summary>What the game is compiled against: the runtime, the engine and the packages (everything this test process loads, but the game and the tests).</summary>
+    static List<MetadataReference> GameReferences() => Game.Value;
+
+    static List<MetadataReference> References(Func<string, bool> take) =>
+        ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
+            .Where(p => take(Path.GetFileName(p)))
+            .Select(p => (MetadataReference)MetadataReference.CreateFromFile(p))
+            .ToList();
 
     static string RepositoryRoot()
     {
@@ -116,35 +147,46 @@ public class FolderGraphTests
 
     static string NamespaceOf(string path) => Part(Folder(path)) is var p && p == "" ? "TableFootball" : "TableFootball." + p;
 
-    static IEnumerable<string> TypesDeclared(string text) =>
-        TypeDeclaration.Matches(Comments.Replace(text, " ")).Select(m => m.Groups[1].Value);
+    static IEnumerable<BaseTypeDeclarationSyntax> TypesDeclared(SyntaxTree tree) =>
+        tree.GetRoot().DescendantNodes().OfType<BaseTypeDeclarationSyntax>();
 
-    static string? DeclaredNamespace(string text) => NamespaceLine.Match(Comments.Replace(text, " ")) is { Success: true } m ? m.Groups[1].Value : null;
+    static List<string> DeclaredNamespaces(SyntaxTree tree) =>
+        tree.GetRoot().DescendantNodes().OfType<BaseNamespaceDeclarationSyntax>().Select(n => n.Name.ToString()).ToList();
 
     /// <summary>Every cycle of folders outside the allowed one, as "a -> b -> a" by folder name.</summary>
-    static List<string> ForbiddenCycles(IReadOnlyList<(string path, string text)> sources)
+    static List<string> ForbiddenCycles(IReadOnlyList<(string path, string text)> sources, List<MetadataReference> references)
     {
+        var trees = Parse(sources);
+        var compilation = CSharpCompilation.Create("FolderGraph", trees, references,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable, allowUnsafe: true));
         var folders = sources.Select(s => Folder(s.path)).Distinct().ToDictionary(Part, f => f);
-        var parts = string.Join("|", folders.Keys.Where(k => k != "").Select(Regex.Escape));
-        var full = new Regex(@"\bTableFootball\.(" + parts + @")\b");
-        // Ui.SceneKit from inside another folder: the folder's name, then a type it declares
-        // (a member of the same name, like ShopPacks.Teams, is followed by anything else)
-        var typesOf = sources.GroupBy(s => Part(Folder(s.path)))
-            .ToDictionary(g => g.Key, g => g.SelectMany(s => TypesDeclared(s.text)).ToHashSet());
-        var fromRoot = new Regex(@"(?<![\w.])(" + parts + @")\.(\w+)");
-
         var edges = folders.Values.ToDictionary(f => f, _ => new SortedSet<string>(StringComparer.Ordinal));
-        foreach (var (path, text) in sources)
+        var errors = new System.Collections.Concurrent.ConcurrentBag<Diagnostic>();
+        var found = trees.AsParallel().SelectMany(tree =>
         {
-            string from = Folder(path);
-            string code = NamespaceLine.Replace(Comments.Replace(text, " "), " ");
-            var named = full.Matches(code).Concat(fromRoot.Matches(code).Where(m => typesOf[m.Groups[1].Value].Contains(m.Groups[2].Value)));
-            foreach (var m in named)
+            string from = Folder(tree.FilePath);
+            var model = compilation.GetSemanticModel(tree);
+            // a name the compiler cannot bind would be a reference nobody sees
+            foreach (var e in model.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error)) errors.Add(e);
+            var names = tree.GetRoot().DescendantNodes(n => n is not UsingDirectiveSyntax)
+                .OfType<SimpleNameSyntax>()
+                .Where(n => n.Parent is not BaseNamespaceDeclarationSyntax and not QualifiedNameSyntax { Parent: BaseNamespaceDeclarationSyntax });
+            var to = new List<(string from, string to)>();
+            foreach (var name in names)
             {
-                string to = folders[m.Groups[1].Value];
-                if (to != from) edges[from].Add(to);
+                var info = model.GetSymbolInfo(name);
+                var symbol = info.Symbol ?? info.CandidateSymbols.FirstOrDefault();
+                if (symbol is IAliasSymbol alias) symbol = alias.Target;
+                var type = symbol as INamedTypeSymbol ?? symbol?.ContainingType;
+                if (type == null || !SymbolEqualityComparer.Default.Equals(type.ContainingAssembly, compilation.Assembly)) continue;
+                string ns = type.ContainingNamespace.ToDisplayString();
+                string part = ns.StartsWith("TableFootball.", StringComparison.Ordinal) ? ns["TableFootball.".Length..].Split('.')[0] : "";
+                if (folders.TryGetValue(part, out var folder) && folder != from) to.Add((from, folder));
             }
-        }
+            return to;
+        }).ToList();
+        Assert.True(errors.IsEmpty, "The sources do not compile here:\n" + string.Join("\n", errors.Take(5)));
+        foreach (var (from, to) in found) edges[from].Add(to);
 
         var allowed = new HashSet<string>(AllowedCycle.Select(a => folders.GetValueOrDefault(a, a.ToLowerInvariant())));
         var cycles = new List<string>();

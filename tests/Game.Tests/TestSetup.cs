@@ -1,9 +1,5 @@
 using System.Runtime.CompilerServices;
 
-// Tests share the engine's class-wide state (the current engine, the match state, the
-// language): they run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace TableFootball.Tests;
 
 static class TestSetup
@@ -12,10 +8,9 @@ static class TestSetup
     internal static void StartLikeTheProgram()
     {
         Program.UseDesktopServices();
-        // what the program has set up by now is the process-start state the reset keeps
-        ClassStateSnapshot.TakeAtProcessStart();
+        // what the program has set up by now is the state every engine of a test starts from
+        ClassState.TakeStartValues(typeof(Program).Assembly);
         TestGame.Options = Program.Options;
         TestGame.RegisterScenes = GameScenes.Register;
-        TestGame.ResetState = GameState.ResetAll;
     }
 }

@@ -1,9 +1,5 @@
 using System.Runtime.CompilerServices;
 using TableFootball.Testing;
-using Xunit;
-
-// The engine is one per process at a time: tests run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace TableFootball.Platform.Tests;
 

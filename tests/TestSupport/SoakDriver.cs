@@ -61,8 +61,7 @@ public sealed class SoakDriver
 
     TestGame Launch(IDictionary<string, int> prefs)
     {
-        // a fresh run starts from the class-wide state of a fresh process (English, no match)
-        TestGame.ResetState ??= GameState.ResetAll;
+        // a fresh run: its engine starts from the class-wide state of a fresh process (English, no match)
         return TestGame.Start(SceneNames.Menu, new Dictionary<string, int>(prefs), seed + report.Quits, scenes: scenes);
     }
 
@@ -80,7 +79,6 @@ public sealed class SoakDriver
             driver.report.GameSeconds += driver.game.Time;
             OnlineGame.End(leave: false);
             driver.game.Dispose();
-            GameState.ResetAll(); // leave the class-wide state as a fresh process has it
         }
         return driver.report;
     }

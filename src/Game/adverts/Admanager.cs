@@ -9,10 +9,8 @@ public sealed class Admanager : Component
 {
     public const string ObjectName = "Admanager";
 
-    static Admanager? latest;
+    [ThreadStatic] static Admanager? latest;
 
-    /// <summary>Forgets the holder, as at process start.</summary>
-    internal static void ResetClassState() => latest = null;
 
     public string bannerId = "";
     public string videoId = "";

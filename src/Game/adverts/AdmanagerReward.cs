@@ -8,10 +8,8 @@ public sealed class AdmanagerReward : Component
 {
     public const string ObjectName = "AdmanagerReward";
 
-    static AdmanagerReward? latest;
+    [ThreadStatic] static AdmanagerReward? latest;
 
-    /// <summary>Forgets the holder, as at process start.</summary>
-    internal static void ResetClassState() => latest = null;
 
     /// <summary>The holder that started most recently, while it lives.</summary>
     public static AdmanagerReward? Instance => latest is { gameObject.activeInHierarchy: true } ? latest : null;

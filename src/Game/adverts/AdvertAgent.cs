@@ -11,10 +11,8 @@ public sealed class AdvertAgent : Component
 {
     public const string ObjectName = "AdvertAgent";
 
-    static AdvertAgent? current;
+    [ThreadStatic] static AdvertAgent? current;
 
-    /// <summary>Forgets the agent, as at process start.</summary>
-    internal static void ResetClassState() => current = null;
 
     public string bannerUnitId = AdvertSettings.AgentBannerId;
     public string interstitialUnitId = AdvertSettings.AgentInterstitialId;

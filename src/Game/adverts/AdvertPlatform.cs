@@ -7,15 +7,15 @@ namespace TableFootball.Adverts;
 /// </summary>
 public static class AdvertPlatform
 {
-    static Func<IAdvertPlugin>? makePlugin;
-    static Func<IAndroidBridge>? makeBridge;
-    static IAdvertPlugin? plugin;
-    static Engine? pluginEngine;
-    static IAndroidBridge? bridge;
-    static Engine? bridgeEngine;
+    [ThreadStatic] static Func<IAdvertPlugin>? makePlugin;
+    [ThreadStatic] static Func<IAndroidBridge>? makeBridge;
+    [ThreadStatic] static IAdvertPlugin? plugin;
+    [ThreadStatic] static Engine? pluginEngine;
+    [ThreadStatic] static IAndroidBridge? bridge;
+    [ThreadStatic] static Engine? bridgeEngine;
 
     /// <summary>True inside a development editor, where a share writes its file but starts nothing.</summary>
-    public static bool IsEditor { get; set; }
+    [field: ThreadStatic] public static bool IsEditor { get; set; }
 
     /// <summary>Names the makers of the plug-in and the bridge; called once by the program before the first scene.</summary>
     public static void Provide(Func<IAdvertPlugin> advertPlugin, Func<IAndroidBridge> androidBridge)
@@ -24,19 +24,6 @@ public static class AdvertPlatform
         makeBridge = androidBridge;
         plugin = null;
         bridge = null;
-    }
-
-    /// <summary>
-    /// Drops the plug-in and bridge in use and leaves the editor, as at process start; the makers
-    /// the program named stay, so the next engine gets fresh stand-ins from them.
-    /// </summary>
-    internal static void ResetClassState()
-    {
-        plugin = null;
-        pluginEngine = null;
-        bridge = null;
-        bridgeEngine = null;
-        IsEditor = false;
     }
 
     public static IAdvertPlugin Plugin

@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace TableFootball.Adverts;
 
 /// <summary>
@@ -32,13 +34,13 @@ public sealed class DesktopAndroidBridge : IAndroidBridge
         public object? Extra(string key) => Extras.LastOrDefault(e => e.Key == key).Value;
     }
 
-    static readonly Dictionary<string, string> IntentFields = new()
+    static readonly FrozenDictionary<string, string> IntentFields = new Dictionary<string, string>
     {
         ["ACTION_SEND"] = "android.intent.action.SEND",
         ["EXTRA_STREAM"] = "android.intent.extra.STREAM",
         ["EXTRA_TEXT"] = "android.intent.extra.TEXT",
         ["EXTRA_SUBJECT"] = "android.intent.extra.SUBJECT",
-    };
+    }.ToFrozenDictionary();
 
     readonly Dictionary<JavaObject, Intent> intents = new();
     readonly JavaObject activity = new("android.app.Activity");

@@ -9,7 +9,7 @@ namespace TableFootball.Content;
 public static class AppIcon
 {
     public const int Size = 256;
-    static readonly int[] IcoSizes = { 16, 32, 48, 256 };
+    static readonly ImmutableArray<int> IcoSizes = [ 16, 32, 48, 256 ];
 
     /// <summary>The icon at 256 × 256, transparent round its corners.</summary>
     public static PixelImage Draw()

@@ -6,8 +6,11 @@ namespace TableFootball.Content;
 /// </summary>
 public static class Art
 {
-    static readonly Dictionary<string, Texture> textures = new();
-    static readonly Dictionary<string, AudioClip> clips = new();
+    // One set for the process, not per engine: each picture and sound is made from its key alone,
+    // so no game sees another through them, and synthesising the sounds again for every engine
+    // would cost each one about a tenth of a second.
+    [ProcessWide] static readonly Dictionary<string, Texture> textures = new();
+    [ProcessWide] static readonly Dictionary<string, AudioClip> clips = new();
 
     /// <summary>The texture made under this key, made now if it is the first ask.</summary>
     internal static Texture Tex(string key, Func<PixelImage> make)

@@ -9,19 +9,19 @@ public static class Flags
     public const int Width = 120;
     public const int Height = 80;
 
-    static readonly string[] English =
-    {
+    static readonly ImmutableArray<string> English =
+    [
         "Brazil", "Argentina", "Germany", "France", "Italy", "Spain", "England",
         "Netherlands", "Portugal", "Japan", "Egypt", "Saudi Arabia", "Morocco", "Algeria",
         "Tunisia", "Nigeria", "Sweden", "Belgium", "USA", "Qatar", "Jordan",
-    };
+    ];
 
-    static readonly string[] Arabic =
-    {
+    static readonly ImmutableArray<string> Arabic =
+    [
         "البرازيل", "الأرجنتين", "ألمانيا", "فرنسا", "إيطاليا", "إسبانيا", "إنجلترا",
         "هولندا", "البرتغال", "اليابان", "مصر", "السعودية", "المغرب", "الجزائر",
         "تونس", "نيجيريا", "السويد", "بلجيكا", "أمريكا", "قطر", "الأردن",
-    };
+    ];
 
     public static string EnglishName(int team) => (uint)team < Count ? English[team] : "?";
 

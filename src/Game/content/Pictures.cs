@@ -158,7 +158,7 @@ public static class Pictures
 
     readonly record struct Face(Vector3 Normal, bool Pentagon);
 
-    static readonly Lazy<Face[]> ballFaces = new(BallFaces);
+    static readonly Lazy<ImmutableArray<Face>> ballFaces = new(() => [.. BallFaces()]);
 
     /// <summary>Face planes of a truncated icosahedron, each normal pre-divided by its plane distance.</summary>
     static Face[] BallFaces()

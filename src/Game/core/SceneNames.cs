@@ -14,5 +14,5 @@ public static class SceneNames
     /// <summary>The lobby of a match between two computers.</summary>
     public const string Online = "Online-c#";
 
-    public static readonly string[] All = { Menu, Config, Game, Penalty, Tournament, Shop, ShopFormation, ShopTeam };
+    public static readonly ImmutableArray<string> All = [ Menu, Config, Game, Penalty, Tournament, Shop, ShopFormation, ShopTeam ];
 }

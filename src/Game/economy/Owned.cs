@@ -8,7 +8,7 @@ public static class Owned
     public static bool Team(int team)
     {
         foreach (var (item, teams) in ShopPacks.Teams)
-            if (Array.IndexOf(teams, team) >= 0) return Item(item);
+            if (teams.Contains(team)) return Item(item);
         return true;
     }
 

@@ -7,23 +7,23 @@ namespace TableFootball.Economy;
 public static class ShopPacks
 {
     /// <summary>Team packs: the shop item and the teams it holds.</summary>
-    public static readonly (int item, int[] teams)[] Teams =
-    {
-        (11, new[] { 0, 1, 2, 3 }),
-        (12, new[] { 4, 5, 6, 8 }),
-        (13, new[] { 7, 9, 10 }),
-    };
+    public static readonly ImmutableArray<(int item, ImmutableArray<int> teams)> Teams =
+    [
+        (11, [0, 1, 2, 3]),
+        (12, [4, 5, 6, 8]),
+        (13, [7, 9, 10]),
+    ];
 
     /// <summary>Formation items: the shop item and the formation it unlocks.</summary>
-    public static readonly (int item, int formation)[] Formations =
-    {
+    public static readonly ImmutableArray<(int item, int formation)> Formations =
+    [
         (1, 2),
         (2, 3),
         (3, 4),
-    };
+    ];
 
     /// <summary>The teams of the pack sold as the given item.</summary>
-    public static int[] TeamsOf(int item) => Teams.First(p => p.item == item).teams;
+    public static ImmutableArray<int> TeamsOf(int item) => Teams.First(p => p.item == item).teams;
 
     /// <summary>The formation sold as the given item.</summary>
     public static int FormationOf(int item) => Formations.First(p => p.item == item).formation;

@@ -4,5 +4,5 @@ namespace TableFootball.Effects;
 public sealed class pubR : Component
 {
     /// <summary>Lives in memory only; English again after a restart.</summary>
-    public static int language_option;
+    [ThreadStatic] public static int language_option;
 }

@@ -80,28 +80,9 @@ public sealed partial class GlobalGameManager
         if (goalSfx.Count > 0) playSfx(goalSfx[Random.Range(0, goalSfx.Count)]);
         if (goalHappenedSfx.Count > 0) PlayOverlapping(goalHappenedSfx[Random.Range(0, goalHappenedSfx.Count)]);
 
-        GameObject? banner = goalPlane != null
-            ? GameObject.Instantiate(goalPlane, new Vec3(30f, 0f, -2f), Mathf.Euler(new Vec3(0f, 180f, 0f)))
-            : null;
-        const float speed = 2f;
-        float t = 0f;
-        do
-        {
-            t += Time.deltaTime * speed;
-            if (banner != null) banner.transform.position = new Vec3(Mathf.SmoothStep(30f, 0f, t), 0f, -2f);
-            yield return null;
-        } while (t < 1f);
-
-        yield return new WaitForSeconds(0.75f);
-
-        float t2 = 0f;
-        do
-        {
-            t2 += Time.deltaTime * speed;
-            if (banner != null) banner.transform.position = new Vec3(Mathf.SmoothStep(0f, -30f, t2), 0f, -2f);
-            yield return null;
-        } while (t2 < 1f);
-        if (banner != null) GameObject.Destroy(banner, 1.5f);
+        // the banner's slide, step by step within this routine
+        var slide = GoalBanner.Slide(goalPlane);
+        while (slide.MoveNext()) yield return slide.Current;
 
         ResetBall(isPenaltyKick ? penaltyKickBallPosition : ballStartingPosition);
         yield return new WaitForSeconds(1f);

@@ -17,44 +17,44 @@ public sealed partial class GlobalGameManager : Component
 {
     // ---- class-wide match state ----
 
-    public static string player1Name = "Pemain_1";
-    public static string player2Name = "Pemain_2";
-    public static string cpuName = "CPU";
+    [ThreadStatic] public static string player1Name = "Pemain_1";
+    [ThreadStatic] public static string player2Name = "Pemain_2";
+    [ThreadStatic] public static string cpuName = "CPU";
 
     /// <summary>The ball's spot at kick-off and after every goal of a match.</summary>
     public static readonly Vec3 kickOffBallPosition = new(0f, -0.81f, FormationManager.fixedZ);
-    public static Vec3 penaltyKickStartPosition = new(0f, -1f, MatchPhysics.PlayDepth);
-    public static Vec3 penaltyKickGKPosition = new(13f, -1f, MatchPhysics.PlayDepth);
-    public static Vec3 penaltyKickBallPosition = new(5f, -1f, MatchPhysics.PlayDepth);
-    public static Vec3 playerDestination;
-    public static Vec3 AIDestination;
+    [ThreadStatic] public static Vec3 penaltyKickStartPosition = new(0f, -1f, MatchPhysics.PlayDepth);
+    [ThreadStatic] public static Vec3 penaltyKickGKPosition = new(13f, -1f, MatchPhysics.PlayDepth);
+    [ThreadStatic] public static Vec3 penaltyKickBallPosition = new(5f, -1f, MatchPhysics.PlayDepth);
+    [ThreadStatic] public static Vec3 playerDestination;
+    [ThreadStatic] public static Vec3 AIDestination;
 
     /// <summary>0 = against the computer, 1 = two players on one machine.</summary>
-    public static int gameMode;
-    public static bool isPenaltyKick;
+    [ThreadStatic] public static int gameMode;
+    [ThreadStatic] public static bool isPenaltyKick;
 
     /// <summary>Whose turn comes next: odd = the first side, even = the second side.</summary>
-    public static int round;
+    [ThreadStatic] public static int round;
 
-    public static float baseShootTime = 15f;
+    [ThreadStatic] public static float baseShootTime = 15f;
     /// <summary>Longest effective drag of a shot, in world units.</summary>
-    public static float maxDistance = 3f;
-    public static bool playersTurn;
-    public static bool opponentsTurn;
-    public static float timeStepToAdvanceRound = 3f;
-    public static bool goalHappened;
-    public static bool shootHappened;
-    public static bool gameIsFinished;
+    [ThreadStatic] public static float maxDistance = 3f;
+    [ThreadStatic] public static bool playersTurn;
+    [ThreadStatic] public static bool opponentsTurn;
+    [ThreadStatic] public static float timeStepToAdvanceRound = 3f;
+    [ThreadStatic] public static bool goalHappened;
+    [ThreadStatic] public static bool shootHappened;
+    [ThreadStatic] public static bool gameIsFinished;
     /// <summary>
     /// The match's result has gone to the tournament; playing it again would report a second
     /// result, skip a round and pay twice, so it cannot be restarted.
     /// </summary>
-    public static bool tournamentResultReported;
+    [ThreadStatic] public static bool tournamentResultReported;
     /// <summary>A side with more goals than this ends the match when that goal's sequence is over.</summary>
-    public static int goalLimit = 10;
-    public static float gameTimer;
-    public static int playerGoals;
-    public static int opponentGoals;
+    [ThreadStatic] public static int goalLimit = 10;
+    [ThreadStatic] public static float gameTimer;
+    [ThreadStatic] public static int playerGoals;
+    [ThreadStatic] public static int opponentGoals;
 
     // ---- set in the scene ----
 

@@ -13,9 +13,9 @@ public sealed class PenaltyController : Component
     public const int Kicks = 10;
 
     /// <summary>Number of the kick about to be taken, from 1; odd = the first side kicks.</summary>
-    public static int penaltyRound;
-    public static List<int> p1ResultArray = new();
-    public static List<int> p2ResultArray = new();
+    [ThreadStatic] public static int penaltyRound;
+    [ThreadStatic] public static List<int> p1ResultArray = new();
+    [ThreadStatic] public static List<int> p2ResultArray = new();
 
     public List<GameObject> player1Lights = new();
     public List<GameObject> player2Lights = new();

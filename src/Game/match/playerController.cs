@@ -23,16 +23,16 @@ public sealed class playerController : Component
     const float ArrowDepth = -1.5f;
 
     /// <summary>Permission to shoot, shared by every unit of both human sides.</summary>
-    public static bool canShoot;
+    [ThreadStatic] public static bool canShoot;
 
     /// <summary>The side this computer's pointer plays ("Player" or "Player_2"); null: both, as on one computer.</summary>
-    public static string? localSide;
+    [ThreadStatic] public static string? localSide;
 
     /// <summary>
     /// Where a flick goes instead of into the unit: an online guest sends the unit, the direction
     /// towards the pointer and the drag's length to the host, which flicks. Null: the unit is flicked here.
     /// </summary>
-    public static IFlickSender? flickSender;
+    [ThreadStatic] public static IFlickSender? flickSender;
 
     public int unitIndex;
     public GameObject? selectionCircle;

@@ -167,30 +167,7 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages, IFlickSender
 
     public void OnGoal(int side)
     {
-        if (finalScore == null) StartCoroutine(SlideBanner());
-    }
-
-    /// <summary>The goal banner's slide, as the host shows it.</summary>
-    IEnumerator SlideBanner()
-    {
-        if (manager.goalPlane == null) yield break;
-        var banner = GameObject.Instantiate(manager.goalPlane, new Vec3(30f, 0f, -2f), Mathf.Euler(new Vec3(0f, 180f, 0f)));
-        float t = 0f;
-        do
-        {
-            t += Time.deltaTime * 2f;
-            banner.transform.position = new Vec3(Mathf.SmoothStep(30f, 0f, t), 0f, -2f);
-            yield return null;
-        } while (t < 1f);
-        yield return new WaitForSeconds(0.75f);
-        t = 0f;
-        do
-        {
-            t += Time.deltaTime * 2f;
-            banner.transform.position = new Vec3(Mathf.SmoothStep(0f, -30f, t), 0f, -2f);
-            yield return null;
-        } while (t < 1f);
-        GameObject.Destroy(banner, 1.5f);
+        if (finalScore == null) StartCoroutine(GoalBanner.Slide(manager.goalPlane));
     }
 
     public void OnSound(int clip, float volume) => source?.PlayOneShot(MatchSounds.Clip(clip), volume);

@@ -8,13 +8,13 @@ namespace TableFootball.Online;
 /// </summary>
 public static class MatchSounds
 {
-    static readonly string[] names =
-        { "startWhistle", "finishWhistle", "kick", "postHit", "goalCheer", "goalHorn", "crowdChant0", "crowdChant1", "crowdChant2" };
+    static readonly ImmutableArray<string> names =
+        [ "startWhistle", "finishWhistle", "kick", "postHit", "goalCheer", "goalHorn", "crowdChant0", "crowdChant1", "crowdChant2" ];
 
     public static int Count => names.Length;
 
     /// <summary>The clip's number, or −1 for a clip the guest is not told of.</summary>
-    public static int IndexOf(string clipName) => Array.IndexOf(names, clipName);
+    public static int IndexOf(string clipName) => names.IndexOf(clipName);
 
     /// <summary>The clip of that number, as the match's content makes it.</summary>
     public static AudioClip Clip(int index) => index switch

@@ -11,22 +11,14 @@ namespace TableFootball.Online;
 public static class OnlineGame
 {
     /// <summary>How this run reaches the network (set by the program; tests set loopback).</summary>
-    public static OnlineSettings Settings = new() { DiscoveryAddress = System.Net.IPAddress.Loopback };
+    [ThreadStatic] public static OnlineSettings Settings = new() { DiscoveryAddress = System.Net.IPAddress.Loopback };
 
-    public static OnlineSession? Session { get; private set; }
-    public static OnlineRole Role { get; private set; }
-    public static MatchSetup Setup { get; private set; }
+    [field: ThreadStatic] public static OnlineSession? Session { get; private set; }
+    [field: ThreadStatic] public static OnlineRole Role { get; private set; }
+    [field: ThreadStatic] public static MatchSetup Setup { get; private set; }
 
     /// <summary>A match between two computers is being played (or about to be).</summary>
     public static bool InMatch => Session != null && Role != OnlineRole.None && Session.InMatch;
-
-    /// <summary>Forgets the match of this run without touching its session (the class-wide reset of the tests).</summary>
-    internal static void ResetClassState()
-    {
-        Session = null;
-        Role = OnlineRole.None;
-        Setup = default;
-    }
 
     public static void Use(OnlineSession session, OnlineRole role)
     {

@@ -354,9 +354,9 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
         }
     }
 
-    static string Name(Caption[] names, int i) => (uint)i < (uint)names.Length ? names[i].Text : "";
+    static string Name(ImmutableArray<Caption> names, int i) => (uint)i < (uint)names.Length ? names[i].Text : "";
 
-    static string Name(Caption[] names, int i, bool arabic) => (uint)i < (uint)names.Length ? names[i].In(arabic ? 1 : 0) : "";
+    static string Name(ImmutableArray<Caption> names, int i, bool arabic) => (uint)i < (uint)names.Length ? names[i].In(arabic ? 1 : 0) : "";
 
     static string TeamName(int team, bool arabic) => arabic ? Flags.ArabicName(team) : Flags.EnglishName(team);
 

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
-using System.Text;
 using LiteNetLib.Utils;
 
 namespace TableFootball.Online;
@@ -23,9 +22,9 @@ sealed class SessionCipher : IDisposable
     /// <summary>The channel of the closing words inside a disconnect.</summary>
     public const byte ClosingChannel = 2;
 
-    static readonly byte[] KeysLabel = Encoding.ASCII.GetBytes("table football keys");
-    static readonly byte[] RejoinLabel = Encoding.ASCII.GetBytes("table football rejoin");
-    static readonly byte[] ProofLabel = Encoding.ASCII.GetBytes("table football proof");
+    static byte[] KeysLabel => "table football keys"u8.ToArray();
+    static byte[] RejoinLabel => "table football rejoin"u8.ToArray();
+    static byte[] ProofLabel => "table football proof"u8.ToArray();
 
     readonly AesGcm send, receive;
     readonly ulong[] sent = new ulong[Channels];

@@ -16,9 +16,9 @@ public sealed partial class OpponentAI : Component
     /// <summary>Unit pictures in team-index order.</summary>
     public Texture[] availableFlags = Array.Empty<Texture>();
 
-    public static GameObject[] myTeam = Array.Empty<GameObject>();
+    [ThreadStatic] public static GameObject[] myTeam = Array.Empty<GameObject>();
     /// <summary>The computer may begin a shot in the present turn.</summary>
-    public static bool opponentCanShoot;
+    [ThreadStatic] public static bool opponentCanShoot;
 
     public GameObject? target;
     public Vec3 directionToTarget;

@@ -19,6 +19,7 @@ public sealed class ShotPlanner
     readonly IReadOnlyList<MatchPhysics.Part> pitch;
     readonly float fixedStep;
     readonly ConcurrentBag<ShotSimulator> pool = new();
+    readonly int threads = SearchThreads;
 
     public ShotPlanner(LevelSettings level, IReadOnlyList<MatchPhysics.Part> pitch, float fixedStep)
     {
@@ -36,7 +37,12 @@ public sealed class ShotPlanner
     /// </summary>
     static readonly int AllButTwoCores = Math.Max(1, Environment.ProcessorCount - 2);
 
-    /// <summary>Threads a search may use: all but two cores unless set (a benchmark sharing the machine sets fewer).</summary>
+    /// <summary>
+    /// Threads a search may use: all but two cores unless set (a benchmark sharing the machine sets
+    /// fewer). One setting for the machine, not for an engine: the choice is the same however many
+    /// threads search. A planner reads it once, as it is made.
+    /// </summary>
+    [field: ProcessWide]
     public static int SearchThreads { get; set; } = AllButTwoCores;
 
     /// <summary>Puts <see cref="SearchThreads"/> back to all but two cores.</summary>
@@ -106,7 +112,7 @@ public sealed class ShotPlanner
     // ------------------------------------------------------------------ search
 
     void Run(int count, int units, Action<ShotSimulator, int> body) =>
-        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = SearchThreads },
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = threads },
             () => Rent(units),
             (i, _, sim) =>
             {
@@ -178,7 +184,7 @@ public sealed class ShotPlanner
 
     // ------------------------------------------------------------------ candidates
 
-    static readonly float[] GoalTargets = { 0f, 2.2f, -2.2f };
+    static readonly ImmutableArray<float> GoalTargets = [ 0f, 2.2f, -2.2f ];
 
     /// <summary>
     /// The lines worth trying for each unit of a side: through the ball's centre; to the spot that

@@ -13,17 +13,17 @@ namespace TableFootball.Scenes;
 public static class ShopItemsScene
 {
     /// <summary>A pack for sale: its number, price, names and what its picture shows.</summary>
-    public sealed record Pack(int Index, int Price, Caption Name, int Formation = -1, int[]? Teams = null);
+    public sealed record Pack(int Index, int Price, Caption Name, int Formation = -1, ImmutableArray<int>? Teams = null);
 
     /// <summary>Two won matches buy the first formation, three the first team pack.</summary>
-    public static readonly Pack[] FormationPacks = { FormationPack(1, 60), FormationPack(2, 90), FormationPack(3, 120) };
+    public static readonly ImmutableArray<Pack> FormationPacks = [ FormationPack(1, 60), FormationPack(2, 90), FormationPack(3, 120) ];
 
-    public static readonly Pack[] TeamPacks =
-    {
+    public static readonly ImmutableArray<Pack> TeamPacks =
+    [
         new(11, 90, Captions.ChampionsPack, Teams: ShopPacks.TeamsOf(11)),
         new(12, 120, Captions.EuropePack, Teams: ShopPacks.TeamsOf(12)),
         new(13, 150, Captions.RisingStarsPack, Teams: ShopPacks.TeamsOf(13)),
-    };
+    ];
 
     /// <summary>A formation item, shown by the formation's own name.</summary>
     static Pack FormationPack(int item, int price)
@@ -36,7 +36,7 @@ public static class ShopItemsScene
 
     public static void BuildTeams() => Build(Captions.Teams, TeamPacks, Captions.BoughtTeamsHint);
 
-    static void Build(Caption title, Pack[] packs, Caption hint)
+    static void Build(Caption title, ImmutableArray<Pack> packs, Caption hint)
     {
         AdvertBootstrap.EnsureHolders(); // before the controller, which asks the agent for the banner when it wakes
         var controllerObject = new GameObject("ShopController");

@@ -20,8 +20,8 @@ public static class TournamentScene
     const float ZLine = -0.6f, ZBack = -0.7f, ZRing = -0.8f, ZFlag = -0.9f, ZText = -1f;
 
     /// <summary>Distance of each round's column from the centre line.</summary>
-    static readonly float[] ColumnX = { 15.6f, 10.3f, 5.1f };
-    static readonly float[] QuarterY = { 5.35f, 1.85f, -1.65f, -5.15f };
+    static readonly ImmutableArray<float> ColumnX = [ 15.6f, 10.3f, 5.1f ];
+    static readonly ImmutableArray<float> QuarterY = [ 5.35f, 1.85f, -1.65f, -5.15f ];
 
     public static readonly Vec3 TrophyPosition = new(0f, -0.35f, -0.75f);
     public const float TrophySize = 4.6f;

@@ -18,14 +18,14 @@ public static class FormationManager
     public static readonly float yFixer = MatchPhysics.CentreY;
 
     // (x, y offset) per formation and unit; unit 0 is always the rearmost.
-    static readonly Vec2[][] table =
-    {
-        new Vec2[] { new(-15f, 0f), new(-10f, 5f), new(-10f, -5f), new(-4.5f, 2f), new(-4.5f, -2f) },
-        new Vec2[] { new(-14f, 0f), new(-9.5f, 0f), new(-7f, 3.5f), new(-7f, -3.5f), new(-3f, 0f) },
-        new Vec2[] { new(-15f, 0f), new(-11f, 3.5f), new(-11f, -3.5f), new(-6f, 0f), new(-3f, 0f) },
-        new Vec2[] { new(-14f, 0f), new(-11f, 5.5f), new(-11f, 2f), new(-11f, -2f), new(-11f, -5.5f) },
-        new Vec2[] { new(-15f, 0f), new(-12.5f, 2.5f), new(-9f, 4.5f), new(-5f, 5.5f), new(-1.5f, 5.5f) },
-    };
+    static readonly ImmutableArray<ImmutableArray<Vec2>> table =
+    [
+        [ new(-15f, 0f), new(-10f, 5f), new(-10f, -5f), new(-4.5f, 2f), new(-4.5f, -2f) ],
+        [ new(-14f, 0f), new(-9.5f, 0f), new(-7f, 3.5f), new(-7f, -3.5f), new(-3f, 0f) ],
+        [ new(-15f, 0f), new(-11f, 3.5f), new(-11f, -3.5f), new(-6f, 0f), new(-3f, 0f) ],
+        [ new(-14f, 0f), new(-11f, 5.5f), new(-11f, 2f), new(-11f, -2f), new(-11f, -5.5f) ],
+        [ new(-15f, 0f), new(-12.5f, 2.5f), new(-9f, 4.5f), new(-5f, 5.5f), new(-1.5f, 5.5f) ],
+    ];
 
     /// <summary>The position of a unit in a formation; (0, 0, 0) for an index outside the table.</summary>
     public static Vec3 getPositionInFormation(int _formationIndex, int _UnitIndex)

@@ -11,7 +11,7 @@ namespace TableFootball.Teams;
 public sealed class IngameFormation : Component
 {
     /// <summary>1: the panel edits the first human side; 2: the second; anything else: neither.</summary>
-    public static int formationChangeRequestID;
+    [ThreadStatic] public static int formationChangeRequestID;
 
     /// <summary>The five buttons, in formation order.</summary>
     public GameObject[] availableFormationButtons = Array.Empty<GameObject>();
@@ -21,8 +21,8 @@ public sealed class IngameFormation : Component
     public RaycastHit hitInfo;
     public Ray ray;
 
-    static readonly string[] buttonNames =
-        { "BtnFormation-01", "BtnFormation-02", "BtnFormation-03", "BtnFormation-04", "BtnFormation-05" };
+    static readonly ImmutableArray<string> buttonNames =
+        [ "BtnFormation-01", "BtnFormation-02", "BtnFormation-03", "BtnFormation-04", "BtnFormation-05" ];
 
     TextLabel? label;
     int labelledFor = int.MinValue;
@@ -64,7 +64,7 @@ public sealed class IngameFormation : Component
     {
         if (!TapInput.TryGetTap(out ray, out hitInfo)) return;
         var hit = hitInfo.collider.gameObject;
-        int index = Array.IndexOf(buttonNames, hit.name);
+        int index = buttonNames.IndexOf(hit.name);
         if (index < 0) return;
         moveTickToPosition(hit.transform.position);
         saveNewFormationSetting(index);

@@ -13,12 +13,12 @@ public sealed class PlayerAI : Component
     /// <summary>Unit pictures in team-index order.</summary>
     public Texture[] availableFlags = Array.Empty<Texture>();
 
-    public static GameObject[] playerTeam = Array.Empty<GameObject>();
-    public static int playerFormation;
-    public static int playerFlag;
-    public static GameObject[] player2Team = Array.Empty<GameObject>();
-    public static int player2Formation;
-    public static int player2Flag;
+    [ThreadStatic] public static GameObject[] playerTeam = Array.Empty<GameObject>();
+    [ThreadStatic] public static int playerFormation;
+    [ThreadStatic] public static int playerFlag;
+    [ThreadStatic] public static GameObject[] player2Team = Array.Empty<GameObject>();
+    [ThreadStatic] public static int player2Formation;
+    [ThreadStatic] public static int player2Flag;
 
     public bool canChangeFormation = true;
 

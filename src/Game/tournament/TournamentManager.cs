@@ -36,7 +36,7 @@ public sealed class TournamentManager : ScreenController
     public GameObject? btnExit;
 
     /// <summary>The stored level as it was when the screen opened; the screen acts on this copy.</summary>
-    public static int torunamentLevel;
+    [ThreadStatic] public static int torunamentLevel;
 
     readonly Dictionary<GameObject, int> shownTeams = new();
     bool leaving;

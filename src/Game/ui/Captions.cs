@@ -50,38 +50,38 @@ public static class Captions
     public static readonly Caption MoreInTheShop = new("More teams and formations in the shop", "المزيد من الفرق والخطط في المتجر");
 
     /// <summary>The shown names of formations 0 to 4.</summary>
-    public static readonly Caption[] FormationNames =
-    {
+    public static readonly ImmutableArray<Caption> FormationNames =
+    [
         new("Classic 2-2", "كلاسيكية 2-2"),
         new("Diamond 1-2-1", "الماسة 1-2-1"),
         new("Spear 2-1-1", "الرمح 2-1-1"),
         new("Wall 4-0", "الجدار 4-0"),
         new("Diagonal", "القُطرية"),
-    };
+    ];
 
     /// <summary>The shown names of match lengths 0 to 2.</summary>
-    public static readonly Caption[] MatchLengths =
-    {
+    public static readonly ImmutableArray<Caption> MatchLengths =
+    [
         new("3 minutes", "3 دقائق"),
         new("5 minutes", "5 دقائق"),
         new("8 minutes", "8 دقائق"),
-    };
+    ];
 
     /// <summary>The set-up's line for the computer's levels 0 to 2 (Normal, Hard, Expert).</summary>
-    public static readonly Caption[] ComputerLevels =
-    {
+    public static readonly ImmutableArray<Caption> ComputerLevels =
+    [
         new("Computer: Normal", "الكمبيوتر: عادي"),
         new("Computer: Hard", "الكمبيوتر: صعب"),
         new("Computer: Expert", "الكمبيوتر: خبير"),
-    };
+    ];
 
     /// <summary>The computer's levels 0 to 2 by themselves, as the match display shows them.</summary>
-    public static readonly Caption[] LevelNames =
-    {
+    public static readonly ImmutableArray<Caption> LevelNames =
+    [
         new("Normal", "عادي"),
         new("Hard", "صعب"),
         new("Expert", "خبير"),
-    };
+    ];
 
     // ---- match ----
     public static readonly Caption Cpu = new("CPU", "الكمبيوتر");
@@ -99,14 +99,14 @@ public static class Captions
     public static readonly Caption Reward = new("+{0} coins", "+{0} عملة");
 
     /// <summary>The end panel's result, by result picture: win, computer wins, side 1 wins, side 2 wins, draw.</summary>
-    public static readonly Caption[] Results =
-    {
+    public static readonly ImmutableArray<Caption> Results =
+    [
         new("You win!", "لقد فزت!"),
         new("The computer wins", "فاز الكمبيوتر"),
         new("Player 1 wins!", "فاز اللاعب 1!"),
         new("Player 2 wins!", "فاز اللاعب 2!"),
         new("It's a draw", "تعادل"),
-    };
+    ];
 
     // ---- online: the lobby ----
     public static readonly Caption OnlineTitle = new("Online match", "مباراة عبر الشبكة");

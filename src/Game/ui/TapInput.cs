@@ -11,9 +11,9 @@ namespace TableFootball.Ui;
 /// </summary>
 public static class TapInput
 {
-    static Engine? resolvedBy;
-    static int tapFrame = -1, pressFrame = -1;
-    static PointerHit tap, press;
+    [ThreadStatic] static Engine? resolvedBy;
+    [ThreadStatic] static int tapFrame = -1, pressFrame = -1;
+    [ThreadStatic] static PointerHit tap, press;
 
     /// <summary>The tap completed this frame and what it hit.</summary>
     public static PointerHit Tap
@@ -98,13 +98,5 @@ public static class TapInput
         var ray = cam.ScreenPointToRay(point);
         bool hasHit = Physics.Raycast(ray, out var hit);
         return new PointerHit(ray, hasHit, hit);
-    }
-
-    /// <summary>Forgets the kept hits, as at process start.</summary>
-    internal static void ResetClassState()
-    {
-        resolvedBy = null;
-        tapFrame = pressFrame = -1;
-        tap = press = default;
     }
 }

@@ -6,7 +6,7 @@ public static class Application
     public static void Quit() => Engine.Current.QuitRequested = true;
 
     /// <summary>The folder set in so many words, if any (the test host keeps and restores it).</summary>
-    internal static string? dataPath;
+    [ThreadStatic] internal static string? dataPath;
 
     /// <summary>The game's own data folder (settings, screenshots): the one the program set, else the running engine's.</summary>
     public static string persistentDataPath

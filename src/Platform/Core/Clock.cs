@@ -3,14 +3,14 @@ namespace TableFootball.Platform;
 /// <summary>Wall-clock time, injectable so tests can move it.</summary>
 public static class Clock
 {
-    static Func<DateTime> utcNow = () => DateTime.UtcNow;
+    [ThreadStatic] static Func<DateTime>? utcNow;
 
-    public static DateTime UtcNow => utcNow();
+    public static DateTime UtcNow => utcNow?.Invoke() ?? DateTime.UtcNow;
 
     /// <summary>Local time, derived from <see cref="UtcNow"/>.</summary>
     public static DateTime Now => UtcNow.ToLocalTime();
 
     public static void Set(Func<DateTime> source) => utcNow = source;
 
-    public static void Reset() => utcNow = () => DateTime.UtcNow;
+    public static void Reset() => utcNow = null;
 }

@@ -7,10 +7,20 @@ namespace TableFootball.Platform;
 public static class Debug
 {
     /// <summary>Where plain lines go; standard output unless the game or a test says otherwise.</summary>
-    public static Action<string> Sink { get; set; } = Console.WriteLine;
+    public static Action<string> Sink
+    {
+        get => sink ?? Console.WriteLine;
+        set => sink = value;
+    }
 
     /// <summary>Where warnings and errors go; standard error unless the game or a test says otherwise.</summary>
-    public static Action<string> ProblemSink { get; set; } = Console.Error.WriteLine;
+    public static Action<string> ProblemSink
+    {
+        get => problemSink ?? Console.Error.WriteLine;
+        set => problemSink = value;
+    }
+
+    [ThreadStatic] static Action<string>? sink, problemSink;
 
     public static void Log(object? message) => Sink(Text(message));
 

@@ -7,7 +7,7 @@ namespace TableFootball.Platform;
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    static Engine? current;
+    [ThreadStatic] static Engine? current;
 
     /// <summary>The engine the static facades (Time, Input, SceneManager, …) talk to.</summary>
     public static Engine Current => current ?? throw new InvalidOperationException("No engine is running.");
@@ -52,6 +52,8 @@ public sealed class Engine : IDisposable
     public Engine(EngineOptions options, PreferenceData prefs, IAudioDevice? audioDevice = null)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // this thread's class-wide state starts afresh before anything of the engine reads it
+        ClassState.ApplyStartValues();
         Options = options;
         Screen = new ScreenInfo(options.LogicalWidth, options.LogicalHeight);
         Prefs = prefs;
@@ -202,22 +204,19 @@ public sealed class Engine : IDisposable
         if (sweep) list.RemoveAll(static c => c.gameObject.destroyed);
     }
 
-    static readonly Dictionary<Type, (bool update, bool late)> hookCache = new();
+    readonly Dictionary<Type, (bool update, bool late)> hookCache = new();
 
     const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes HookMethods =
         System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods;
 
-    static (bool update, bool late) HooksOf([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(HookMethods)] Type t)
+    (bool update, bool late) HooksOf([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(HookMethods)] Type t)
     {
-        lock (hookCache)
-        {
-            if (hookCache.TryGetValue(t, out var h)) return h;
-            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
-            bool Overrides(string name) => t.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-            h = (Overrides("Update"), Overrides("LateUpdate"));
-            hookCache[t] = h;
-            return h;
-        }
+        if (hookCache.TryGetValue(t, out var h)) return h;
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        bool Overrides(string name) => t.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        h = (Overrides("Update"), Overrides("LateUpdate"));
+        hookCache[t] = h;
+        return h;
     }
 
     // ------------------------------------------------------------------ pointer events

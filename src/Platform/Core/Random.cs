@@ -6,18 +6,20 @@ namespace TableFootball.Platform;
 /// </summary>
 public static class Random
 {
-    static System.Random rng = new();
+    [ThreadStatic] static System.Random? rng;
+
+    static System.Random Rng => rng ??= new System.Random();
 
     public static void InitState(int seed) => rng = new System.Random(seed);
 
     /// <summary>A whole number from a up to but not including b (a when b ≤ a).</summary>
-    public static int Range(int a, int b) => b <= a ? a : a + rng.Next(b - a);
+    public static int Range(int a, int b) => b <= a ? a : a + Rng.Next(b - a);
 
     /// <summary>A real number from a to b inclusive.</summary>
     public static float Range(float a, float b)
     {
         // Scale by the next float above 1 so that b itself can be drawn.
-        float t = Math.Min(1f, (float)(rng.NextDouble() * (1.0 + 1e-7)));
+        float t = Math.Min(1f, (float)(Rng.NextDouble() * (1.0 + 1e-7)));
         return a + (b - a) * t;
     }
 

@@ -30,7 +30,8 @@ internal sealed class HostInput : IDisposable
     }
 
     /// <summary>The raylib keys behind each of the game's keys.</summary>
-    internal static readonly (KeyCode code, KeyboardKey[] keys)[] Map = BuildMap();
+    internal static readonly ImmutableArray<(KeyCode code, ImmutableArray<KeyboardKey> keys)> Map =
+        ImmutableArray.CreateRange(ImmutableArray.Create(BuildMap()), m => (m.Item1, ImmutableArray.Create(m.Item2)));
 
     readonly HashSet<KeyboardKey> tapped = new();
 

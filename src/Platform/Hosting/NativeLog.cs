@@ -18,15 +18,18 @@ public static unsafe partial class NativeLog
     /// Where native lines go, with whether they are warnings or worse; unless the game says
     /// otherwise, warnings and worse to standard error and the rest nowhere.
     /// </summary>
+    [field: ProcessWide]
     public static Action<string, bool> Line { get; set; } = static (line, important) =>
     {
         if (important) Console.Error.WriteLine(line);
     };
 
     /// <summary>Called, from inside the window library, when it reports that it cannot open a window.</summary>
+    [field: ProcessWide]
     internal static Action<string>? Fatal { get; set; }
 
     /// <summary>The last warning or error of the window library.</summary>
+    [field: ProcessWide]
     public static string? LastProblem { get; private set; }
 
     /// <summary>Routes raylib's lines (and ALSA's, where that library exists) here.</summary>

@@ -11,16 +11,12 @@ using TableFootball.Platform;
 public sealed class TestGame : IDisposable
 {
     /// <summary>Registers the game's scenes; the game's test project sets it once.</summary>
+    [field: ProcessWide]
     public static Action<Engine>? RegisterScenes { get; set; }
 
     /// <summary>Who the engine runs in a test; the test project sets it once, as the program does.</summary>
+    [field: ProcessWide]
     public static EngineOptions? Options { get; set; }
-
-    /// <summary>
-    /// Puts the game's class-wide state back to its process-start values; the game's test project
-    /// sets it once, and every game a test starts runs it first.
-    /// </summary>
-    public static Action? ResetState { get; set; }
 
     readonly Engine engine;
     readonly Action<string> previousSink;
@@ -47,20 +43,20 @@ public sealed class TestGame : IDisposable
 
     TestGame(string scene, IDictionary<string, int>? prefs, int seed, float frameSeconds, Action<Engine>? scenes, Action? arrange)
     {
-        ResetState?.Invoke();
-        arrange?.Invoke();
         FrameSeconds = frameSeconds;
         previousSink = Debug.Sink;
         previousProblemSink = Debug.ProblemSink;
-        Debug.Sink = Log.Add;
-        Debug.ProblemSink = Log.Add;
         previousDataPath = Application.dataPath;
         var options = Options ?? throw new InvalidOperationException("No engine options set for the test game.");
+        // the engine puts this thread's class-wide state back to the process's start values
+        engine = new Engine(options, new PreferenceData(prefs));
+        arrange?.Invoke();
+        Debug.Sink = Log.Add;
+        Debug.ProblemSink = Log.Add;
         dataFolder = Path.Combine(Path.GetTempPath(), options.DataFolderName + "-test-" + Guid.NewGuid().ToString("N"));
         Application.persistentDataPath = dataFolder;
         Clock.Set(() => utc);
         Random.InitState(seed);
-        engine = new Engine(options, new PreferenceData(prefs));
         engine.Audio.Record = Sounds;
         (scenes ?? RegisterScenes ?? throw new InvalidOperationException("No scenes registered for the test game."))(engine);
         engine.LoadScene(scene);
@@ -68,9 +64,9 @@ public sealed class TestGame : IDisposable
     }
 
     /// <summary>
-    /// Starts the game on the scene. <paramref name="arrange"/> runs after the class-wide state has
-    /// been reset and before the scene loads: the place for state that an earlier screen or an
-    /// earlier run would have left.
+    /// Starts the game on the scene. <paramref name="arrange"/> runs once the engine has put the
+    /// class-wide state to its start values and before the scene loads: the place for state that an
+    /// earlier screen or an earlier run would have left.
     /// </summary>
     public static TestGame Start(string scene, IDictionary<string, int>? prefs = null, int seed = 0,
         float frameSeconds = 1f / 60f, Action<Engine>? scenes = null, Action? arrange = null)

@@ -23,8 +23,8 @@ internal static class ArabicShaping
         public byte Joining => Initial != '\0' ? JoinDual : Final != '\0' ? JoinRight : JoinNone;
     }
 
-    private static readonly Letter[] Letters =
-    {
+    private static readonly ImmutableArray<Letter> Letters =
+    [
         //     letter    isolated  final     initial   medial
         new('\u0621', '\uFE80', '\0',     '\0',     '\0'),     // ء hamza
         new('\u0622', '\uFE81', '\uFE82', '\0',     '\0'),     // آ alef with madda
@@ -70,10 +70,10 @@ internal static class ArabicShaping
         new('\u06A9', '\uFB8E', '\uFB8F', '\uFB90', '\uFB91'), // ک keheh
         new('\u06AF', '\uFB92', '\uFB93', '\uFB94', '\uFB95'), // گ gaf
         new('\u06CC', '\uFBFC', '\uFBFD', '\uFBFE', '\uFBFF'), // ی farsi yeh
-    };
+    ];
 
     /// <summary>Index + 1 into <see cref="Letters"/> for each char of U+0600–06FF; 0 = not shapeable.</summary>
-    private static readonly byte[] LetterIndex = BuildLetterIndex();
+    private static readonly ImmutableArray<byte> LetterIndex = [.. BuildLetterIndex()];
 
     private static byte[] BuildLetterIndex()
     {

@@ -14,15 +14,15 @@ internal sealed class FontLibrary : IDisposable
 {
     public const int BaseSize = 64;
 
-    static readonly string[] KnownRegular =
-    {
+    static readonly ImmutableArray<string> KnownRegular =
+    [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/TTF/DejaVuSans.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
         "/usr/local/share/fonts/DejaVuSans.ttf",
         "/Library/Fonts/DejaVuSans.ttf",
-    };
+    ];
 
     bool disposed;
 

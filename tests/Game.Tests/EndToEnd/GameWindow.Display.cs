@@ -4,12 +4,25 @@ using System.IO;
 using System.Threading;
 
 namespace TableFootball.Tests.EndToEnd;
-/// <summary>A private Xvfb display for each window: the first free number, its lock and its socket.</summary>
+/// <summary>
+/// A private Xvfb display for each window: the first free number, its lock and its socket. The
+/// numbers tried are :90 to :120 unless TABLE_FOOTBALL_DISPLAYS names a range ("200-260").
+/// </summary>
 public sealed partial class GameWindow
 {
+    internal static (int first, int last) DisplayRange(string? setting)
+    {
+        var parts = (setting ?? "").Split('-', StringSplitOptions.TrimEntries);
+        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int first)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int last) && first <= last
+            ? (first, last)
+            : (90, 120);
+    }
+
     static (Process xvfb, int display) StartDisplay()
     {
-        for (int n = 90; n <= 120; n++)
+        var (first, last) = DisplayRange(Environment.GetEnvironmentVariable("TABLE_FOOTBALL_DISPLAYS"));
+        for (int n = first; n <= last; n++)
         {
             if (DisplayInUse(n)) continue;
             var psi = new ProcessStartInfo("Xvfb")
@@ -27,7 +40,7 @@ public sealed partial class GameWindow
             if (WaitForServer(p, n, TimeSpan.FromSeconds(10))) return (p, n);
             Stop(p);
         }
-        throw new InvalidOperationException("No free X display between :90 and :120 for Xvfb.");
+        throw new InvalidOperationException($"No free X display between :{first} and :{last} for Xvfb.");
     }
 
     static bool DisplayInUse(int n)

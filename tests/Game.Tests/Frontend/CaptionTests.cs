@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Reflection;
 using System.Text.RegularExpressions;
 
@@ -11,7 +12,7 @@ public sealed class CaptionTests
         foreach (var field in typeof(Captions).GetFields(BindingFlags.Public | BindingFlags.Static))
         {
             if (field.GetValue(null) is Caption one) data.Add(field.Name, one);
-            else if (field.GetValue(null) is Caption[] many)
+            else if (field.GetValue(null) is ImmutableArray<Caption> many)
                 for (int i = 0; i < many.Length; i++) data.Add(field.Name + "[" + i + "]", many[i]);
             else throw new InvalidOperationException($"Captions.{field.Name} is not a caption.");
         }

@@ -82,6 +82,15 @@ public class ShotPlannerTests
         // another turn draws other streams
         var other = new ShotPlanner(LevelSettings.Expert, pitch, Time.fixedDeltaTime).Decide(request with { Turn = 4 });
         Assert.NotEqual(decisions[0].Impulse, other.Impulse);
+
+        // the search reads nothing class-wide: on a thread with no engine (and none of its state) it decides the same
+        var planner = new ShotPlanner(LevelSettings.Expert, pitch, Time.fixedDeltaTime);
+        Decision? elsewhere = null;
+        var thread = new System.Threading.Thread(() => elsewhere = planner.Decide(request));
+        thread.Start();
+        thread.Join();
+        Assert.Equal(decisions[0].Impulse, elsewhere!.Impulse);
+        Assert.Equal(decisions[0].Predicted, elsewhere.Predicted);
     }
 
     [Fact]
