@@ -1,0 +1,6 @@
+namespace TableFootball.Coordinator;
+
+public static class Program
+{
+    public static int Main() => 0;
+}
