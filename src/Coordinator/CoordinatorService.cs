@@ -53,6 +53,8 @@ public sealed class CoordinatorService : IDisposable
             IPv6Enabled = false,
             DisconnectTimeout = (int)settings.ClientTimeout.TotalMilliseconds,
             MaxFragmentsCount = 2,
+            // the players ping every second themselves; the coordinator's own pings only need to beat the time-out
+            PingInterval = Math.Max(1000, (int)settings.ClientTimeout.TotalMilliseconds / 3),
         };
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
