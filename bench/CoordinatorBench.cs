@@ -156,7 +156,7 @@ public sealed class CoordinatorBench : IBenchmark
         }
         // bounded: what has not come back within the limit is counted as lost
         var pacedWatch = Stopwatch.StartNew();
-        while (!paced.All(g => g.State != CoordinatorClientState.Asking) && pacedWatch.Elapsed < PhaseLimit) Thread.Sleep(1);
+        while (!(sent.All(t => t > 0) && paced.All(g => g.State != CoordinatorClientState.Asking)) && pacedWatch.Elapsed < PhaseLimit) Thread.Sleep(1);
         Console.WriteLine($"paced guests: {string.Join(", ", paced.GroupBy(g => g.State).Select(g => $"{g.Key} {g.Count()}"))}; {pacedFailed} of them had not connected");
         latency = Enumerable.Range(0, joinCount).Where(i => introduced[i] > 0).Select(i => (introduced[i] - sent[i]) * 1000).OrderBy(x => x).ToArray();
         double pacedSeconds = watch.Elapsed.TotalSeconds;
