@@ -4,30 +4,6 @@ using TableFootball.Effects;
 namespace TableFootball.Ui;
 
 /// <summary>
-/// Something of a screen that takes the keys for itself while it says so (the match's aim while a
-/// unit is chosen); keyboard focus then stands aside.
-/// </summary>
-public interface IKeyHolder
-{
-    bool HoldsKeys { get; }
-}
-
-/// <summary>
-/// On an object that takes the taps meant for what lies behind it (a veil, a panel's back): it is
-/// no control, so keyboard focus skips it and the pointer lights nothing on it.
-/// </summary>
-public sealed class TapShield : Component { }
-
-/// <summary>
-/// On a control that cannot act now: why, shown beside it while the pointer is over it or it has
-/// the keyboard focus. Null: it can act.
-/// </summary>
-public sealed class ControlHint : Component
-{
-    public Func<Caption?> why = static () => null;
-}
-
-/// <summary>
 /// Keyboard and gamepad use of a screen, and what its buttons show of the pointer. The controls are
 /// the active tappable objects of the interface layer that are not covered at their centre (an open
 /// panel's veil takes the ones behind it out). Tab and Shift+Tab, or the shoulder buttons, move the
