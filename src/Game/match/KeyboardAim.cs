@@ -24,7 +24,10 @@ public sealed class KeyboardAim : Component, IKeyHolder
     float angle, drag;
     int turnSeen = -1;
 
-    public bool HoldsKeys => chosen != null;
+    int flickFrame = -1;
+
+    /// <summary>While a unit is chosen, and in the frame of its flick (whose key is no button's).</summary>
+    public bool HoldsKeys => chosen != null || flickFrame == Time.frameCount;
 
     /// <summary>The unit being aimed, or null.</summary>
     public playerController? Chosen => chosen;
@@ -96,6 +99,7 @@ public sealed class KeyboardAim : Component, IKeyHolder
         {
             var flicked = chosen;
             chosen = null;
+            flickFrame = Time.frameCount;
             flicked.ReleaseDrag();
         }
     }
@@ -112,15 +116,11 @@ public sealed class KeyboardAim : Component, IKeyHolder
         drag = GlobalGameManager.maxDistance / 2f;
     }
 
-    /// <summary>Lets the chosen unit go without a flick; its aim is hidden as a cancelled drag's.</summary>
+    /// <summary>Lets the chosen unit go without a flick.</summary>
     void Drop()
     {
-        if (chosen == null) return;
-        var unit = chosen;
+        chosen?.CancelDrag();
         chosen = null;
-        unit.DragTo(unit.transform.position); // a drag of no length: nothing shown once released
-        unit.currentDistance = 0f;
-        unit.ReleaseDrag();
     }
 
     /// <summary>The units this computer may flick now, nearest the ball first.</summary>

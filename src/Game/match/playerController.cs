@@ -107,6 +107,13 @@ public sealed class playerController : Component
         if (PlayedHere) release();
     }
 
+    /// <summary>Puts an aim made by <see cref="DragTo"/> away unreleased: the arrow and ring hidden, nothing flicked.</summary>
+    public void CancelDrag()
+    {
+        currentDistance = 0f;
+        ShowAim(false);
+    }
+
     /// <summary>Whether this unit may be aimed now; hides the aim when play has stopped.</summary>
     bool MayAim()
     {

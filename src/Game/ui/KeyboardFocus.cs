@@ -97,8 +97,7 @@ public sealed class KeyboardFocus : Component
         if (focused == null)
         {
             // the first use of the keys, or the focused control went away: the first control
-            var order = ReadingOrder();
-            focused = order.Count > 0 ? order[0] : null;
+            focused = FirstControl();
             return;
         }
         if (step != 0)
@@ -145,6 +144,38 @@ public sealed class KeyboardFocus : Component
             return rtl ? cb.X.CompareTo(ca.X) : ca.X.CompareTo(cb.X);
         });
         return list;
+    }
+
+    /// <summary>
+    /// Where the focus starts: the first control in reading order of the panel in front (the one
+    /// whose veil or back is nearest the camera), or of the whole screen when no panel holds one.
+    /// </summary>
+    public static GameObject? FirstControl()
+    {
+        var order = ReadingOrder();
+        Transform? panel = null;
+        float nearest = float.PositiveInfinity;
+        foreach (var o in Engine.Current.Objects)
+        {
+            if (!o.activeInHierarchy || o.GetComponent<TapShield>() == null) continue;
+            float z = o.transform.position.Z;
+            if (z < nearest)
+            {
+                nearest = z;
+                panel = o.transform.parent ?? o.transform;
+            }
+        }
+        if (panel != null)
+            foreach (var c in order)
+                if (IsWithin(c.transform, panel)) return c;
+        return order.Count > 0 ? order[0] : null;
+    }
+
+    static bool IsWithin(Transform t, Transform ancestor)
+    {
+        for (var p = t; p != null; p = p.parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     /// <summary>The nearest control from <paramref name="from"/> in the direction, sideways distance counting double.</summary>
