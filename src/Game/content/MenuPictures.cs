@@ -49,9 +49,11 @@ public static class MenuPictures
     {
         var img = new PixelImage(width, height);
         float cx = width / 2f, cy = height / 2f;
-        float line = FocusRingDensity * 0.16f, edge = FocusRingDensity * 0.06f;
+        float line = FocusRingDensity * 0.2f, edge = FocusRingDensity * 0.06f;
         float hw = cx - line - edge - 2f, hh = cy - line - edge - 2f;
-        float radius = MathF.Min(FocusRingDensity * 0.6f, MathF.Min(hw, hh));
+        // rounder round larger controls, as their faces are
+        float radius = Math.Clamp(0.17f * MathF.Min(width, height), FocusRingDensity * 0.4f, FocusRingDensity * 1.6f);
+        radius = MathF.Min(radius, MathF.Min(hw, hh));
         float Band(float x, float y) => MathF.Abs(Paint.SdRoundBox(x, y, cx, cy, hw, hh, radius));
         Paint.Fill(img, 0, 0, width, height, (x, y) => Band(x, y) - line / 2f - edge, new Color32(20, 24, 32, 200), 1.5f);
         Paint.Fill(img, 0, 0, width, height, (x, y) => Band(x, y) - line / 2f, Paint.Hex(0xFFD43B));

@@ -49,7 +49,7 @@ public sealed class KeyboardAim : Component, IKeyHolder
         if (chosen != null && !units.Contains(chosen)) Drop();
 
         int pads = PadsAllowed(units[0]);
-        bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+        bool shift = Shift();
         if (chosen != null && shift && Input.GetKeyDown(KeyCode.Tab))
         {
             Drop(); // back to the buttons
@@ -103,6 +103,10 @@ public sealed class KeyboardAim : Component, IKeyHolder
             flicked.ReleaseDrag();
         }
     }
+
+    /// <summary>Shift held, or pressed and let go within this frame together with the key it goes with.</summary>
+    static bool Shift() =>
+        Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) || Input.GetKeyDown(KeyCode.LeftShift) || Input.GetKeyDown(KeyCode.RightShift);
 
     /// <summary>Takes up a unit, aimed at the ball at half the longest drag.</summary>
     void Choose(playerController unit)

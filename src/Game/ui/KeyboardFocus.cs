@@ -28,6 +28,7 @@ public sealed class KeyboardFocus : Component
     TextLabel hint = null!;
     readonly List<IKeyHolder> holders = new();
     GameObject? focused;
+    Vec2 focusedAt;
 
     // the face pressed in by the pointer, and its scale at rest
     Transform? pressedFace;
@@ -81,8 +82,14 @@ public sealed class KeyboardFocus : Component
 
     void Navigate()
     {
-        if (focused != null && !IsControl(focused)) focused = null;
-        bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+        if (focused != null && !IsControl(focused))
+        {
+            // a control that gives way to another in its place (a button showing its other face) keeps the focus there
+            var was = focusedAt;
+            focused = Controls().FirstOrDefault(c => Vec2.Distance(Rect(c).centre, was) < 0.5f);
+            if (focused != null) return;
+        }
+        bool shift = Shift();
         int step = 0;
         if (Input.GetKeyDown(KeyCode.Tab)) step = shift ? -1 : 1;
         if (AnyPad(PadButton.RightShoulder)) step = 1;
@@ -98,6 +105,7 @@ public sealed class KeyboardFocus : Component
         {
             // the first use of the keys, or the focused control went away: the first control
             focused = FirstControl();
+            Remember();
             return;
         }
         if (step != 0)
@@ -114,7 +122,17 @@ public sealed class KeyboardFocus : Component
         {
             Click(focused);
         }
+        Remember();
     }
+
+    void Remember()
+    {
+        if (focused != null) focusedAt = Rect(focused).centre;
+    }
+
+    /// <summary>Shift held, or pressed and let go within this frame together with the key it goes with.</summary>
+    static bool Shift() =>
+        Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift) || Input.GetKeyDown(KeyCode.LeftShift) || Input.GetKeyDown(KeyCode.RightShift);
 
     static bool AnyPad(PadButton b) => Input.GetAnyPadButtonDown(b);
 

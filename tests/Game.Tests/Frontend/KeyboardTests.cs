@@ -163,6 +163,8 @@ public sealed class KeyboardTests
         // and the language, whose button is the focus's too
         Use(game, device, "lang-option-eng");
         Assert.True(game.RunUntil(() => pubR.language_option == 1, 2f), "The language did not change.");
+        game.Frames(1);
+        Assert.Equal("lang-option-arb", Focused(game)); // the face in its place keeps the focus
     }
 
     [Theory]
@@ -187,6 +189,14 @@ public sealed class KeyboardTests
         Assert.Equal(order[0], Focused(game));
         game.Key(KeyCode.LeftShift, KeyCode.Tab); // round to the last
         Assert.Equal(order[^1], Focused(game));
+        // Shift and Tab both down and up between two frames (a quick combination) still go back
+        var input = game.Engine.Input;
+        input.SetKey(KeyCode.LeftShift, true);
+        input.SetKey(KeyCode.Tab, true);
+        input.SetKey(KeyCode.Tab, false);
+        input.SetKey(KeyCode.LeftShift, false);
+        game.Frames(1);
+        Assert.Equal(order[^2], Focused(game));
 
         // from the two-player card: down to the online button below it, right and left to its neighbours
         for (int i = 0; i < order.Count && Focused(game) != "gameMode_2"; i++) game.Key(KeyCode.Tab);
