@@ -39,6 +39,7 @@ public sealed class KeyboardAim : Component, IKeyHolder
 
     protected override void Update()
     {
+        if (chosen == null && !Input.KeysLastUsed) return; // a pointer player: nothing to do
         var units = UnitsInTurn();
         if (units.Count == 0 || !Input.KeysLastUsed)
         {

@@ -29,6 +29,13 @@ public sealed class KeyboardFocus : Component
     readonly List<IKeyHolder> holders = new();
     GameObject? focused;
     Vec2 focusedAt;
+    Vec2 ringSize;
+
+    // the control under the pointer, looked up again when the pointer moves or a few frames on
+    GameObject? hoveredNow;
+    Vec3 hoveredFor = new(float.NaN);
+    int hoverAge;
+    const int HoverRefreshFrames = 6;
 
     // the face pressed in by the pointer, and its scale at rest
     Transform? pressedFace;
@@ -66,7 +73,7 @@ public sealed class KeyboardFocus : Component
 
     protected override void Update()
     {
-        var hovered = Input.KeysLastUsed ? null : ControlUnderPointer();
+        var hovered = Input.KeysLastUsed ? null : Hovered();
         ShowPress(hovered);
         bool held = false;
         foreach (var h in holders) held |= h.HoldsKeys;
@@ -259,7 +266,11 @@ public sealed class KeyboardFocus : Component
         var (centre, size) = Rect(control);
         size += new Vec2(2f * RingMargin);
         ring.SetActive(true);
-        ringRenderer.material.mainTexture = Art.FocusRing(size);
+        if (size != ringSize)
+        {
+            ringSize = size;
+            ringRenderer.material.mainTexture = Art.FocusRing(size);
+        }
         ring.transform.position = new Vec3(centre, control.transform.position.Z - 0.4f);
         ring.transform.localScale = new Vec3(size.X, size.Y, 1f);
     }
@@ -314,6 +325,18 @@ public sealed class KeyboardFocus : Component
     {
         string name = control.name + "-face";
         return control.transform.Find(name) ?? control.transform.Find(control.name + "-content")?.Find(name);
+    }
+
+    GameObject? Hovered()
+    {
+        var at = Input.mousePosition;
+        if (at != hoveredFor || ++hoverAge >= HoverRefreshFrames || Input.GetMouseButtonDown(0) || hoveredNow is { activeInHierarchy: false })
+        {
+            hoveredFor = at;
+            hoverAge = 0;
+            hoveredNow = ControlUnderPointer();
+        }
+        return hoveredNow;
     }
 
     static GameObject? ControlUnderPointer()
