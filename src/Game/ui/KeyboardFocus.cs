@@ -30,12 +30,17 @@ public sealed class KeyboardFocus : Component
     GameObject? focused;
     Vec2 focusedAt;
     Vec2 ringSize;
+    int checkAge;
+    const int CheckFrames = 15;
 
-    // the control under the pointer, looked up again when the pointer moves or a few frames on
+    // the control under the pointer, looked up again when the pointer moves or presses or a veil comes or goes
     GameObject? hoveredNow;
     Vec3 hoveredFor = new(float.NaN);
-    int hoverAge;
-    const int HoverRefreshFrames = 6;
+    // how many veils and panel backs are up, and whether that changed this frame
+    int shieldCount = -1;
+    readonly List<TapShield> shieldList = new();
+    int objectCount = -1;
+    bool shieldsChanged;
 
     // the face pressed in by the pointer, and its scale at rest
     Transform? pressedFace;
@@ -73,6 +78,21 @@ public sealed class KeyboardFocus : Component
 
     protected override void Update()
     {
+        var objects = Engine.Current.Objects;
+        if (objects.Count != objectCount)
+        {
+            // objects came or went: find the veils again
+            objectCount = objects.Count;
+            shieldList.Clear();
+            foreach (var o in objects)
+                if (o.GetComponent<TapShield>() is { } shield) shieldList.Add(shield);
+        }
+        int shields = 0;
+        foreach (var sh in shieldList)
+            if (sh.gameObject.activeInHierarchy) shields++;
+        shieldsChanged = shields != shieldCount;
+        shieldCount = shields;
+
         var hovered = Input.KeysLastUsed ? null : Hovered();
         ShowPress(hovered);
         bool held = false;
@@ -89,13 +109,6 @@ public sealed class KeyboardFocus : Component
 
     void Navigate()
     {
-        if (focused != null && !IsControl(focused))
-        {
-            // a control that gives way to another in its place (a button showing its other face) keeps the focus there
-            var was = focusedAt;
-            focused = Controls().FirstOrDefault(c => Vec2.Distance(Rect(c).centre, was) < 0.5f);
-            if (focused != null) return;
-        }
         bool shift = Shift();
         int step = 0;
         if (Input.GetKeyDown(KeyCode.Tab)) step = shift ? -1 : 1;
@@ -107,6 +120,17 @@ public sealed class KeyboardFocus : Component
         else if (Input.GetKeyDown(KeyCode.LeftArrow) || AnyPad(PadButton.Left)) dir = -Vec2.UnitX;
         else if (Input.GetKeyDown(KeyCode.RightArrow) || AnyPad(PadButton.Right)) dir = Vec2.UnitX;
         bool activate = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || AnyPad(PadButton.A);
+
+        // whether the focused control is still uncovered takes a ray cast: on a key, when a veil comes or goes, and every few frames
+        bool fullCheck = step != 0 || dir != Vec2.Zero || activate || shieldsChanged || ++checkAge >= CheckFrames;
+        if (fullCheck) checkAge = 0;
+        if (focused != null && !(fullCheck ? IsControl(focused) : StillThere(focused)))
+        {
+            // a control that gives way to another in its place (a button showing its other face) keeps the focus there
+            var was = focusedAt;
+            focused = Controls().FirstOrDefault(c => Vec2.Distance(Rect(c).centre, was) < 0.5f);
+            if (focused != null) return;
+        }
 
         if (focused == null)
         {
@@ -241,6 +265,9 @@ public sealed class KeyboardFocus : Component
         return list;
     }
 
+    /// <summary>The cheap part of <see cref="IsControl"/>: active, on the interface layer, its collider on.</summary>
+    static bool StillThere(GameObject o) => o.activeInHierarchy && o.GetComponent<Collider>() is { enabled: true };
+
     static bool IsControl(GameObject o)
     {
         if (!o.activeInHierarchy || o.layer != Layer.UI) return false;
@@ -329,11 +356,12 @@ public sealed class KeyboardFocus : Component
 
     GameObject? Hovered()
     {
+        // a held press that began off every control (a unit being dragged) lights nothing
+        if (Input.GetMouseButton(0) && !Input.GetMouseButtonDown(0) && pressedControl == null) return null;
         var at = Input.mousePosition;
-        if (at != hoveredFor || ++hoverAge >= HoverRefreshFrames || Input.GetMouseButtonDown(0) || hoveredNow is { activeInHierarchy: false })
+        if (at != hoveredFor || shieldsChanged || Input.GetMouseButtonDown(0) || hoveredNow is { activeInHierarchy: false })
         {
             hoveredFor = at;
-            hoverAge = 0;
             hoveredNow = ControlUnderPointer();
         }
         return hoveredNow;
