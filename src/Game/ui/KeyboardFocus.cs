@@ -27,6 +27,8 @@ public sealed class KeyboardFocus : Component
     GameObject light = null!;
     TextLabel hint = null!;
     readonly List<IKeyHolder> holders = new();
+    readonly List<ITypingTarget> typists = new();
+    bool typing, movedWhileTyping;
     GameObject? focused;
     Vec2 focusedAt;
     Vec2 ringSize;
@@ -73,7 +75,10 @@ public sealed class KeyboardFocus : Component
     {
         foreach (var o in Engine.Current.Objects)
             foreach (var c in o.Components)
+            {
                 if (c is IKeyHolder h) holders.Add(h);
+                if (c is ITypingTarget t) typists.Add(t);
+            }
     }
 
     protected override void Update()
@@ -97,9 +102,14 @@ public sealed class KeyboardFocus : Component
         ShowPress(hovered);
         bool held = false;
         foreach (var h in holders) held |= h.HoldsKeys;
+        bool wasTyping = typing;
+        typing = false;
+        foreach (var t in typists) typing |= t.Typing;
+        if (typing && !wasTyping) movedWhileTyping = false;
         if (!Input.KeysLastUsed) focused = null;
         else if (!held) Navigate();
-        var shown = held ? null : focused;
+        // a field being typed into hides the ring until the focus is moved on
+        var shown = held || (typing && !movedWhileTyping) ? null : focused;
         ShowRing(shown);
         ShowLight(hovered != null && hovered != pressedControl ? hovered : null);
         ShowHint(shown ?? hovered);
@@ -119,7 +129,8 @@ public sealed class KeyboardFocus : Component
         else if (Input.GetKeyDown(KeyCode.DownArrow) || AnyPad(PadButton.Down)) dir = -Vec2.UnitY;
         else if (Input.GetKeyDown(KeyCode.LeftArrow) || AnyPad(PadButton.Left)) dir = -Vec2.UnitX;
         else if (Input.GetKeyDown(KeyCode.RightArrow) || AnyPad(PadButton.Right)) dir = Vec2.UnitX;
-        bool activate = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || AnyPad(PadButton.A);
+        bool activate = !(typing && !movedWhileTyping)
+            && ((Input.GetKeyDown(KeyCode.Return) && !typing) || Input.GetKeyDown(KeyCode.Space) || AnyPad(PadButton.A));
 
         // whether the focused control is still uncovered takes a ray cast: on a key, when a veil comes or goes, and every few frames
         bool fullCheck = step != 0 || dir != Vec2.Zero || activate || shieldsChanged || ++checkAge >= CheckFrames;
@@ -139,6 +150,7 @@ public sealed class KeyboardFocus : Component
             Remember();
             return;
         }
+        if (step != 0 || dir != Vec2.Zero) movedWhileTyping = true;
         if (step != 0)
         {
             var order = ReadingOrder();

@@ -267,6 +267,28 @@ public sealed class KeyboardTests
     }
 
     [Fact]
+    public void In_a_field_being_typed_into_enter_is_the_field_s_and_taps_no_button()
+    {
+        using var game = TestGame.Start(SceneNames.Online,
+            arrange: () => OnlineGame.Settings = new OnlineSettings { Port = 0, DiscoveryAddress = IPAddress.Loopback });
+        game.Frames(2);
+        Use(game, Keyboard, "Online-Join"); // the address field takes the typing at once
+        game.Frames(2);
+        Assert.Null(game.Find(KeyboardFocus.RingName)); // the ring keeps out of the way of the typing
+        game.Key(KeyCode.Tab);
+        Assert.NotNull(game.Find(KeyboardFocus.RingName)); // until the focus is moved on
+        for (int i = 0; i < 40 && Focused(game) != "Team-Right"; i++) game.Key(KeyCode.Tab);
+        Assert.Equal("Team-Right", Focused(game));
+        for (int i = 0; i < 24; i++) game.Key(KeyCode.Backspace); // the field starts with an address of its own
+        game.Type("127.0.0.1:9");
+        int sounds = game.Sounds.Count;
+        game.Key(KeyCode.Return);
+        game.Seconds(0.5f);
+        Assert.Contains("Online: joining 127.0.0.1:9", game.Log);
+        Assert.Equal(sounds, game.Sounds.Count); // no button was tapped
+    }
+
+    [Fact]
     public void A_panel_s_veil_keeps_the_focus_off_what_it_covers()
     {
         using var game = MatchKit.Start(mode: 1);
