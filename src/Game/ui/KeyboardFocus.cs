@@ -25,6 +25,7 @@ public sealed class KeyboardFocus : Component
     GameObject ring = null!;
     Renderer ringRenderer = null!;
     GameObject light = null!;
+    Renderer lightRenderer = null!;
     TextLabel hint = null!;
     readonly List<IKeyHolder> holders = new();
     readonly List<ITypingTarget> typists = new();
@@ -62,10 +63,12 @@ public sealed class KeyboardFocus : Component
     protected override void Awake()
     {
         Engine.Current.Input.AlsoAsKey(PadButton.B, KeyCode.Escape);
-        ring = SceneKit.Sprite(RingName, Art.FocusRing(Vec2.One), Vec3.Zero, Vec2.One, order: 50);
+        // their pictures are painted when first shown: a start that uses neither pays nothing
+        ring = SceneKit.Sprite(RingName, null, Vec3.Zero, Vec2.One, order: 50);
         ringRenderer = ring.GetComponent<Renderer>()!;
         ring.SetActive(false);
-        light = SceneKit.Sprite("HoverLight", Art.HoverLight, Vec3.Zero, Vec2.One, new Color(1f, 1f, 1f, HoverAlpha), order: 40);
+        light = SceneKit.Sprite("HoverLight", null, Vec3.Zero, Vec2.One, new Color(1f, 1f, 1f, HoverAlpha), order: 40);
+        lightRenderer = light.GetComponent<Renderer>()!;
         light.SetActive(false);
         hint = SceneKit.Label("ControlHint", "", Vec3.Zero, 0.7f, Palette.Accent, order: 60);
         hint.gameObject.SetActive(false);
@@ -323,6 +326,7 @@ public sealed class KeyboardFocus : Component
             return;
         }
         var (centre, size) = Rect(control!);
+        lightRenderer.material.mainTexture ??= Art.HoverLight;
         light.SetActive(true);
         // just in front of the face, behind the captions
         light.transform.position = new Vec3(centre, face.position.Z - 0.01f);
