@@ -42,6 +42,7 @@ public sealed class DesktopAdvertView : Component
         // The banner: a strip that says plainly that it is an advert. Its collider keeps taps off what lies under it.
         banner = new GameObject(BannerName, null, root) { layer = Layer.UI };
         bannerBox = banner.AddComponent<BoxCollider>();
+        banner.AddComponent<TapShield>();
         bannerStrip = SceneKit.Sprite(BannerName + "-strip", AdvertPictures.Banner, Vec3.Zero, new Vec2(14.4f, 2.25f), parent: banner.transform);
         bannerText = SceneKit.Label(BannerName + "-text", Captions.Advert.Text, new Vec3(0.6f, 0.02f, -0.05f), 0.9f, Palette.TextDark,
             parent: banner.transform, outline: false);
@@ -51,6 +52,7 @@ public sealed class DesktopAdvertView : Component
             new Color(0.02f, 0.03f, 0.05f, 0.9f), parent: overlay.transform);
         shade.layer = Layer.UI;
         shade.AddComponent<BoxCollider>().size = new Vec3(1f, 1f, 0.2f);
+        shade.AddComponent<TapShield>();
         SceneKit.Sprite("AdvertCard", Art.Panel, new Vec3(0f, 0f, 0.2f), new Vec2(24f, 14f), parent: overlay.transform);
         SceneKit.Sprite("AdvertBadge", Art.Button(Palette.Gold), new Vec3(-9.2f, 5.4f, 0.1f), new Vec2(4.2f, 1.5f), parent: overlay.transform);
         badgeText = SceneKit.Label("AdvertBadge-text", Captions.Advert.Text, new Vec3(-9.2f, 5.45f, 0.05f), 0.75f, Palette.TextDark, parent: overlay.transform, outline: false);

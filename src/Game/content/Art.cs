@@ -85,6 +85,16 @@ public static class Art
     /// <summary>A white gear, for the settings button.</summary>
     public static Texture Gear => Tex("gear", MenuPictures.Gear);
 
+    /// <summary>The keyboard focus ring for a control of this size in world units (cached per half unit).</summary>
+    public static Texture FocusRing(Vec2 size)
+    {
+        int w = Math.Clamp((int)MathF.Round(size.X * 2f), 1, 80), h = Math.Clamp((int)MathF.Round(size.Y * 2f), 1, 60);
+        return Tex($"focusring-{w}x{h}", () => MenuPictures.FocusRing(w * MenuPictures.FocusRingDensity / 2, h * MenuPictures.FocusRingDensity / 2));
+    }
+
+    /// <summary>The light laid over a button under the pointer.</summary>
+    public static Texture HoverLight => Tex("hoverlight", () => Pictures.Button(256, 96, new Color32(255, 255, 255)));
+
     // ---- sounds ----
 
     public static AudioClip StartWhistle => Clip("startWhistle", Sounds.StartWhistle);

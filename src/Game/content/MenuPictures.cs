@@ -37,4 +37,26 @@ public static class MenuPictures
         Paint.Fill(img, 0, 0, 64, 64, Sd, (x, y) => Color32.Lerp(Paint.White, Paint.Hex(0xDDE3EA), Paint.SmoothStep(8f, 56f, y)));
         return img;
     }
+
+    /// <summary>Pixels per world unit of <see cref="FocusRing"/>.</summary>
+    public const int FocusRingDensity = 24;
+
+    /// <summary>
+    /// The keyboard focus ring: a bright gold outline with a dark edge inside and out, so it shows on
+    /// light and dark buttons alike; drawn for the proportions it is shown at, so its line keeps its width.
+    /// </summary>
+    public static PixelImage FocusRing(int width, int height)
+    {
+        var img = new PixelImage(width, height);
+        float cx = width / 2f, cy = height / 2f;
+        float line = FocusRingDensity * 0.2f, edge = FocusRingDensity * 0.06f;
+        float hw = cx - line - edge - 2f, hh = cy - line - edge - 2f;
+        // rounder round larger controls, as their faces are
+        float radius = Math.Clamp(0.17f * MathF.Min(width, height), FocusRingDensity * 0.4f, FocusRingDensity * 1.6f);
+        radius = MathF.Min(radius, MathF.Min(hw, hh));
+        float Band(float x, float y) => MathF.Abs(Paint.SdRoundBox(x, y, cx, cy, hw, hh, radius));
+        Paint.Fill(img, 0, 0, width, height, (x, y) => Band(x, y) - line / 2f - edge, new Color32(20, 24, 32, 200), 1.5f);
+        Paint.Fill(img, 0, 0, width, height, (x, y) => Band(x, y) - line / 2f, Paint.Hex(0xFFD43B));
+        return img;
+    }
 }

@@ -30,6 +30,8 @@ public sealed class ShopController : ScreenController
         foreach (var item in totalItemsForSale)
         {
             var props = item.GetComponent<ShopItemProperties>();
+            if (props != null && !props.IsBought)
+                item.AddComponent<ControlHint>().why = () => availableMoney < props.itemPrice ? Captions.NotEnoughCoins : null;
             if (props == null || !props.IsBought) continue;
             var renderer = item.GetComponentInChildren<Renderer>();
             if (renderer != null) renderer.material.color = BoughtColor;

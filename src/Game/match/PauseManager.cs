@@ -33,7 +33,7 @@ public sealed class PauseManager : Component
     protected override void Update()
     {
         touchManager();
-        if (Input.GetKeyDown(KeyCode.P) || Input.GetKeyUp(KeyCode.Escape)) Toggle();
+        if (Input.GetKeyDown(KeyCode.P) || Input.GetKeyUp(KeyCode.Escape) || Input.GetAnyPadButtonDown(PadButton.Start)) Toggle();
         if (Input.GetKeyDown(KeyCode.R) && MayRestart)
         {
             // A reload from a paused match must not carry the pause's silence into the new one.

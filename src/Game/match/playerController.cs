@@ -83,18 +83,57 @@ public sealed class playerController : Component
     // The drag step, every frame while the pointer that went down on this unit is held.
     protected override void OnMouseDrag()
     {
-        if (!PlayedHere) return;
-        if (!canShoot || !BelongsToSideInTurn || helperBegin == null) return;
+        if (!MayAim()) return;
+        // Pointer events come before the per-frame steps: put the marker under the pointer now.
+        pointerFollower?.FollowPointer();
+        Aim();
+    }
+
+    /// <summary>
+    /// The drag step with the pointer's marker put at a point of the table instead of under the
+    /// pointer (keyboard and gamepad aim): the same arrow, ring and shot as a drag to that point.
+    /// </summary>
+    public void DragTo(Vec3 pointerWorld)
+    {
+        if (!MayAim()) return;
+        var z = helperBegin!.transform.position.Z;
+        helperBegin.transform.position = new Vec3(pointerWorld.X, pointerWorld.Y, z);
+        Aim();
+    }
+
+    /// <summary>The release step of a drag made by <see cref="DragTo"/>, as the pointer's release.</summary>
+    public void ReleaseDrag()
+    {
+        if (PlayedHere) release();
+    }
+
+    /// <summary>Puts an aim made by <see cref="DragTo"/> away unreleased: the arrow and ring hidden, nothing flicked.</summary>
+    public void CancelDrag()
+    {
+        currentDistance = 0f;
+        ShowAim(false);
+    }
+
+    /// <summary>Whether this unit may be aimed now; hides the aim when play has stopped.</summary>
+    bool MayAim()
+    {
+        if (!PlayedHere) return false;
+        if (!canShoot || !BelongsToSideInTurn || helperBegin == null) return false;
         if (PlayStopped)
         {
             ShowAim(false);
-            return;
+            return false;
         }
+        return true;
+    }
 
-        // Pointer events come before the per-frame steps: put the marker under the pointer now.
-        pointerFollower?.FollowPointer();
+    /// <summary>Whether this unit may be aimed now from this computer.</summary>
+    public bool CanAimHere => PlayedHere && canShoot && BelongsToSideInTurn && helperBegin != null && !PlayStopped;
+
+    void Aim()
+    {
         var u = transform.position;
-        var p = helperBegin.transform.position;
+        var p = helperBegin!.transform.position;
         currentDistance = Vec3.Distance(p, u);
         safeDistance = currentDistance <= GlobalGameManager.maxDistance ? currentDistance : GlobalGameManager.maxDistance;
         pwr = MathF.Abs(safeDistance) * PowerPerUnit;

@@ -18,7 +18,7 @@ namespace TableFootball.Online;
 /// address and port, and the host's kick-off brings it into the match. Back or Escape leaves
 /// at any point and closes the connection.
 /// </summary>
-public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
+public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, ITypingTarget
 {
     public const int ListedHosts = 4;
 
@@ -70,6 +70,9 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
     {
         if (Input.GetKeyDown(KeyCode.Escape)) Leave();
     }
+
+    /// <summary>Whether a field takes what is typed (Enter then connects or listens again).</summary>
+    public bool Typing => focused != null;
 
     protected override IEnumerator? OnButton(string buttonName, GameObject button)
     {

@@ -30,6 +30,7 @@ public static partial class MatchSceneKit
         var back = SceneKit.Sprite("formationPanel-back", Art.Panel, new Vec3(0f, 0f, 0.2f), new Vec2(27f, 9.6f), parent: panel.transform);
         back.layer = Layer.UI;
         back.AddComponent<BoxCollider>().size = new Vec3(1f, 1f, 0.2f); // the picture's own size: taps on the panel stay on it
+        back.AddComponent<TapShield>();
 
         bool arabic = pubR.language_option != 0;
         SceneKit.Label("formationPanel-title", Captions.FormationFor.Text, new Vec3(arabic ? 12.3f : -12.3f, 3.5f, -0.05f), 0.85f, Palette.Accent,
@@ -94,6 +95,7 @@ public static partial class MatchSceneKit
             new Color(0f, 0f, 0f, alpha), parent: panel);
         veil.layer = Layer.UI;
         veil.AddComponent<BoxCollider>().size = new Vec3(1f, 1f, 0.2f); // the picture's own size: the whole screen
+        veil.AddComponent<TapShield>();
     }
 
     /// <summary>The end-of-match panel: result picture and caption, final score, reward, and its buttons.</summary>

@@ -122,5 +122,6 @@ public static partial class MatchSceneKit
         SceneKit.Sprite("helperArrow-picture", Art.Arrow, new Vec3(-0.6f, 0f, 0f), new Vec2(1.2f, 0.6f), new Color(1f, 1f, 1f, 0.85f), parent: arrow.transform);
 
         SceneKit.Sprite("shootCircle", Art.PowerRing, new Vec3(0f, 0f, PlayDepth + 0.05f), Vec2.One, tag: Tags.ShootCircle);
+        KeyboardAim.AddTo();
     }
 }

@@ -28,6 +28,7 @@ public static class OnlineMatchKit
         var veil = SceneKit.Sprite("onlinePanel-veil", Art.White, new Vec3(0f, 0f, 0.5f), new Vec2(36f, 21.6f), new Color(0f, 0f, 0f, 0.6f), panel.transform);
         veil.layer = Layer.UI;
         veil.AddComponent<BoxCollider>().size = new Vec3(1f, 1f, 0.2f);
+        veil.AddComponent<TapShield>();
         SceneKit.Sprite("onlinePanel-back", Art.Panel, new Vec3(0f, 0f, 0.2f), new Vec2(22f, 9f), parent: panel.transform);
         link.panelTitle = SceneKit.Label("onlinePanel-title", "", new Vec3(0f, 2.3f, -0.05f), 1.3f, Palette.Accent, parent: panel.transform);
         link.panelLine = SceneKit.Label("onlinePanel-line", "", new Vec3(0f, 0.2f, -0.05f), 0.8f, parent: panel.transform);

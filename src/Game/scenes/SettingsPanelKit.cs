@@ -24,6 +24,7 @@ public static class SettingsPanelKit
         var root = new GameObject("Settings-Panel") { layer = Layer.UI };
         root.transform.localPosition = new Vec3(0f, 0f, PanelZ);
         root.AddComponent<BoxCollider>().size = new Vec3(2f * SceneKit.ScreenHalfWidth, 2f * SceneKit.ScreenHalfHeight, 0.2f);
+        root.AddComponent<TapShield>();
         settings.panel = root;
         var t = root.transform;
         SceneKit.Sprite("Settings-Shade", Art.White, new Vec3(0f, 0f, 0.05f),

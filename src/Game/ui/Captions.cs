@@ -189,6 +189,7 @@ public static class Captions
     public static readonly Caption EuropePack = new("Europe", "أوروبا");
     public static readonly Caption RisingStarsPack = new("Rising stars", "نجوم صاعدة");
     public static readonly Caption BoughtFormationsHint = new("Bought formations can be picked in the match set-up", "يمكنك اختيار الخطط المشتراة عند إعداد المباراة");
+    public static readonly Caption NotEnoughCoins = new("Not enough coins yet", "لا تكفي عملاتك بعد");
     public static readonly Caption BoughtTeamsHint = new("Bought teams can be picked in the match set-up", "يمكنك اختيار الفرق المشتراة عند إعداد المباراة");
 
     // ---- adverts and sharing ----

@@ -8,7 +8,7 @@ namespace TableFootball.Platform;
 /// <summary>The message shown in the window after a fault, with its way back.</summary>
 internal static class FaultScreen
 {
-    /// <summary>Draws the message; true when the player asked to go back (the button, Enter or Escape).</summary>
+    /// <summary>Draws the message; true when the player asked to go back (the button, Enter or Escape, or a gamepad's A or B).</summary>
     public static bool Draw(Font font, string fault, string? logPath, HostInput input)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
@@ -26,7 +26,15 @@ internal static class FaultScreen
         Line(font, "Back to the menu", w, ref y2, unit * 1.1f, RColor.White);
 
         return (over && IsMouseButtonReleased(MouseButton.Left))
-            || input.Tapped(KeyboardKey.Enter) || input.Tapped(KeyboardKey.Escape);
+            || input.Tapped(KeyboardKey.Enter) || input.Tapped(KeyboardKey.Escape)
+            || PadPressed(GamepadButton.RightFaceDown) || PadPressed(GamepadButton.RightFaceRight);
+    }
+
+    static bool PadPressed(GamepadButton button)
+    {
+        for (int p = 0; p < InputState.MaxPads; p++)
+            if (IsGamepadAvailable(p) && IsGamepadButtonPressed(p, button)) return true;
+        return false;
     }
 
     static void Line(Font font, string text, int width, ref float y, float size, RColor colour)

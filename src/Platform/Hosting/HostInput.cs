@@ -49,6 +49,8 @@ internal sealed class HostInput : IDisposable
             (KeyCode.UpArrow, new[] { KeyboardKey.Up }),
             (KeyCode.DownArrow, new[] { KeyboardKey.Down }),
             (KeyCode.F11, new[] { KeyboardKey.F11 }),
+            (KeyCode.LeftShift, new[] { KeyboardKey.LeftShift }),
+            (KeyCode.RightShift, new[] { KeyboardKey.RightShift }),
         };
         for (int i = 0; i < 26; i++)
             map.Add((KeyCode.A + i, new[] { KeyboardKey.A + i }));
@@ -66,6 +68,36 @@ internal sealed class HostInput : IDisposable
         tapped.Clear();
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
             tapped.Add((KeyboardKey)k);
+    }
+
+    /// <summary>The raylib buttons behind each of the pad's buttons.</summary>
+    static readonly (PadButton pad, GamepadButton raylib)[] PadMap =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown),
+        (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft),
+        (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1),
+        (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.Up, GamepadButton.LeftFaceUp),
+        (PadButton.Down, GamepadButton.LeftFaceDown),
+        (PadButton.Left, GamepadButton.LeftFaceLeft),
+        (PadButton.Right, GamepadButton.LeftFaceRight),
+        (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.Back, GamepadButton.MiddleLeft),
+    };
+
+    static void FeedPads(InputState input)
+    {
+        for (int p = 0; p < InputState.MaxPads; p++)
+        {
+            bool connected = IsGamepadAvailable(p);
+            input.SetPadConnected(p, connected);
+            if (!connected) continue;
+            foreach (var (pad, raylib) in PadMap) input.SetPadButton(p, pad, IsGamepadButtonDown(p, raylib));
+            // raylib's y grows downwards; the engine's grows upwards
+            input.SetPadStick(p, new Vec2(GetGamepadAxisMovement(p, GamepadAxis.LeftX), -GetGamepadAxisMovement(p, GamepadAxis.LeftY)));
+        }
     }
 
     public void Feed(InputState input, Letterbox box)
@@ -95,6 +127,8 @@ internal sealed class HostInput : IDisposable
             else if (IsMouseButtonReleased(MouseButton.Left)) input.SetButton(false);
             else input.SetButton(IsMouseButtonDown(MouseButton.Left));
         }
+
+        FeedPads(input);
 
         foreach (var (code, keys) in Map)
         {

@@ -18,4 +18,19 @@ public static class Input
     /// <summary>The characters typed this frame (no control keys: those are keys).</summary>
     public static string InputString => S.Typed;
     public static Touch GetTouch(int index) => S.GetTouch(index);
+    public static bool GetPadConnected(int pad) => S.PadConnected(pad);
+    public static bool GetPadButton(int pad, PadButton button) => S.PadButtonHeld(pad, button);
+    public static bool GetPadButtonDown(int pad, PadButton button) => S.PadButtonDown(pad, button);
+    public static bool GetPadButtonUp(int pad, PadButton button) => S.PadButtonUp(pad, button);
+    /// <summary>The pad's left stick, x right and y up, zero inside the dead zone.</summary>
+    public static Vec2 GetPadStick(int pad) => S.PadStick(pad);
+    /// <summary>Whether any connected pad pressed the button this frame.</summary>
+    public static bool GetAnyPadButtonDown(PadButton button)
+    {
+        for (int p = 0; p < InputState.MaxPads; p++)
+            if (S.PadButtonDown(p, button)) return true;
+        return false;
+    }
+    /// <summary>Whether keys or gamepads were used more recently than the pointer.</summary>
+    public static bool KeysLastUsed => S.KeysLastUsed;
 }

@@ -32,6 +32,35 @@ public sealed class InputState
 
     const int MaxTypedPerFrame = 64;
 
+    /// <summary>How many gamepads the input follows.</summary>
+    public const int MaxPads = 4;
+    static readonly int PadButtonCount = Enum.GetValues<PadButton>().Length;
+
+    // gamepads: written by the host, latched like the keys
+    readonly bool[] rawPadConnected = new bool[MaxPads];
+    readonly bool[,] rawPad = new bool[MaxPads, PadButtonCount];
+    readonly bool[,] rawPadPressedSince = new bool[MaxPads, PadButtonCount];
+    readonly bool[,] rawPadReleasedSince = new bool[MaxPads, PadButtonCount];
+    readonly Vec2[] rawSticks = new Vec2[MaxPads];
+    readonly bool[] padConnected = new bool[MaxPads];
+    readonly bool[,] pad = new bool[MaxPads, PadButtonCount];
+    readonly bool[,] padDown = new bool[MaxPads, PadButtonCount];
+    readonly bool[,] padUp = new bool[MaxPads, PadButtonCount];
+    readonly Vec2[] sticks = new Vec2[MaxPads];
+    readonly List<(PadButton button, KeyCode key)> padKeys = new();
+
+    /// <summary>Dead zone of the sticks: a deflection shorter than this reads as none.</summary>
+    public const float StickDeadZone = 0.2f;
+
+    // a click made by the program (a control activated from the keyboard): its point replaces the
+    // pointer for the frame that takes its press and release
+    Vec2 clickPoint;
+    bool clickQueued;
+
+    // whether keys or pads were used after the pointer last was
+    bool keysLastUsed;
+    Vec2 lastRawPointer;
+
     /// <summary>Characters typed, as text; what a frame reports is bounded.</summary>
     public void Type(string text)
     {
@@ -76,6 +105,60 @@ public sealed class InputState
         rawKeys[k] = held;
     }
 
+    /// <summary>Whether a gamepad is plugged in; a pad that goes away reads as released.</summary>
+    public void SetPadConnected(int padIndex, bool connected)
+    {
+        if (!ValidPad(padIndex)) return;
+        rawPadConnected[padIndex] = connected;
+        if (connected) return;
+        for (int b = 0; b < PadButtonCount; b++) SetPadButton(padIndex, (PadButton)b, false);
+        rawSticks[padIndex] = Vec2.Zero;
+    }
+
+    /// <summary>A gamepad button's state as the host sees it now; a press marks the pad connected.</summary>
+    public void SetPadButton(int padIndex, PadButton button, bool held)
+    {
+        if (!ValidPad(padIndex)) return;
+        int b = (int)button;
+        if (held) rawPadConnected[padIndex] = true;
+        if (held && !rawPad[padIndex, b]) rawPadPressedSince[padIndex, b] = true;
+        if (!held && rawPad[padIndex, b]) rawPadReleasedSince[padIndex, b] = true;
+        rawPad[padIndex, b] = held;
+    }
+
+    /// <summary>The left stick's deflection, x to the right and y up, each in -1…1.</summary>
+    public void SetPadStick(int padIndex, Vec2 deflection)
+    {
+        if (!ValidPad(padIndex)) return;
+        if (deflection.Length() > 1f) deflection = Vector2Normalize(deflection);
+        if (float.IsNaN(deflection.X) || float.IsNaN(deflection.Y)) deflection = Vec2.Zero;
+        if (deflection != Vec2.Zero) rawPadConnected[padIndex] = true;
+        rawSticks[padIndex] = deflection;
+    }
+
+    static Vec2 Vector2Normalize(Vec2 v) => v / v.Length();
+
+    static bool ValidPad(int padIndex) => padIndex >= 0 && padIndex < MaxPads;
+
+    /// <summary>A pad button that also reads as a key, on every pad (a back button as Escape).</summary>
+    public void AlsoAsKey(PadButton button, KeyCode key)
+    {
+        if (!padKeys.Contains((button, key))) padKeys.Add((button, key));
+    }
+
+    /// <summary>
+    /// A click of the pointer button at a point, made by the program: the next frame takes its
+    /// press and release with the pointer at that point, as it would a quick click there.
+    /// </summary>
+    public void Click(Vec2 logical)
+    {
+        if (buttonEdges.Count > 0 || rawButton) return;
+        buttonEdges.Enqueue(true);
+        buttonEdges.Enqueue(false);
+        clickPoint = logical;
+        clickQueued = true;
+    }
+
     /// <summary>Replaces the touches the next frame reports.</summary>
     public void SetTouches(IEnumerable<Touch> list)
     {
@@ -91,7 +174,9 @@ public sealed class InputState
 
     internal void Latch(int frame)
     {
-        pointer = rawPointer;
+        bool clicked = clickQueued;
+        clickQueued = false;
+        pointer = clicked ? clickPoint : rawPointer;
         // A frame takes a press, a press and its release, or a release alone: a release and a
         // following press wait for separate frames, so every release ends the press before it.
         buttonDown = buttonUp = false;
@@ -118,6 +203,14 @@ public sealed class InputState
             keys[k] = rawKeys[k];
             rawPressedSince[k] = rawReleasedSince[k] = false;
         }
+        bool keyPressed = false;
+        for (int k = 0; k < KeyCount && !keyPressed; k++) keyPressed = keysDown[k];
+        LatchPads(ref keyPressed);
+        bool pointerUsed = (buttonDown && !clicked) || touches.Count > 0 || rawTouches.Count > 0
+            || Vec2.DistanceSquared(rawPointer, lastRawPointer) > 4f;
+        lastRawPointer = rawPointer;
+        if (pointerUsed) keysLastUsed = false;
+        else if (keyPressed) keysLastUsed = true;
         typed = rawTyped.Length == 0 ? "" : rawTyped.ToString();
         rawTyped.Clear();
         touches.Clear();
@@ -130,6 +223,48 @@ public sealed class InputState
             if (rawTouches[i].phase == TouchPhase.Began)
                 rawTouches[i] = rawTouches[i] with { phase = TouchPhase.Stationary };
     }
+
+    void LatchPads(ref bool anyPressed)
+    {
+        for (int p = 0; p < MaxPads; p++)
+        {
+            padConnected[p] = rawPadConnected[p];
+            var s = rawSticks[p];
+            sticks[p] = s.Length() < StickDeadZone ? Vec2.Zero : s;
+            anyPressed |= sticks[p] != Vec2.Zero;
+            for (int b = 0; b < PadButtonCount; b++)
+            {
+                padDown[p, b] = rawPadPressedSince[p, b];
+                padUp[p, b] = rawPadReleasedSince[p, b];
+                pad[p, b] = rawPad[p, b];
+                anyPressed |= padDown[p, b];
+                rawPadPressedSince[p, b] = rawPadReleasedSince[p, b] = false;
+            }
+        }
+        foreach (var (button, key) in padKeys)
+        {
+            int k = (int)key, b = (int)button;
+            for (int p = 0; p < MaxPads; p++)
+            {
+                keys[k] |= pad[p, b];
+                keysDown[k] |= padDown[p, b];
+                keysUp[k] |= padUp[p, b];
+            }
+        }
+    }
+
+    public bool PadConnected(int padIndex) => ValidPad(padIndex) && padConnected[padIndex];
+    public bool PadButtonHeld(int padIndex, PadButton b) => ValidPad(padIndex) && pad[padIndex, (int)b];
+    public bool PadButtonDown(int padIndex, PadButton b) => ValidPad(padIndex) && padDown[padIndex, (int)b];
+    public bool PadButtonUp(int padIndex, PadButton b) => ValidPad(padIndex) && padUp[padIndex, (int)b];
+    /// <summary>The left stick's deflection this frame (zero inside the dead zone), y up.</summary>
+    public Vec2 PadStick(int padIndex) => ValidPad(padIndex) ? sticks[padIndex] : Vec2.Zero;
+
+    /// <summary>
+    /// Whether keys or gamepads were used more recently than the pointer (a move, press or touch);
+    /// false until the first key or pad press.
+    /// </summary>
+    public bool KeysLastUsed => keysLastUsed;
 
     public Vec3 MousePosition => new(pointer.X, pointer.Y, 0f);
     public bool MouseButton(int b) => b == 0 && button;

@@ -28,6 +28,20 @@ public abstract class Collider : Component
     protected override void OnEnable() => ShapeChanged();
     protected override void OnDisable() => ShapeChanged();
 
+    /// <summary>The smallest upright rectangle round the collider on the x-y plane, in world units.</summary>
+    public (Vec2 min, Vec2 max) WorldBounds()
+    {
+        var fp = WorldFootprint(Vec3.Zero);
+        if (fp.Polygon is not { Length: > 0 } poly) return (fp.Center - new Vec2(fp.Radius), fp.Center + new Vec2(fp.Radius));
+        Vec2 min = poly[0], max = poly[0];
+        foreach (var p in poly)
+        {
+            min = Vec2.Min(min, p);
+            max = Vec2.Max(max, p);
+        }
+        return (min, max);
+    }
+
     /// <summary>The footprint on the x-y plane, in world units, relative to the object's position.</summary>
     internal abstract Footprint WorldFootprint(Vec3 origin);
 }

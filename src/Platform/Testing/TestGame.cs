@@ -158,6 +158,30 @@ public sealed class TestGame : IDisposable
         Frames(1);
     }
 
+    /// <summary>A press and release of a key with another held (Shift+Tab), each in its own frame.</summary>
+    public void Key(KeyCode held, KeyCode key)
+    {
+        engine.Input.SetKey(held, true);
+        Key(key);
+        engine.Input.SetKey(held, false);
+        Frames(1);
+    }
+
+    /// <summary>A press and release of a gamepad button, each in its own frame.</summary>
+    public void Pad(PadButton button, int pad = 0)
+    {
+        engine.Input.SetPadButton(pad, button, true);
+        Frames(1);
+        engine.Input.SetPadButton(pad, button, false);
+        Frames(1);
+    }
+
+    /// <summary>Holds the pad's left stick at a deflection (x right, y up) from the next frame on.</summary>
+    public void Stick(Vec2 deflection, int pad = 0) => engine.Input.SetPadStick(pad, deflection);
+
+    /// <summary>Plugs gamepads in or out; a pad also counts as plugged in once it is used.</summary>
+    public void ConnectPad(int pad, bool connected = true) => engine.Input.SetPadConnected(pad, connected);
+
     /// <summary>Types text; the next frame reports it.</summary>
     public void Type(string text)
     {
