@@ -71,8 +71,8 @@ internal sealed class HostInput : IDisposable
     }
 
     /// <summary>The raylib buttons behind each of the pad's buttons.</summary>
-    static readonly (PadButton pad, GamepadButton raylib)[] PadMap =
-    {
+    static readonly ImmutableArray<(PadButton pad, GamepadButton raylib)> PadMap =
+    [
         (PadButton.A, GamepadButton.RightFaceDown),
         (PadButton.B, GamepadButton.RightFaceRight),
         (PadButton.X, GamepadButton.RightFaceLeft),
@@ -85,7 +85,7 @@ internal sealed class HostInput : IDisposable
         (PadButton.Right, GamepadButton.LeftFaceRight),
         (PadButton.Start, GamepadButton.MiddleRight),
         (PadButton.Back, GamepadButton.MiddleLeft),
-    };
+    ];
 
     static void FeedPads(InputState input)
     {
