@@ -35,10 +35,11 @@ public static class WindowHost
         NativeLog.Fatal = reason => Environment.Exit(CannotOpen(engine, Describe(reason)));
         // No multisampling: every picture carries its own anti-aliased edge in its alpha, and on
         // software rendering 4× MSAA would nearly double the cost of a frame.
-        SetConfigFlags(ConfigFlags.ResizableWindow | extraFlags);
+        // Opened hidden at the logical size: the monitor, and so the window's own size, is known only
+        // once the window library runs, and a window first opened larger than the screen draws nothing.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | extraFlags);
         var font = FontLibrary.PrepareAsync(); // rasterised while the window opens
-        var stored = DesktopSettings.WindowSize(engine.Prefs, 0, 0, MinWidth, MinHeight);
-        InitWindow(stored?.width ?? engine.Screen.Width, stored?.height ?? engine.Screen.Height, engine.Options.WindowTitle);
+        InitWindow(engine.Screen.Width, engine.Screen.Height, engine.Options.WindowTitle);
         NativeLog.Fatal = null;
         if (!IsWindowReady())
             return CannotOpen(engine, Describe(NativeLog.LastProblem ?? "the window could not be opened"));

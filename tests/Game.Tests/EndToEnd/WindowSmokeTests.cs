@@ -18,7 +18,8 @@ public sealed class WindowSmokeTests
 
         game.WaitForWindow(TimeSpan.FromSeconds(10));
         var (_, _, width, height) = game.WindowGeometry();
-        Assert.Equal((GameWindow.LogicalWidth, GameWindow.LogicalHeight), (width, height));
+        // a first start: the largest 5:3 window within 80 % of the 1024 × 768 screen
+        Assert.Equal((815, 489), (width, height));
 
         // a few frames more, so the screen has settled past its first picture
         System.Threading.Thread.Sleep(700);
@@ -26,5 +27,20 @@ public sealed class WindowSmokeTests
         Assert.Equal((width, height), (shot.Width, shot.Height));
         Assert.False(GameWindow.LooksBlank(shot), "The window shows next to nothing; see " + GameWindow.ShotPath("first-screen.png"));
         Assert.False(game.HasExited, "The game quit on its own.\n" + game.Describe());
+    }
+
+    [EndToEndFact]
+    public void A_stored_window_larger_than_the_screen_still_draws_a_first_frame_that_the_check_sees()
+    {
+        using var game = GameWindow.Launch(new Dictionary<string, int>
+        {
+            [DesktopSettings.WindowWidthKey] = 3000, // the screen is 1024 × 768
+            [DesktopSettings.WindowHeightKey] = 1800,
+        }, arguments: new[] { "--exit-after-first-frame" });
+
+        int? status = game.WaitForExit(TimeSpan.FromSeconds(60));
+        Assert.True(status == 0, $"exit status {status?.ToString(CultureInfo.InvariantCulture) ?? "none (still running)"}\n" + game.Describe());
+        Assert.Contains(game.Lines, l => l.Contains("so the game draws", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Lines, l => l.Contains("blank", StringComparison.Ordinal));
     }
 }
