@@ -19,23 +19,32 @@ public static class Program
         DataFolderName: "table-football");
 
     /// <summary>
-    /// Starts the game. "--verbose" shows every log line on the console, not only warnings and
-    /// errors; "--exit-after-first-frame" checks that the menu's first frame holds a picture,
-    /// says so and quits (for checking a package); "--write-icon FOLDER" writes the application
-    /// icon as PNG and ICO there and quits (for packaging).
+    /// Starts the game with the options of <see cref="CommandLine"/>. Returns 0, 1 when no window
+    /// could be had (or the first frame was blank), 2 for an unknown option.
     /// </summary>
     public static int Main(string[] args)
     {
         long started = Stopwatch.GetTimestamp();
-        int icon = Array.IndexOf(args, "--write-icon");
-        if (icon >= 0 && icon + 1 < args.Length)
+        var options = CommandLine.Parse(args);
+        if (options.Error != null)
         {
-            var (png, ico) = AppIcon.Write(args[icon + 1]);
+            Console.Error.WriteLine($"TableFootball: {options.Error}");
+            Console.Error.WriteLine("Try 'TableFootball --help' for the options.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.IconFolder != null)
+        {
+            var (png, ico) = AppIcon.Write(options.IconFolder);
             Console.WriteLine($"Icon written: {png}, {ico}");
             return 0;
         }
-        bool verbose = Array.IndexOf(args, "--verbose") >= 0;
-        bool smoke = Array.IndexOf(args, "--exit-after-first-frame") >= 0;
+        bool verbose = options.Verbose;
+        bool smoke = options.ExitAfterFirstFrame;
 
         UseDesktopServices();
         Application.persistentDataPath = DataFolder.For(Options.DataFolderName);
@@ -43,6 +52,7 @@ public static class Program
         Debug.Sink = log.Info;
         Debug.ProblemSink = log.Problem;
         NativeLog.Line = log.Native;
+        NativeLog.Summarise = !verbose;
         AppDomain.CurrentDomain.UnhandledException += (_, e) => Debug.LogError($"The game stopped with an exception.\n{e.ExceptionObject}");
 
         var prefs = new PreferenceData(Path.Combine(Application.persistentDataPath, "settings.json"));

@@ -96,6 +96,7 @@ public static class WindowHost
                 {
                     first = false;
                     long ms = ElapsedMs(options.StartTimestamp);
+                    NativeLog.WriteSummary($"window {GetScreenWidth()} x {GetScreenHeight()}");
                     Debug.Log($"{FirstFrameMessage} {ms} ms");
                     if (options.ExitAfterFirstFrame) return CheckFirstFrame(renderer, ms);
                 }
@@ -142,6 +143,7 @@ public static class WindowHost
     /// <summary>Says in one line why there is no window and gives the exit status for it.</summary>
     static int CannotOpen(Engine engine, string line)
     {
+        NativeLog.WriteSummary();
         Debug.LogError(line);
         engine.Prefs.Flush();
         Console.Out.Flush();

@@ -28,7 +28,7 @@ public sealed partial class GameWindow : IDisposable
     string? windowId;
     bool disposed;
     IDictionary<string, string>? environment;
-    IReadOnlyList<string> arguments = Array.Empty<string>();
+    IReadOnlyList<string> arguments = new[] { "--verbose" };
 
     // raylib's image loading reports every file it reads
     static GameWindow() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -117,10 +117,10 @@ public sealed partial class GameWindow : IDisposable
     /// <summary>
     /// Starts a display and the game on it, with the given saved settings (none: a first run) and
     /// any variables of the environment besides the display and the data folder, and any options
-    /// after "--verbose".
+    /// after "--verbose" (which only <paramref name="verbose"/> false leaves out).
     /// </summary>
     public static GameWindow Launch(IDictionary<string, int>? prefs = null, IDictionary<string, string>? environment = null,
-        IReadOnlyList<string>? arguments = null)
+        IReadOnlyList<string>? arguments = null, bool verbose = true)
     {
         if (!File.Exists(GameAssembly))
             throw new FileNotFoundException("The game is not built next to the tests.", GameAssembly);
@@ -138,7 +138,8 @@ public sealed partial class GameWindow : IDisposable
         Process? game = null;
         try
         {
-            arguments ??= Array.Empty<string>();
+            // every log line on standard output, where the tests read them
+            arguments = (verbose ? new[] { "--verbose" } : Array.Empty<string>()).Concat(arguments ?? Array.Empty<string>()).ToArray();
             game = NewGameProcess(display, dataHome, environment, arguments);
             var window = new GameWindow(xvfb, display, dataHome, game) { environment = environment, arguments = arguments };
             window.StartGame();
@@ -164,7 +165,6 @@ public sealed partial class GameWindow : IDisposable
             WorkingDirectory = AppContext.BaseDirectory,
         };
         psi.ArgumentList.Add(GameAssembly);
-        psi.ArgumentList.Add("--verbose"); // every log line on standard output, where the tests read them
         foreach (var a in arguments) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = ":" + display;
         psi.Environment["XDG_DATA_HOME"] = dataHome;

@@ -43,4 +43,30 @@ public sealed class WindowSmokeTests
         Assert.Contains(game.Lines, l => l.Contains("so the game draws", StringComparison.Ordinal));
         Assert.DoesNotContain(game.Lines, l => l.Contains("blank", StringComparison.Ordinal));
     }
+
+    [EndToEndFact]
+    public void A_start_and_quit_writes_a_short_log_each_line_with_its_time_and_level()
+    {
+        using var game = GameWindow.Launch(verbose: false);
+        string log = System.IO.Path.Combine(game.DataHome, "table-football", "table-football.log");
+        string[] Lines() => System.IO.File.Exists(log) ? System.IO.File.ReadAllLines(log) : Array.Empty<string>();
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!Lines().Any(l => l.Contains(WindowHost.FirstFrameMessage, StringComparison.Ordinal)) && DateTime.UtcNow < until)
+            System.Threading.Thread.Sleep(100);
+        System.Threading.Thread.Sleep(500);
+        var quit = GameWindow.WorldToLogical(11.7f, -7.9f); // the menu's "Btn-03"
+        game.Click(quit.X, quit.Y);
+        int? status = game.WaitForExit(TimeSpan.FromSeconds(20));
+        Assert.True(status == 0, $"exit status {status?.ToString(CultureInfo.InvariantCulture) ?? "none (still running)"}\n" + game.Describe());
+
+        var lines = Lines();
+        Assert.True(lines.Length is > 3 and < 20, $"{lines.Length} lines:\n{string.Join('\n', lines)}");
+        var stamp = new Regex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} (DEBUG|INFO |WARN |ERROR) ");
+        Assert.All(lines, l => Assert.Matches(stamp, l));
+        Assert.Contains(lines, l => l.Contains(" DEBUG " + WindowHost.FirstFrameMessage, StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains(" DEBUG Initial Timestamp saved...", StringComparison.Ordinal)); // the game's own text, as it was
+        var summary = Assert.Single(lines, l => l.Contains(" INFO ", StringComparison.Ordinal));
+        Assert.Contains("raylib 5.5", summary);
+        Assert.DoesNotContain(lines, l => l.Contains("raylib INFO", StringComparison.Ordinal) || l.Contains("ALSA:", StringComparison.Ordinal));
+    }
 }
