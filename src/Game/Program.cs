@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.IO;
+using System.Reflection;
 using TableFootball.Adverts;
 using TableFootball.Content;
 using TableFootball.Core;
@@ -64,8 +65,25 @@ public static class Program
             StartTimestamp = started,
             ExitAfterFirstFrame = smoke,
             LogPath = log.FilePath,
+            PictureCacheFolder = Path.Combine(Application.persistentDataPath, "cache"),
+            Version = Version,
             Icon = AppIcon.Draw,
         });
+    }
+
+    /// <summary>
+    /// The game's version as pictures kept between runs are keyed: the version the build gives
+    /// (with its commit) and the build's own identity, so any new build paints afresh.
+    /// </summary>
+    public static string Version
+    {
+        get
+        {
+            var assembly = typeof(Program).Assembly;
+            string release = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                             ?? assembly.GetName().Version?.ToString() ?? "0";
+            return $"{release}.{assembly.ManifestModule.ModuleVersionId:N}";
+        }
     }
 
     /// <summary>

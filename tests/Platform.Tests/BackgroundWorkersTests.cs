@@ -60,8 +60,8 @@ public sealed class BackgroundWorkersTests
             BackgroundWorkers.For(50, 16, () => 0, (_, i) => Interlocked.Add(ref sum, i), _ => { });
             return sum;
         })).ToArray();
-        Assert.True(Task.WaitAll(searches, TimeSpan.FromSeconds(30)), "searches waited on each other for good");
-        Assert.All(searches, s => Assert.Equal(50 * 49 / 2, s.Result));
+        var sums = await Task.WhenAll(searches).WaitAsync(TimeSpan.FromSeconds(30)); // a time-out: searches waited on each other for good
+        Assert.All(sums, s => Assert.Equal(50 * 49 / 2, s));
 
         var failing = BackgroundWorkers.Run(() =>
         {

@@ -38,7 +38,8 @@ public static class WindowHost
         // Opened hidden at the logical size: the monitor, and so the window's own size, is known only
         // once the window library runs, and a window first opened larger than the screen draws nothing.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | extraFlags);
-        var font = FontLibrary.PrepareAsync(); // rasterised while the window opens
+        var cache = options.PictureCacheFolder is { } folder ? new PictureCache(folder, options.Version) : null;
+        var font = FontLibrary.PrepareAsync(cache); // read or rasterised while the window opens
         InitWindow(engine.Screen.Width, engine.Screen.Height, engine.Options.WindowTitle);
         NativeLog.Fatal = null;
         if (!IsWindowReady())
@@ -60,7 +61,7 @@ public static class WindowHost
             audio = RaylibAudioDevice.Open();
             engine.Audio.UseDevice(audio);
             fonts = FontLibrary.Load(font);
-            renderer = new SceneRenderer(engine, fonts);
+            renderer = new SceneRenderer(engine, fonts, cache);
             engine.Draw = renderer.Draw;
             engine.RealTime = true;
             engine.CaptureScreen = renderer.Capture;
@@ -101,7 +102,11 @@ public static class WindowHost
                     if (options.ExitAfterFirstFrame) return CheckFirstFrame(renderer, ms);
                 }
                 EndDrawing();
-                if (icon != null) SetIcon(icon());
+                if (icon != null)
+                {
+                    SetIcon(icon());
+                    cache?.ForgetOtherVersions();
+                }
                 icon = null;
             }
             window.Track(closing: true);
@@ -114,6 +119,7 @@ public static class WindowHost
             engine.Audio.UseDevice(new SilentAudioDevice());
             input?.Dispose();
             renderer?.Dispose();
+            cache?.Flush(TimeSpan.FromSeconds(2)); // what was painted this run, for the next
             fonts?.Dispose();
             audio?.Dispose();
             CloseWindow();
@@ -161,8 +167,10 @@ public static class WindowHost
         int colours = shot == null ? 0 : DistinctColours(shot);
         bool drawn = colours >= 8;
         string size = shot == null ? "nothing" : $"{shot.Width} x {shot.Height}";
+        double cpu;
+        using (var self = Process.GetCurrentProcess()) cpu = self.TotalProcessorTime.TotalMilliseconds;
         Console.WriteLine(drawn
-            ? $"{FirstFrameMessage} {ms} ms; it holds {colours} colours at {size}, so the game draws. Exiting as asked."
+            ? $"{FirstFrameMessage} {ms} ms; it holds {colours} colours at {size}, so the game draws (CPU {cpu:F0} ms so far). Exiting as asked."
             : $"The first frame came out blank ({colours} colours at {size}).");
         Console.Out.Flush();
         return drawn ? 0 : 1;

@@ -38,13 +38,13 @@ internal sealed class FontLibrary : IDisposable
     public bool IsDefault { get; }
 
     /// <summary>Loads the face; needs an open window.</summary>
-    public static FontLibrary Load() => Load(Prepare());
+    public static FontLibrary Load() => Load(Prepare(null));
 
     /// <summary>
     /// Finds the face and rasterises its glyphs into an atlas with all its smaller levels: the
     /// work that needs no window, so it may run while the window opens.
     /// </summary>
-    public static Task<PreparedFont?> PrepareAsync() => Task.Run(Prepare);
+    public static Task<PreparedFont?> PrepareAsync(PictureCache? cache = null) => Task.Run(() => Prepare(cache));
 
     /// <summary>Uploads a prepared face (none: raylib's built-in font); needs an open window.</summary>
     public static FontLibrary Load(Task<PreparedFont?> prepared) => Load(prepared.GetAwaiter().GetResult());
@@ -77,10 +77,24 @@ internal sealed class FontLibrary : IDisposable
         return list.ToArray();
     }
 
-    static PreparedFont? Prepare()
+    static PreparedFont? Prepare(PictureCache? cache)
     {
         string? path = FindRegular();
-        return path == null ? null : PreparedFont.Rasterise(path);
+        if (path == null) return null;
+        if (cache == null) return PreparedFont.Rasterise(path);
+        string key = CacheKey(path);
+        if (PreparedFont.FromCache(path, cache.Load(key)) is { } kept) return kept;
+        var font = PreparedFont.Rasterise(path);
+        if (font.ToCacheEntry() is { } entry) cache.Save(key, entry);
+        return font;
+    }
+
+    /// <summary>The atlas's name in the cache: the face's file as it is now, the size and the glyphs it holds.</summary>
+    static string CacheKey(string path)
+    {
+        var file = new FileInfo(path);
+        long length = file.Exists ? file.Length : 0, stamp = file.Exists ? file.LastWriteTimeUtc.Ticks : 0;
+        return $"font-{Path.GetFileNameWithoutExtension(path)}-{BaseSize}-{Codepoints().Length}-{length}-{stamp}";
     }
 
     /// <summary>A face rasterised on the CPU, waiting for its upload.</summary>
@@ -129,6 +143,74 @@ internal sealed class FontLibrary : IDisposable
             return font;
         }
 
+        /// <summary>The atlas with its levels and every glyph's metrics, for the picture cache; null when rasterising failed.</summary>
+        internal PictureCache.Entry? ToCacheEntry()
+        {
+            if (Glyphs == null || levels == null) return null;
+            var meta = new byte[count * GlyphBytes];
+            var span = meta.AsSpan();
+            for (int i = 0; i < count; i++)
+            {
+                var g = Glyphs[i];
+                var r = recs[i];
+                var at = span[(i * GlyphBytes)..];
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(at, g.Value);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(at[4..], g.OffsetX);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(at[8..], g.OffsetY);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(at[12..], g.AdvanceX);
+                System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(at[16..], r.X);
+                System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(at[20..], r.Y);
+                System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(at[24..], r.Width);
+                System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(at[28..], r.Height);
+            }
+            return new PictureCache.Entry(width, height, 2, levelCount, meta, levels);
+        }
+
+        const int GlyphBytes = 32;
+
+        /// <summary>
+        /// A face as an earlier run rasterised it, or null when the entry is missing or does not hold
+        /// exactly this face's glyphs. The glyphs keep no pictures of their own: drawing reads the atlas.
+        /// </summary>
+        internal static PreparedFont? FromCache(string path, PictureCache.Entry? entry)
+        {
+            var codepoints = Codepoints();
+            if (entry is not { Channels: 2 } e || e.Meta.Length != codepoints.Length * GlyphBytes) return null;
+            var meta = e.Meta.AsSpan();
+            for (int i = 0; i < codepoints.Length; i++)
+                if (System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(meta[(i * GlyphBytes)..]) != codepoints[i]) return null;
+            var font = new PreparedFont(path)
+            {
+                count = codepoints.Length,
+                width = e.Width,
+                height = e.Height,
+                levelCount = e.Levels,
+                levels = e.Pixels,
+            };
+            // raylib frees these two with the font, so they come from its allocator
+            var glyphs = (GlyphInfo*)MemAlloc((uint)(font.count * sizeof(GlyphInfo)));
+            var rects = (Rectangle*)MemAlloc((uint)(font.count * sizeof(Rectangle)));
+            for (int i = 0; i < font.count; i++)
+            {
+                var at = meta[(i * GlyphBytes)..];
+                glyphs[i] = new GlyphInfo
+                {
+                    Value = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(at),
+                    OffsetX = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(at[4..]),
+                    OffsetY = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(at[8..]),
+                    AdvanceX = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(at[12..]),
+                };
+                rects[i] = new Rectangle(
+                    System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(at[16..]),
+                    System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(at[20..]),
+                    System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(at[24..]),
+                    System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(at[28..]));
+            }
+            font.Glyphs = glyphs;
+            font.recs = rects;
+            return font;
+        }
+
         internal Font Upload()
         {
             Texture2D texture;
@@ -159,11 +241,10 @@ internal sealed class FontLibrary : IDisposable
 
     internal static string? FindRegular()
     {
-        string? matched = AskFontconfig("DejaVu Sans:style=Book");
-        if (matched != null && Path.GetFileName(matched).StartsWith("DejaVuSans", StringComparison.OrdinalIgnoreCase))
-            return matched;
+        // where the systems put it, before asking fontconfig (a process of its own, far dearer than a look)
         foreach (var p in KnownRegular)
             if (File.Exists(p)) return p;
+        string? matched = AskFontconfig("DejaVu Sans:style=Book");
         // fontconfig matched some other face: better than the bitmap font, though it may lack Arabic
         return matched;
     }
