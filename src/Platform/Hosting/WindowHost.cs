@@ -70,6 +70,7 @@ public static class WindowHost
 
             engine.LoadScene(firstScene);
             bool first = true;
+            string? settled = null;
             var icon = options.Icon;
             while (!WindowShouldClose() && !engine.QuitRequested)
             {
@@ -102,6 +103,13 @@ public static class WindowHost
                     if (options.ExitAfterFirstFrame) return CheckFirstFrame(renderer, ms);
                 }
                 EndDrawing();
+                if (engine.ActiveSceneName != settled)
+                {
+                    // A new screen has drawn its first frame: what its pictures were made from and
+                    // uploaded from is garbage now. Collect it and give the memory back to the system.
+                    settled = engine.ActiveSceneName;
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
                 if (icon != null)
                 {
                     SetIcon(icon());

@@ -45,19 +45,18 @@ public sealed class PictureCache
     /// <summary>The picture stored under <paramref name="key"/>, or null when there is none or it does not check out.</summary>
     public Entry? Load(string key)
     {
-        byte[] data;
         try
         {
             var path = PathOf(key);
             var info = new FileInfo(path);
             if (!info.Exists || info.Length > MaxBytes) return null;
-            data = File.ReadAllBytes(path);
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
+            return Decode(file, Version, key);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
-        return Decode(data, Version, key);
     }
 
     /// <summary>Writes the picture under <paramref name="key"/> on a background thread; a failure only means it is painted again next time.</summary>
@@ -129,11 +128,14 @@ public sealed class PictureCache
         return stream.ToArray();
     }
 
-    internal static Entry? Decode(byte[] data, string version, string key)
+    internal static Entry? Decode(byte[] data, string version, string key) => Decode(new MemoryStream(data), version, key);
+
+    /// <summary>Reads an entry from the stream, the pixels straight into their own array (no copy of the whole file).</summary>
+    static Entry? Decode(Stream data, string version, string key)
     {
         try
         {
-            using var r = new BinaryReader(new MemoryStream(data), Encoding.UTF8);
+            using var r = new BinaryReader(data, Encoding.UTF8, leaveOpen: true);
             if (r.ReadUInt32() != Magic || r.ReadInt32() != Format) return null;
             if (r.ReadString() != version || r.ReadString() != key) return null;
             int width = r.ReadInt32(), height = r.ReadInt32(), channels = r.ReadInt32(), levels = r.ReadInt32();
@@ -144,7 +146,8 @@ public sealed class PictureCache
             long rest = data.Length - r.BaseStream.Position;
             if (hash.Length != 32 || rest != (long)metaLength + pixelLength) return null;
             var meta = r.ReadBytes(metaLength);
-            var pixels = r.ReadBytes(pixelLength);
+            var pixels = GC.AllocateUninitializedArray<byte>(pixelLength);
+            data.ReadExactly(pixels);
             return hash.AsSpan().SequenceEqual(Hash(meta, pixels)) ? new Entry(width, height, channels, levels, meta, pixels) : null;
         }
         catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException or FormatException)
