@@ -59,6 +59,29 @@ public sealed class PictureCache
         }
     }
 
+    /// <summary>
+    /// The texture's picture with all its levels: read back when this version kept it and the file
+    /// checks out, else painted now (and kept for the next run if the texture may be kept).
+    /// </summary>
+    public Entry Obtain(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!texture.Cacheable) return Paint(texture);
+        if (Load(texture.name) is { Channels: 4 } kept) return kept;
+        var painted = Paint(texture);
+        Save(texture.name, painted);
+        return painted;
+    }
+
+    /// <summary>Paints the texture and makes its smaller levels.</summary>
+    public static Entry Paint(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var image = texture.Image;
+        var chain = MipChain.Build(image.Rgba, image.Width, image.Height, 4, out int count);
+        return new Entry(image.Width, image.Height, 4, count, Array.Empty<byte>(), chain);
+    }
+
     /// <summary>Writes the picture under <paramref name="key"/> on a background thread; a failure only means it is painted again next time.</summary>
     public void Save(string key, Entry entry)
     {

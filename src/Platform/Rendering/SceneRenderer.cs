@@ -394,16 +394,7 @@ internal sealed class SceneRenderer : IDisposable
         toPrepare.Clear();
     }
 
-    PictureCache.Entry Prepare(Texture texture)
-    {
-        bool keep = cache != null && texture.Cacheable;
-        if (keep && cache!.Load(texture.name) is { Channels: 4 } kept) return kept;
-        var image = texture.Image;
-        var chain = MipChain.Build(image.Rgba, image.Width, image.Height, 4, out int count);
-        var entry = new PictureCache.Entry(image.Width, image.Height, 4, count, Array.Empty<byte>(), chain);
-        if (keep) cache!.Save(texture.name, entry);
-        return entry;
-    }
+    PictureCache.Entry Prepare(Texture texture) => cache != null ? cache.Obtain(texture) : PictureCache.Paint(texture);
 
     unsafe void Upload(Texture texture, PictureCache.Entry picture)
     {
