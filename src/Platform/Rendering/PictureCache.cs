@@ -63,13 +63,20 @@ public sealed class PictureCache
     /// The texture's picture with all its levels: read back when this version kept it and the file
     /// checks out, else painted now (and kept for the next run if the texture may be kept).
     /// </summary>
-    public Entry Obtain(Texture texture)
+    public Entry Obtain(Texture texture) => Kept(texture) ?? PaintAndKeep(texture);
+
+    /// <summary>The texture's picture as an earlier run of this version kept it, or null.</summary>
+    public Entry? Kept(Texture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (!texture.Cacheable) return Paint(texture);
-        if (Load(texture.name) is { Channels: 4 } kept) return kept;
+        return texture.Cacheable && Load(texture.name) is { Channels: 4 } kept ? kept : null;
+    }
+
+    /// <summary>Paints the texture with its levels and, if it may be kept, hands it to be written.</summary>
+    public Entry PaintAndKeep(Texture texture)
+    {
         var painted = Paint(texture);
-        Save(texture.name, painted);
+        if (texture.Cacheable) Save(texture.name, painted);
         return painted;
     }
 

@@ -388,13 +388,19 @@ internal sealed class SceneRenderer : IDisposable
             if (item.Drawable is Renderer { material.mainTexture: { HostHandle: null } t } && !toPrepare.Contains(t))
                 toPrepare.Add(t);
         if (toPrepare.Count == 0) return;
-        var levels = new PictureCache.Entry[toPrepare.Count];
-        Parallel.For(0, toPrepare.Count, i => levels[i] = Prepare(toPrepare[i]));
-        for (int i = 0; i < toPrepare.Count; i++) Upload(toPrepare[i], levels[i]);
+        var levels = new PictureCache.Entry?[toPrepare.Count];
+        // kept pictures are a quick read each; only painting is worth spreading over the cores
+        int missing = 0;
+        for (int i = 0; i < toPrepare.Count; i++)
+            if ((levels[i] = cache?.Kept(toPrepare[i])) == null) missing++;
+        if (missing > 0)
+            Parallel.For(0, toPrepare.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(missing, Environment.ProcessorCount) }, i =>
+            {
+                if (levels[i] == null) levels[i] = cache != null ? cache.PaintAndKeep(toPrepare[i]) : PictureCache.Paint(toPrepare[i]);
+            });
+        for (int i = 0; i < toPrepare.Count; i++) Upload(toPrepare[i], levels[i]!);
         toPrepare.Clear();
     }
-
-    PictureCache.Entry Prepare(Texture texture) => cache != null ? cache.Obtain(texture) : PictureCache.Paint(texture);
 
     unsafe void Upload(Texture texture, PictureCache.Entry picture)
     {

@@ -94,7 +94,7 @@ internal sealed class FontLibrary : IDisposable
     {
         var file = new FileInfo(path);
         long length = file.Exists ? file.Length : 0, stamp = file.Exists ? file.LastWriteTimeUtc.Ticks : 0;
-        return $"font-{Path.GetFileNameWithoutExtension(path)}-{BaseSize}-{Codepoints().Length}-{length}-{stamp}";
+        return $"font-{Path.GetFileNameWithoutExtension(path)}-{BaseSize}-{Codepoints().Length}-{length}-{stamp}-rows";
     }
 
     /// <summary>A face rasterised on the CPU, waiting for its upload.</summary>
@@ -135,10 +135,15 @@ internal sealed class FontLibrary : IDisposable
                 font.Glyphs = null;
                 return font;
             }
+            // raylib's atlas is a square of a power of two, often less than half of it filled: keep only the
+            // rows the glyphs use (the glyphs' rectangles are in pixels, so they stay as they are)
+            float used = 0f;
+            for (int i = 0; i < font.count; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height);
+            int rows = Math.Min(atlas.Height, ((int)MathF.Ceiling(used) + GlyphPadding + 7) / 8 * 8);
             font.width = atlas.Width;
-            font.height = atlas.Height;
-            font.levels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2),
-                atlas.Width, atlas.Height, 2, out font.levelCount);
+            font.height = rows;
+            font.levels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * rows * 2),
+                atlas.Width, rows, 2, out font.levelCount);
             UnloadImage(atlas);
             return font;
         }
