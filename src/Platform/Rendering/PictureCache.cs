@@ -1,5 +1,4 @@
 using System.IO;
-using System.Security.Cryptography;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
@@ -9,8 +8,8 @@ namespace TableFootball.Platform;
 /// <summary>
 /// Pictures as they go to the GPU (a picture with all its smaller levels), kept as files between
 /// runs so a start need not paint them again: one file a picture in a folder of the game's
-/// version. Every file names its version, its key and its size and carries a SHA-256 of its
-/// contents; a file that does not match in every point is not trusted, and the picture is
+/// version. Every file names its version, its key and its size and carries a 256-bit check of its
+/// contents' check; a file that does not match in every point is not trusted, and the picture is
 /// painted again and the file written anew. Files are written beside the frame, never in it.
 /// </summary>
 public sealed class PictureCache
@@ -195,12 +194,50 @@ public sealed class PictureCache
         return total;
     }
 
-    static byte[] Hash(byte[] meta, byte[] pixels)
+    /// <summary>
+    /// A 256-bit check of the contents: four 64-bit lanes, each a multiply-and-fold over every fourth
+    /// word, then the tail and the lengths. Not a defence against a forger (the files are the player's
+    /// own), but any change of a byte changes it, and it reads a megabyte in well under a millisecond.
+    /// </summary>
+    internal static byte[] Hash(byte[] meta, byte[] pixels)
     {
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        sha.AppendData(meta);
-        sha.AppendData(pixels);
-        return sha.GetHashAndReset();
+        Span<ulong> lanes = stackalloc ulong[4] { 0x9E3779B97F4A7C15, 0xC2B2AE3D27D4EB4F, 0x165667B19E3779F9, 0x27D4EB2F165667C5 };
+        Mix(lanes, meta);
+        Mix(lanes, pixels);
+        lanes[0] ^= (ulong)meta.Length;
+        lanes[1] ^= (ulong)pixels.Length;
+        var hash = new byte[32];
+        for (int i = 0; i < 4; i++)
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(hash.AsSpan(i * 8), Finish(lanes[i] ^ lanes[(i + 1) & 3]));
+        return hash;
+    }
+
+    const ulong Prime = 0x9FB21C651E98DF25; // odd, so no multiply loses a bit
+
+    static void Mix(Span<ulong> lanes, ReadOnlySpan<byte> data)
+    {
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(data);
+        ulong a = lanes[0], b = lanes[1], c = lanes[2], d = lanes[3];
+        int i = 0;
+        for (; i + 4 <= words.Length; i += 4)
+        {
+            a = (a ^ words[i]) * Prime;
+            b = (b ^ words[i + 1]) * Prime;
+            c = (c ^ words[i + 2]) * Prime;
+            d = (d ^ words[i + 3]) * Prime;
+        }
+        for (; i < words.Length; i++) a = (a ^ words[i]) * Prime;
+        foreach (byte x in data[(words.Length * 8)..]) b = (b ^ x) * Prime;
+        lanes[0] = Finish(a); lanes[1] = Finish(b); lanes[2] = Finish(c); lanes[3] = Finish(d);
+    }
+
+    static ulong Finish(ulong h)
+    {
+        h ^= h >> 33;
+        h *= 0xFF51AFD7ED558CCD;
+        h ^= h >> 33;
+        h *= 0xC4CEB9FE1A85EC53;
+        return h ^ (h >> 33);
     }
 
     static string SafeName(string name)
