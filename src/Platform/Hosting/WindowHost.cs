@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Threading.Tasks;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -46,6 +47,8 @@ public static class WindowHost
             return CannotOpen(engine, Describe(NativeLog.LastProblem ?? "the window could not be opened"));
 
         IAudioDevice? audio = null;
+        // the sound card is opened beside the frames once the first is up: nothing sounds before a tap
+        Task<IAudioDevice>? opening = null;
         FontLibrary? fonts = null;
         SceneRenderer? renderer = null;
         HostInput? input = null;
@@ -58,8 +61,6 @@ public static class WindowHost
             // VSync is only a wish (Xvfb has none): cap the loop at the display's rate.
             if ((extraFlags & ConfigFlags.VSyncHint) != 0) SetTargetFPS(refresh > 0 ? refresh : 60);
 
-            audio = RaylibAudioDevice.Open();
-            engine.Audio.UseDevice(audio);
             fonts = FontLibrary.Load(font);
             renderer = new SceneRenderer(engine, fonts, cache);
             engine.Draw = renderer.Draw;
@@ -74,6 +75,11 @@ public static class WindowHost
             var icon = options.Icon;
             while (!WindowShouldClose() && !engine.QuitRequested)
             {
+                if (opening is { IsCompleted: true })
+                {
+                    engine.Audio.UseDevice(audio = opening.Result);
+                    opening = null;
+                }
                 ApplyWindowRequest(engine.Screen);
                 input.Collect();
                 if (input.Tapped(KeyboardKey.F11)) ToggleBorderlessWindowed();
@@ -101,6 +107,7 @@ public static class WindowHost
                     NativeLog.WriteSummary($"window {GetScreenWidth()} x {GetScreenHeight()}");
                     Debug.Log($"{FirstFrameMessage} {ms} ms");
                     if (options.ExitAfterFirstFrame) return CheckFirstFrame(renderer, ms);
+                    opening = Task.Run(() => RaylibAudioDevice.Open());
                 }
                 EndDrawing();
                 if (engine.ActiveSceneName != settled)
@@ -125,6 +132,7 @@ public static class WindowHost
             engine.Draw = null;
             engine.CaptureScreen = null;
             engine.Audio.UseDevice(new SilentAudioDevice());
+            if (opening != null) audio = opening.GetAwaiter().GetResult(); // closed below, with the window
             input?.Dispose();
             renderer?.Dispose();
             cache?.Flush(TimeSpan.FromSeconds(2)); // what was painted this run, for the next
