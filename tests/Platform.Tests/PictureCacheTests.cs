@@ -16,7 +16,7 @@ public sealed class PictureCacheTests : IDisposable
     }
 
     /// <summary>A 24 × 10 picture whose every pixel differs, counting how often it is painted.</summary>
-    Texture Sample(string name = "button-ff8800-288x84") => new(name, () =>
+    Texture Sample(string name = "face-ff8800-288x84") => new(name, () =>
     {
         painted++;
         var image = new PixelImage(24, 10);
@@ -86,8 +86,8 @@ public sealed class PictureCacheTests : IDisposable
             case "a byte too many": bytes = bytes.Append((byte)0).ToArray(); break;
             case "empty": bytes = Array.Empty<byte>(); break;
             case "another picture's file":
-                Run(Sample("coin"));
-                bytes = File.ReadAllBytes(Cache().PathOf("coin"));
+                Run(Sample("star"));
+                bytes = File.ReadAllBytes(Cache().PathOf("star"));
                 break;
         }
         File.WriteAllBytes(path, bytes);
