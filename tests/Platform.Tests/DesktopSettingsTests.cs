@@ -60,6 +60,21 @@ public sealed class DesktopSettingsTests
         }
     }
 
+    [Theory]
+    [InlineData(0.5f, 64)]    // a small window: the atlas never gets smaller than at the logical size
+    [InlineData(1f, 64)]
+    [InlineData(1.275f, 64)]  // the first window on 1280 × 800
+    [InlineData(1.8f, 96)]    // the first window on 1920 × 1080
+    [InlineData(2.4f, 120)]
+    [InlineData(3.6f, 128)]   // full screen on 4K: the largest atlas
+    [InlineData(float.NaN, 64)]
+    public void Text_is_rasterised_for_the_windows_scale(float scale, int size)
+    {
+        Assert.Equal(size, FontLibrary.SizeFor(scale));
+        // the largest captions (about 60 logical pixels) are never drawn from glyphs more than a fifth smaller
+        if (float.IsFinite(scale) && size < FontLibrary.MaxSize) Assert.True(60f * scale <= 1.2f * size + 0.01f, $"{60f * scale} px from {size} px glyphs");
+    }
+
     [Fact]
     public void Without_a_stored_size_the_window_opens_at_its_own_and_full_screen_needs_a_stored_1()
     {

@@ -40,7 +40,9 @@ public static class WindowHost
         // once the window library runs, and a window first opened larger than the screen draws nothing.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | extraFlags);
         var cache = options.PictureCacheFolder is { } folder ? new PictureCache(folder, options.Version) : null;
-        var font = FontLibrary.PrepareAsync(cache); // read or rasterised while the window opens
+        // read or rasterised while the window opens, for the stored window's scale (else the logical size's)
+        var stored = DesktopSettings.WindowSize(engine.Prefs, 0, 0, MinWidth, MinHeight);
+        var font = FontLibrary.PrepareAsync(cache, FontLibrary.SizeFor(stored is { } w ? Scale(w.width, w.height, engine.Screen) : 1f));
         InitWindow(engine.Screen.Width, engine.Screen.Height, engine.Options.WindowTitle);
         NativeLog.Fatal = null;
         if (!IsWindowReady())
@@ -49,6 +51,7 @@ public static class WindowHost
         IAudioDevice? audio = null;
         // the sound card is opened beside the frames once the first is up: nothing sounds before a tap
         Task<IAudioDevice>? opening = null;
+        Task<FontLibrary.PreparedFont?>? resized = null;
         FontLibrary? fonts = null;
         SceneRenderer? renderer = null;
         HostInput? input = null;
@@ -81,6 +84,15 @@ public static class WindowHost
                     opening = null;
                 }
                 ApplyWindowRequest(engine.Screen);
+                // text is drawn from glyphs made for the window's scale: a new atlas beside the frames, when it changes
+                if (resized is { IsCompleted: true })
+                {
+                    fonts.Replace(resized.Result);
+                    resized = null;
+                }
+                else if (resized == null && !fonts.IsDefault && window.Settled
+                         && FontLibrary.SizeFor(Scale(GetScreenWidth(), GetScreenHeight(), engine.Screen)) is var size && size != fonts.Size)
+                    resized = FontLibrary.PrepareAsync(cache, size);
                 input.Collect();
                 if (input.Tapped(KeyboardKey.F11)) ToggleBorderlessWindowed();
                 window.Track();
@@ -217,6 +229,8 @@ public static class WindowHost
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
     }
+
+    static float Scale(int width, int height, ScreenInfo screen) => MathF.Min((float)width / screen.Width, (float)height / screen.Height);
 
     static long ElapsedMs(long startTimestamp)
     {

@@ -59,6 +59,9 @@ internal sealed class WindowKeeper
         }
     }
 
+    /// <summary>Whether the window has kept its size for the last half second (or fills the screen).</summary>
+    public bool Settled => fullScreen || GetTime() - seenAt >= SettleSeconds;
+
     public void Track(bool closing = false)
     {
         var prefs = engine.Prefs;
