@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.IO;
+using System.Reflection;
 using TableFootball.Adverts;
 using TableFootball.Content;
 using TableFootball.Core;
@@ -19,23 +20,32 @@ public static class Program
         DataFolderName: "table-football");
 
     /// <summary>
-    /// Starts the game. "--verbose" shows every log line on the console, not only warnings and
-    /// errors; "--exit-after-first-frame" checks that the menu's first frame holds a picture,
-    /// says so and quits (for checking a package); "--write-icon FOLDER" writes the application
-    /// icon as PNG and ICO there and quits (for packaging).
+    /// Starts the game with the options of <see cref="CommandLine"/>. Returns 0, 1 when no window
+    /// could be had (or the first frame was blank), 2 for an unknown option.
     /// </summary>
     public static int Main(string[] args)
     {
         long started = Stopwatch.GetTimestamp();
-        int icon = Array.IndexOf(args, "--write-icon");
-        if (icon >= 0 && icon + 1 < args.Length)
+        var options = CommandLine.Parse(args);
+        if (options.Error != null)
         {
-            var (png, ico) = AppIcon.Write(args[icon + 1]);
+            Console.Error.WriteLine($"TableFootball: {options.Error}");
+            Console.Error.WriteLine("Try 'TableFootball --help' for the options.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.IconFolder != null)
+        {
+            var (png, ico) = AppIcon.Write(options.IconFolder);
             Console.WriteLine($"Icon written: {png}, {ico}");
             return 0;
         }
-        bool verbose = Array.IndexOf(args, "--verbose") >= 0;
-        bool smoke = Array.IndexOf(args, "--exit-after-first-frame") >= 0;
+        bool verbose = options.Verbose;
+        bool smoke = options.ExitAfterFirstFrame;
 
         UseDesktopServices();
         Application.persistentDataPath = DataFolder.For(Options.DataFolderName);
@@ -43,6 +53,7 @@ public static class Program
         Debug.Sink = log.Info;
         Debug.ProblemSink = log.Problem;
         NativeLog.Line = log.Native;
+        NativeLog.Summarise = !verbose;
         // the log is reached directly: a fault on another thread does not see this thread's sinks
         AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Problem($"Error: The game stopped with an exception.\n{e.ExceptionObject}");
 
@@ -56,8 +67,25 @@ public static class Program
             StartTimestamp = started,
             ExitAfterFirstFrame = smoke,
             LogPath = log.FilePath,
+            PictureCacheFolder = Path.Combine(Application.persistentDataPath, "cache"),
+            Version = Version,
             Icon = AppIcon.Draw,
         });
+    }
+
+    /// <summary>
+    /// The game's version as pictures kept between runs are keyed: the version the build gives
+    /// (with its commit) and the build's own identity, so any new build paints afresh.
+    /// </summary>
+    public static string Version
+    {
+        get
+        {
+            var assembly = typeof(Program).Assembly;
+            string release = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                             ?? assembly.GetName().Version?.ToString() ?? "0";
+            return $"{release}.{assembly.ManifestModule.ModuleVersionId:N}";
+        }
     }
 
     /// <summary>

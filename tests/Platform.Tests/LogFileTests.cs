@@ -1,5 +1,8 @@
 using System;
+using System.Globalization;
 using System.IO;
+using System.Linq;
+using System.Text.RegularExpressions;
 using Xunit;
 
 namespace TableFootball.Platform.Tests;
@@ -17,7 +20,38 @@ public sealed class LogFileTests : IDisposable
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
     }
 
-    static string[] Lines(string path) => File.ReadAllLines(path);
+    static readonly Regex Stamp = new(@"^(\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}) (DEBUG|INFO |WARN |ERROR) ", RegexOptions.Compiled);
+
+    /// <summary>The file's lines without their time and level.</summary>
+    static string[] Lines(string path) => File.ReadAllLines(path).Select(l => Stamp.Replace(l, "")).ToArray();
+
+    [Fact]
+    public void Each_line_of_the_file_starts_with_its_time_and_level_and_the_console_gets_the_bare_line()
+    {
+        var before = DateTime.Now.AddSeconds(-1);
+        using (var log = Open(verbose: true))
+        {
+            log.Info("HideBanner");
+            log.Problem("Warning: a settings file was set aside");
+            log.Problem("Error: The game stopped with an exception.");
+            log.Native("raylib: 1280 x 800", important: false);
+            log.Native("raylib WARNING: AUDIO: Failed to initialize playback device", important: true);
+        }
+        var after = DateTime.Now.AddSeconds(1);
+        var raw = File.ReadAllLines(Path.Combine(folder, "sample-game.log"));
+        var levels = raw.Select(l =>
+        {
+            var m = Stamp.Match(l);
+            Assert.True(m.Success, $"no time and level at the start of \"{l}\"");
+            var at = DateTime.ParseExact(m.Groups[1].Value, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+            Assert.InRange(at, before, after);
+            return m.Groups[2].Value.Trim();
+        }).ToArray();
+        Assert.Equal(new[] { "DEBUG", "WARN", "ERROR", "INFO", "WARN" }, levels);
+        Assert.Equal("HideBanner", Lines(Path.Combine(folder, "sample-game.log"))[0]);
+        Assert.StartsWith("HideBanner" + Environment.NewLine, console.ToString(), StringComparison.Ordinal);
+        Assert.StartsWith("Warning: a settings file", errors.ToString(), StringComparison.Ordinal);
+    }
 
     [Fact]
     public void Every_line_reaches_the_file_and_the_previous_run_is_kept_beside_it()

@@ -17,7 +17,8 @@ public static class Art
     {
         lock (textures)
         {
-            if (!textures.TryGetValue(key, out var t)) textures[key] = t = new Texture(key, make);
+            // every recipe here paints the same picture for its key, so the window may keep it between runs
+            if (!textures.TryGetValue(key, out var t)) textures[key] = t = new Texture(key, make) { Cacheable = true };
             return t;
         }
     }

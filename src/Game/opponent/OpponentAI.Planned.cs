@@ -62,7 +62,7 @@ public sealed partial class OpponentAI
         var now = TableReader.Read(units, target!);
         int shooter = decision.Shooter;
         var impulse = decision.Impulse;
-        var again = ShotPlanner.Resting(now) ? null : Task.Run(() => planner!.Predict(now, shooter, impulse));
+        var again = ShotPlanner.Resting(now) ? null : BackgroundWorkers.Run(() => planner!.Predict(now, shooter, impulse));
         if (!Engine.Current.RealTime) again?.Wait();
         bestShooter = units[shooter];
         var appliedPower = new Vec3(impulse, 0f);
@@ -98,7 +98,7 @@ public sealed partial class OpponentAI
         var them = new Side(0, first, theirAttack, FullDrag(PreferenceStore.GetInt(Keys.PlayerFlag)), GoalFor.FirstSide);
         var request = new SearchRequest(table, us, them, delaySteps, matchSeed, plannedTurns++);
         var search = planner;
-        return running = Task.Run(() => search.Decide(request));
+        return running = BackgroundWorkers.Run(() => search.Decide(request));
     }
 
     /// <summary>The strongest flick a human side of the team gives: a full drag, power rating and strong-shot reduction included.</summary>

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Threading.Tasks;
 using TableFootball.Core;
 
 namespace TableFootball.Opponent;
@@ -31,9 +30,11 @@ public sealed class ShotPlanner
     public LevelSettings Level { get; }
 
     /// <summary>
-    /// Threads a search uses unless told otherwise: all but two of the machine's cores, so that the
-    /// window's frames keep a core even while the process's other threads (the store's writer, the
-    /// sound) run; with one core fewer the worst frame during a search went over 16 ms.
+    /// Threads a search uses unless told otherwise: the cores the frame's own threads leave free,
+    /// all but two of those this process may run on (the frame's thread, and the sound's and
+    /// the store writer's beside it); with one core fewer the worst frame during a search went over 16 ms.
+    /// The search's threads also run below the frame's priority (<see cref="BackgroundWorkers"/>), so
+    /// on a machine busy with other work the frame is still served first.
     /// </summary>
     static readonly int AllButTwoCores = Math.Max(1, Environment.ProcessorCount - 2);
 
@@ -111,15 +112,9 @@ public sealed class ShotPlanner
 
     // ------------------------------------------------------------------ search
 
+    // on the background workers, below the frame's priority (the calling thread takes part too)
     void Run(int count, int units, Action<ShotSimulator, int> body) =>
-        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = threads },
-            () => Rent(units),
-            (i, _, sim) =>
-            {
-                body(sim, i);
-                return sim;
-            },
-            pool.Add);
+        BackgroundWorkers.For(count, threads, () => Rent(units), body, pool.Add);
 
     ShotSimulator Rent(int units)
     {

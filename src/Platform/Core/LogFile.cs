@@ -5,8 +5,10 @@ namespace TableFootball.Platform;
 
 /// <summary>
 /// The game's log in its data folder: every line of this run in NAME.log, the previous run's
-/// kept as NAME.prev.log. A file stops growing at its cap, saying so in its last line. The
-/// console gets warnings and errors, and everything else too when the game is verbose.
+/// kept as NAME.prev.log. Each line of the file starts with its local time and level
+/// ("2026-06-01 12:00:00.000 DEBUG …"); the console gets the lines as they are. A file stops
+/// growing at its cap, saying so in its last line. The console gets warnings and errors, and
+/// everything else too when the game is verbose.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
@@ -59,20 +61,21 @@ public sealed class LogFile : IDisposable
     }
 
     /// <summary>A plain line: the file, and the console when verbose.</summary>
-    public void Info(string line) => Write(line, Verbose ? console : null);
+    public void Info(string line) => Write(line, Verbose ? console : null, "DEBUG");
 
     /// <summary>A warning or an error: the file and the console's error stream.</summary>
-    public void Problem(string line) => Write(line, consoleErrors);
+    public void Problem(string line) => Write(line, consoleErrors, line.StartsWith("Error", StringComparison.Ordinal) ? "ERROR" : "WARN");
 
     /// <summary>A native library's own line: the file, and the console when verbose and <paramref name="important"/>.</summary>
-    public void Native(string line, bool important) => Write(line, Verbose && important ? consoleErrors : null);
+    public void Native(string line, bool important) => Write(line, Verbose && important ? consoleErrors : null, important ? "WARN" : "INFO");
 
-    void Write(string line, TextWriter? echo)
+    void Write(string line, TextWriter? echo, string level)
     {
         lock (gate)
         {
             echo?.WriteLine(line);
             if (file == null) return;
+            line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-5} {line}";
             long size = Encoding.UTF8.GetByteCount(line) + 1;
             try
             {

@@ -21,7 +21,7 @@ public static class DesktopSettings
 
     /// <summary>
     /// The stored window size, brought into the smallest size and the monitor's, or null when none is
-    /// stored (the window opens at the logical size).
+    /// stored (the window opens at <see cref="FirstWindowSize"/>).
     /// </summary>
     public static (int width, int height)? WindowSize(PreferenceData prefs, int monitorWidth, int monitorHeight, int minWidth, int minHeight)
     {
@@ -32,6 +32,32 @@ public static class DesktopSettings
     }
 
     public static bool FullScreen(PreferenceData prefs) => prefs.GetInt(FullScreenKey) == 1;
+
+    /// <summary>The share of the monitor a first window may take, each way.</summary>
+    public const float FirstWindowShare = 0.8f;
+
+    /// <summary>
+    /// The window of a first start (no stored size): the largest whole multiple of the logical
+    /// screen's proportions (5:3 for 800 × 480) within <see cref="FirstWindowShare"/> of the monitor
+    /// each way, never below the smallest window; the logical size when the monitor is unknown.
+    /// </summary>
+    public static (int width, int height) FirstWindowSize(int monitorWidth, int monitorHeight, int logicalWidth, int logicalHeight,
+        int minWidth, int minHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (logicalWidth, logicalHeight);
+        int unit = Gcd(logicalWidth, logicalHeight);
+        int stepW = logicalWidth / unit, stepH = logicalHeight / unit;
+        int steps = (int)Math.Min(Math.Floor(monitorWidth * FirstWindowShare / stepW), Math.Floor(monitorHeight * FirstWindowShare / stepH));
+        int leastSteps = Math.Max((minWidth + stepW - 1) / stepW, (minHeight + stepH - 1) / stepH);
+        steps = Math.Max(steps, leastSteps);
+        return (steps * stepW, steps * stepH);
+    }
+
+    static int Gcd(int a, int b)
+    {
+        while (b != 0) (a, b) = (b, a % b);
+        return Math.Max(1, a);
+    }
 
     /// <summary>The running game's volume in percent.</summary>
     public static int Volume => (int)MathF.Round(Engine.Current.Audio.PlayerVolume * 100f);

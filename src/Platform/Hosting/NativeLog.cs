@@ -24,6 +24,20 @@ public static unsafe partial class NativeLog
         if (important) Console.Error.WriteLine(line);
     };
 
+    /// <summary>
+    /// When set, the libraries' information lines are not passed on one by one: the window host
+    /// writes them as one line once the window is up (<see cref="WriteSummary"/>), and later ones are
+    /// only counted. Warnings and worse always go through at once.
+    /// </summary>
+    [field: ProcessWide]
+    public static bool Summarise { get; set; }
+
+    static readonly object summaryGate = new();
+    [ProcessWide] static readonly List<string> facts = new();
+    // the native libraries are one per process, and so is what they have said
+    [ProcessWide] static int raylibLines, alsaLines;
+    [ProcessWide] static bool summaryWritten;
+
     /// <summary>Called, from inside the window library, when it reports that it cannot open a window.</summary>
     [field: ProcessWide]
     internal static Action<string>? Fatal { get; set; }
@@ -67,10 +81,74 @@ public static unsafe partial class NativeLog
             TraceLogLevel.Debug => "DEBUG",
             _ => "INFO",
         };
+        if (!problem && Summarise)
+        {
+            Note(text, alsa: false);
+            return;
+        }
         Line($"raylib {tag}: {text}", problem);
         if (!problem) return;
         LastProblem = text;
         if (Fatal != null && IsFatal(text)) Fatal(text);
+    }
+
+    /// <summary>Forgets what was gathered, for a new start (tests).</summary>
+    internal static void ResetSummary()
+    {
+        lock (summaryGate)
+        {
+            facts.Clear();
+            raylibLines = alsaLines = 0;
+            summaryWritten = false;
+        }
+    }
+
+    static void Note(string text, bool alsa)
+    {
+        lock (summaryGate)
+        {
+            if (alsa) alsaLines++;
+            else raylibLines++;
+            if (summaryWritten || alsa) return;
+            string t = text.Trim();
+            foreach (var (marker, name) in Facts)
+                if (t.StartsWith(marker, StringComparison.Ordinal)) facts.Add(name + t[marker.Length..].Trim());
+        }
+    }
+
+    // what is worth keeping of raylib's start-up lines, and how the summary names it
+    static readonly ImmutableArray<(string marker, string name)> Facts =
+    [
+        ("Initializing raylib ", "raylib "),
+        ("> Display size:", "display "),
+        ("> Renderer:", "renderer "),
+        ("> Version:", "OpenGL "),
+    ];
+
+    /// <summary>
+    /// Writes the information lines gathered so far as one line (when <see cref="Summarise"/> is set
+    /// and it has not been written yet): the raylib version, display, window and OpenGL, and how many
+    /// lines it stands for; <paramref name="window"/> is the window as it stands.
+    /// </summary>
+    internal static void WriteSummary(string? window = null)
+    {
+        string line;
+        lock (summaryGate)
+        {
+            if (!Summarise || summaryWritten) return;
+            summaryWritten = true;
+            var known = new List<string>(facts);
+            if (window != null) known.Insert(Math.Min(known.Count, 2), window);
+            line = SummaryText(known, raylibLines, alsaLines);
+        }
+        Line(line, false);
+    }
+
+    internal static string SummaryText(IReadOnlyList<string> facts, int raylibLines, int alsaLines)
+    {
+        string alsa = alsaLines > 0 ? $" and {alsaLines} of ALSA" : "";
+        string known = facts.Count > 0 ? string.Join(", ", facts) + "; " : "";
+        return $"{known}{raylibLines} information lines of raylib{alsa} in short (--verbose writes each, and the later ones)";
     }
 
     /// <summary>
@@ -143,7 +221,8 @@ public static unsafe partial class NativeLog
         {
             string where = function != null ? new string(function) : "?";
             string what = format != null ? new string(format) : "";
-            Line($"ALSA: {where}: {what}", false);
+            if (Summarise) Note(what, alsa: true);
+            else Line($"ALSA: {where}: {what}", false);
         }
         catch (Exception)
         {

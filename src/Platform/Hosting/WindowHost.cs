@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Threading.Tasks;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -35,15 +36,22 @@ public static class WindowHost
         NativeLog.Fatal = reason => Environment.Exit(CannotOpen(engine, Describe(reason)));
         // No multisampling: every picture carries its own anti-aliased edge in its alpha, and on
         // software rendering 4× MSAA would nearly double the cost of a frame.
-        SetConfigFlags(ConfigFlags.ResizableWindow | extraFlags);
-        var font = FontLibrary.PrepareAsync(); // rasterised while the window opens
+        // Opened hidden at the logical size: the monitor, and so the window's own size, is known only
+        // once the window library runs, and a window first opened larger than the screen draws nothing.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | extraFlags);
+        var cache = options.PictureCacheFolder is { } folder ? new PictureCache(folder, options.Version) : null;
+        // read or rasterised while the window opens, for the stored window's scale (else the logical size's)
         var stored = DesktopSettings.WindowSize(engine.Prefs, 0, 0, MinWidth, MinHeight);
-        InitWindow(stored?.width ?? engine.Screen.Width, stored?.height ?? engine.Screen.Height, engine.Options.WindowTitle);
+        var font = FontLibrary.PrepareAsync(cache, FontLibrary.SizeFor(stored is { } w ? Scale(w.width, w.height, engine.Screen) : 1f));
+        InitWindow(engine.Screen.Width, engine.Screen.Height, engine.Options.WindowTitle);
         NativeLog.Fatal = null;
         if (!IsWindowReady())
             return CannotOpen(engine, Describe(NativeLog.LastProblem ?? "the window could not be opened"));
 
         IAudioDevice? audio = null;
+        // the sound card is opened beside the frames once the first is up: nothing sounds before a tap
+        Task<IAudioDevice>? opening = null;
+        Task<FontLibrary.PreparedFont?>? resized = null;
         FontLibrary? fonts = null;
         SceneRenderer? renderer = null;
         HostInput? input = null;
@@ -56,10 +64,8 @@ public static class WindowHost
             // VSync is only a wish (Xvfb has none): cap the loop at the display's rate.
             if ((extraFlags & ConfigFlags.VSyncHint) != 0) SetTargetFPS(refresh > 0 ? refresh : 60);
 
-            audio = RaylibAudioDevice.Open();
-            engine.Audio.UseDevice(audio);
             fonts = FontLibrary.Load(font);
-            renderer = new SceneRenderer(engine, fonts);
+            renderer = new SceneRenderer(engine, fonts, cache);
             engine.Draw = renderer.Draw;
             engine.RealTime = true;
             engine.CaptureScreen = renderer.Capture;
@@ -68,10 +74,25 @@ public static class WindowHost
 
             engine.LoadScene(firstScene);
             bool first = true;
+            string? settled = null;
             var icon = options.Icon;
             while (!WindowShouldClose() && !engine.QuitRequested)
             {
+                if (opening is { IsCompleted: true })
+                {
+                    engine.Audio.UseDevice(audio = opening.Result);
+                    opening = null;
+                }
                 ApplyWindowRequest(engine.Screen);
+                // text is drawn from glyphs made for the window's scale: a new atlas beside the frames, when it changes
+                if (resized is { IsCompleted: true })
+                {
+                    fonts.Replace(resized.Result);
+                    resized = null;
+                }
+                else if (resized == null && !fonts.IsDefault && window.Settled
+                         && FontLibrary.SizeFor(Scale(GetScreenWidth(), GetScreenHeight(), engine.Screen)) is var size && size != fonts.Size)
+                    resized = FontLibrary.PrepareAsync(cache, size);
                 input.Collect();
                 if (input.Tapped(KeyboardKey.F11)) ToggleBorderlessWindowed();
                 window.Track();
@@ -95,11 +116,24 @@ public static class WindowHost
                 {
                     first = false;
                     long ms = ElapsedMs(options.StartTimestamp);
+                    NativeLog.WriteSummary($"window {GetScreenWidth()} x {GetScreenHeight()}");
                     Debug.Log($"{FirstFrameMessage} {ms} ms");
                     if (options.ExitAfterFirstFrame) return CheckFirstFrame(renderer, ms);
+                    opening = Task.Run(() => RaylibAudioDevice.Open());
                 }
                 EndDrawing();
-                if (icon != null) SetIcon(icon());
+                if (engine.ActiveSceneName != settled)
+                {
+                    // A new screen has drawn its first frame: what its pictures were made from and
+                    // uploaded from is garbage now. Collect it and give the memory back to the system.
+                    settled = engine.ActiveSceneName;
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
+                if (icon != null)
+                {
+                    SetIcon(icon());
+                    cache?.ForgetOtherVersions();
+                }
                 icon = null;
             }
             window.Track(closing: true);
@@ -110,8 +144,10 @@ public static class WindowHost
             engine.Draw = null;
             engine.CaptureScreen = null;
             engine.Audio.UseDevice(new SilentAudioDevice());
+            if (opening != null) audio = opening.GetAwaiter().GetResult(); // closed below, with the window
             input?.Dispose();
             renderer?.Dispose();
+            cache?.Flush(TimeSpan.FromSeconds(2)); // what was painted this run, for the next
             fonts?.Dispose();
             audio?.Dispose();
             CloseWindow();
@@ -141,6 +177,7 @@ public static class WindowHost
     /// <summary>Says in one line why there is no window and gives the exit status for it.</summary>
     static int CannotOpen(Engine engine, string line)
     {
+        NativeLog.WriteSummary();
         Debug.LogError(line);
         engine.Prefs.Flush();
         Console.Out.Flush();
@@ -158,8 +195,10 @@ public static class WindowHost
         int colours = shot == null ? 0 : DistinctColours(shot);
         bool drawn = colours >= 8;
         string size = shot == null ? "nothing" : $"{shot.Width} x {shot.Height}";
+        double cpu;
+        using (var self = Process.GetCurrentProcess()) cpu = self.TotalProcessorTime.TotalMilliseconds;
         Console.WriteLine(drawn
-            ? $"{FirstFrameMessage} {ms} ms; it holds {colours} colours at {size}, so the game draws. Exiting as asked."
+            ? $"{FirstFrameMessage} {ms} ms; it holds {colours} colours at {size}, so the game draws (CPU {cpu:F0} ms so far). Exiting as asked."
             : $"The first frame came out blank ({colours} colours at {size}).");
         Console.Out.Flush();
         return drawn ? 0 : 1;
@@ -190,6 +229,8 @@ public static class WindowHost
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
     }
+
+    static float Scale(int width, int height, ScreenInfo screen) => MathF.Min((float)width / screen.Width, (float)height / screen.Height);
 
     static long ElapsedMs(long startTimestamp)
     {

@@ -1,3 +1,4 @@
+using System.Threading;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -17,18 +18,49 @@ internal sealed class WindowKeeper
     double seenAt;
     bool fullScreen;
 
+    /// <summary>Sizes the window (opened hidden) as stored, or to fit the monitor on a first start, and shows it.</summary>
     public WindowKeeper(Engine engine)
     {
         this.engine = engine;
         int monitor = GetCurrentMonitor();
-        if (DesktopSettings.WindowSize(engine.Prefs, GetMonitorWidth(monitor), GetMonitorHeight(monitor), WindowHost.MinWidth, WindowHost.MinHeight) is { } size
-            && (size.width != GetScreenWidth() || size.height != GetScreenHeight()))
+        int monitorW = GetMonitorWidth(monitor), monitorH = GetMonitorHeight(monitor);
+        var size = DesktopSettings.WindowSize(engine.Prefs, monitorW, monitorH, WindowHost.MinWidth, WindowHost.MinHeight)
+                   ?? DesktopSettings.FirstWindowSize(monitorW, monitorH, engine.Screen.Width, engine.Screen.Height, WindowHost.MinWidth, WindowHost.MinHeight);
+        if (size.width != GetScreenWidth() || size.height != GetScreenHeight())
+        {
             SetWindowSize(size.width, size.height);
+            if (monitorW > 0 && monitorH > 0)
+            {
+                var at = GetMonitorPosition(monitor);
+                SetWindowPosition((int)at.X + Math.Max(0, (monitorW - size.width) / 2), (int)at.Y + Math.Max(0, (monitorH - size.height) / 2));
+            }
+        }
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        AwaitSize(size);
         saved = seen = (GetScreenWidth(), GetScreenHeight());
         if (DesktopSettings.FullScreen(engine.Prefs)) ToggleBorderlessWindowed();
         fullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
         engine.Screen.FullScreen = fullScreen;
     }
+
+    /// <summary>
+    /// Lets the window library deliver the new size before the first frame is drawn, so that frame
+    /// is laid out and read back at the size the window really has (within a fifth of a second).
+    /// </summary>
+    static void AwaitSize((int width, int height) size)
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            PollInputEvents();
+            if (GetRenderWidth() == GetScreenWidth() && GetRenderHeight() == GetScreenHeight()
+                && (GetScreenWidth() == size.width && GetScreenHeight() == size.height || i >= 10))
+                return;
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Whether the window has kept its size for the last half second (or fills the screen).</summary>
+    public bool Settled => fullScreen || GetTime() - seenAt >= SettleSeconds;
 
     public void Track(bool closing = false)
     {

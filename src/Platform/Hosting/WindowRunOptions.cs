@@ -16,4 +16,10 @@ public sealed record WindowRunOptions
 
     /// <summary>Where the log is kept, for the message shown after a fault.</summary>
     public string? LogPath { get; init; }
+
+    /// <summary>Where pictures are kept between runs (a folder per version inside it); null keeps none.</summary>
+    public string? PictureCacheFolder { get; init; }
+
+    /// <summary>The game's version: the cache trusts only pictures kept by this same version.</summary>
+    public string Version { get; init; } = "";
 }

@@ -58,10 +58,13 @@ internal sealed class SceneRenderer : IDisposable
         public Vec2 ToScreen(Vec3 w) => new((w.X - cx) * ppu + halfW, height - ((w.Y - cy) * ppu + halfH));
     }
 
-    public SceneRenderer(Engine engine, FontLibrary fonts)
+    readonly PictureCache? cache;
+
+    public SceneRenderer(Engine engine, FontLibrary fonts, PictureCache? cache = null)
     {
         this.engine = engine;
         this.fonts = fonts;
+        this.cache = cache;
         for (int i = 0; i <= DiscSegments; i++)
         {
             float a = MathF.Tau * i / DiscSegments;
@@ -374,8 +377,9 @@ internal sealed class SceneRenderer : IDisposable
     // ------------------------------------------------------------------ textures
 
     /// <summary>
-    /// Paints the pictures that this frame draws for the first time and makes their smaller
-    /// levels, on every core at once, then uploads them; the upload is a plain copy.
+    /// Makes the pictures that this frame draws for the first time with their smaller levels, on
+    /// every core at once, then uploads them (a plain copy). A picture kept from an earlier run is
+    /// read from the cache; one painted now is handed to the cache to be written beside the frame.
     /// </summary>
     void PrepareNewTextures()
     {
@@ -384,27 +388,31 @@ internal sealed class SceneRenderer : IDisposable
             if (item.Drawable is Renderer { material.mainTexture: { HostHandle: null } t } && !toPrepare.Contains(t))
                 toPrepare.Add(t);
         if (toPrepare.Count == 0) return;
-        var levels = new (byte[] chain, int count)[toPrepare.Count];
-        Parallel.For(0, toPrepare.Count, i =>
-        {
-            var image = toPrepare[i].Image;
-            levels[i].chain = MipChain.Build(image.Rgba, image.Width, image.Height, 4, out levels[i].count);
-        });
-        for (int i = 0; i < toPrepare.Count; i++) Upload(toPrepare[i], levels[i].chain, levels[i].count);
+        var levels = new PictureCache.Entry?[toPrepare.Count];
+        // kept pictures are a quick read each; only painting is worth spreading over the cores
+        int missing = 0;
+        for (int i = 0; i < toPrepare.Count; i++)
+            if ((levels[i] = cache?.Kept(toPrepare[i])) == null) missing++;
+        if (missing > 0)
+            Parallel.For(0, toPrepare.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(missing, Environment.ProcessorCount) }, i =>
+            {
+                if (levels[i] == null) levels[i] = cache != null ? cache.PaintAndKeep(toPrepare[i]) : PictureCache.Paint(toPrepare[i]);
+            });
+        for (int i = 0; i < toPrepare.Count; i++) Upload(toPrepare[i], levels[i]!);
         toPrepare.Clear();
     }
 
-    unsafe void Upload(Texture texture, byte[] chain, int count)
+    unsafe void Upload(Texture texture, PictureCache.Entry picture)
     {
-        var pixels = texture.Image;
         Texture2D gpu;
-        fixed (byte* data = chain)
+        int count = picture.Levels;
+        fixed (byte* data = picture.Pixels)
         {
             var img = new Image
             {
                 Data = data,
-                Width = pixels.Width,
-                Height = pixels.Height,
+                Width = picture.Width,
+                Height = picture.Height,
                 Mipmaps = count,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };

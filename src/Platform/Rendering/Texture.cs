@@ -12,6 +12,12 @@ public sealed class Texture
 
     public string name { get; }
 
+    /// <summary>
+    /// The recipe always paints the same picture for this name (in this version of the game), so
+    /// the window host may keep it between runs in its <see cref="PictureCache"/>.
+    /// </summary>
+    public bool Cacheable { get; init; }
+
     public Texture(string name, Func<PixelImage> recipe)
     {
         this.name = name;

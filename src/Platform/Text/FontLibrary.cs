@@ -12,7 +12,20 @@ namespace TableFootball.Platform;
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
+    /// <summary>The glyphs' size in the atlas at the logical size (and the smallest atlas made).</summary>
     public const int BaseSize = 64;
+
+    /// <summary>The largest glyphs an atlas is made with.</summary>
+    public const int MaxSize = 128;
+
+    /// <summary>
+    /// The atlas's glyph size for a window that shows the logical screen at <paramref name="scale"/>:
+    /// large enough that the largest captions (about 60 logical pixels) are drawn from glyphs at most a
+    /// fifth smaller than on screen, in steps of 8, from <see cref="BaseSize"/> to <see cref="MaxSize"/>.
+    /// Smaller text is drawn from the atlas's smaller levels.
+    /// </summary>
+    public static int SizeFor(float scale) =>
+        float.IsFinite(scale) ? Math.Clamp((int)MathF.Ceiling(50f * scale / 8f - 1e-3f) * 8, BaseSize, MaxSize) : BaseSize;
 
     static readonly ImmutableArray<string> KnownRegular =
     [
@@ -26,25 +39,39 @@ internal sealed class FontLibrary : IDisposable
 
     bool disposed;
 
-    FontLibrary(Font regular, bool isDefault)
+    FontLibrary(Font regular, bool isDefault, int size)
     {
         Regular = regular;
         IsDefault = isDefault;
+        Size = size;
     }
 
-    public Font Regular { get; }
+    public Font Regular { get; private set; }
+
+    /// <summary>The glyph size of the atlas in use.</summary>
+    public int Size { get; private set; }
+
+    /// <summary>Puts a face rasterised at another size in the place of the one in use; needs the window.</summary>
+    public void Replace(PreparedFont? prepared)
+    {
+        if (disposed || IsDefault || prepared is not { Glyphs: not null } p) return;
+        var font = p.Upload();
+        UnloadFont(Regular);
+        Regular = font;
+        Size = p.Size;
+    }
 
     /// <summary>True when no TrueType file was found and raylib's built-in bitmap font stands in.</summary>
     public bool IsDefault { get; }
 
     /// <summary>Loads the face; needs an open window.</summary>
-    public static FontLibrary Load() => Load(Prepare());
+    public static FontLibrary Load() => Load(Prepare(null, BaseSize));
 
     /// <summary>
     /// Finds the face and rasterises its glyphs into an atlas with all its smaller levels: the
     /// work that needs no window, so it may run while the window opens.
     /// </summary>
-    public static Task<PreparedFont?> PrepareAsync() => Task.Run(Prepare);
+    public static Task<PreparedFont?> PrepareAsync(PictureCache? cache = null, int size = BaseSize) => Task.Run(() => Prepare(cache, size));
 
     /// <summary>Uploads a prepared face (none: raylib's built-in font); needs an open window.</summary>
     public static FontLibrary Load(Task<PreparedFont?> prepared) => Load(prepared.GetAwaiter().GetResult());
@@ -52,11 +79,11 @@ internal sealed class FontLibrary : IDisposable
     static FontLibrary Load(PreparedFont? prepared)
     {
         if (prepared is { Glyphs: not null } p)
-            return new FontLibrary(p.Upload(), false);
+            return new FontLibrary(p.Upload(), false, p.Size);
         Debug.Log(prepared == null
             ? "No DejaVu Sans font found; text is drawn with raylib's built-in font (no Arabic)."
             : $"The font {prepared.Path} could not be loaded; text is drawn with raylib's built-in font (no Arabic).");
-        return new FontLibrary(GetFontDefault(), true);
+        return new FontLibrary(GetFontDefault(), true, BaseSize);
     }
 
     /// <summary>Every codepoint the atlas holds.</summary>
@@ -77,10 +104,24 @@ internal sealed class FontLibrary : IDisposable
         return list.ToArray();
     }
 
-    static PreparedFont? Prepare()
+    static PreparedFont? Prepare(PictureCache? cache, int size)
     {
         string? path = FindRegular();
-        return path == null ? null : PreparedFont.Rasterise(path);
+        if (path == null) return null;
+        if (cache == null) return PreparedFont.Rasterise(path, size);
+        string key = CacheKey(path, size);
+        if (PreparedFont.FromCache(path, size, cache.Load(key)) is { } kept) return kept;
+        var font = PreparedFont.Rasterise(path, size);
+        if (font.ToCacheEntry() is { } entry) cache.Save(key, entry);
+        return font;
+    }
+
+    /// <summary>The atlas's name in the cache: the face's file as it is now, the size and the glyphs it holds.</summary>
+    static string CacheKey(string path, int size)
+    {
+        var file = new FileInfo(path);
+        long length = file.Exists ? file.Length : 0, stamp = file.Exists ? file.LastWriteTimeUtc.Ticks : 0;
+        return $"font-{Path.GetFileNameWithoutExtension(path)}-{size}-{Codepoints().Length}-{length}-{stamp}-rows";
     }
 
     /// <summary>A face rasterised on the CPU, waiting for its upload.</summary>
@@ -89,29 +130,36 @@ internal sealed class FontLibrary : IDisposable
         // raylib's own padding round each glyph of a TrueType atlas
         const int GlyphPadding = 4;
 
-        PreparedFont(string path) => Path = path;
+        PreparedFont(string path, int size)
+        {
+            Path = path;
+            Size = size;
+        }
 
         public string Path { get; }
+
+        /// <summary>The glyphs' size in the atlas.</summary>
+        public int Size { get; }
         internal GlyphInfo* Glyphs { get; private set; }
         Rectangle* recs;
         int count;
         byte[]? levels;
         int width, height, levelCount;
 
-        internal static PreparedFont Rasterise(string path)
+        internal static PreparedFont Rasterise(string path, int size)
         {
-            var font = new PreparedFont(path);
+            var font = new PreparedFont(path, size);
             byte[] file;
             try { file = File.ReadAllBytes(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return font; }
             var codepoints = Codepoints();
             fixed (byte* data = file)
             fixed (int* cps = codepoints)
-                font.Glyphs = LoadFontData(data, file.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+                font.Glyphs = LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
             if (font.Glyphs == null) return font;
             font.count = codepoints.Length;
             Rectangle* recs = null;
-            var atlas = GenImageFontAtlas(font.Glyphs, &recs, font.count, BaseSize, GlyphPadding, 0);
+            var atlas = GenImageFontAtlas(font.Glyphs, &recs, font.count, size, GlyphPadding, 0);
             font.recs = recs;
             if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
             {
@@ -121,11 +169,84 @@ internal sealed class FontLibrary : IDisposable
                 font.Glyphs = null;
                 return font;
             }
+            // raylib's atlas is a square of a power of two, often less than half of it filled: keep only the
+            // rows the glyphs use (the glyphs' rectangles are in pixels, so they stay as they are)
+            float used = 0f;
+            for (int i = 0; i < font.count; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height);
+            int rows = Math.Min(atlas.Height, ((int)MathF.Ceiling(used) + GlyphPadding + 7) / 8 * 8);
             font.width = atlas.Width;
-            font.height = atlas.Height;
-            font.levels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2),
-                atlas.Width, atlas.Height, 2, out font.levelCount);
+            font.height = rows;
+            font.levels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * rows * 2),
+                atlas.Width, rows, 2, out font.levelCount);
             UnloadImage(atlas);
+            return font;
+        }
+
+        /// <summary>The atlas with its levels and every glyph's metrics, for the picture cache; null when rasterising failed.</summary>
+        internal PictureCache.Entry? ToCacheEntry()
+        {
+            if (Glyphs == null || levels == null) return null;
+            var meta = new byte[count * GlyphBytes];
+            var span = meta.AsSpan();
+            for (int i = 0; i < count; i++)
+            {
+                var g = Glyphs[i];
+                var r = recs[i];
+                var at = span[(i * GlyphBytes)..];
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(at, g.Value);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(at[4..], g.OffsetX);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(at[8..], g.OffsetY);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(at[12..], g.AdvanceX);
+                System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(at[16..], r.X);
+                System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(at[20..], r.Y);
+                System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(at[24..], r.Width);
+                System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(at[28..], r.Height);
+            }
+            return new PictureCache.Entry(width, height, 2, levelCount, meta, levels);
+        }
+
+        const int GlyphBytes = 32;
+
+        /// <summary>
+        /// A face as an earlier run rasterised it, or null when the entry is missing or does not hold
+        /// exactly this face's glyphs. The glyphs keep no pictures of their own: drawing reads the atlas.
+        /// </summary>
+        internal static PreparedFont? FromCache(string path, int size, PictureCache.Entry? entry)
+        {
+            var codepoints = Codepoints();
+            if (entry is not { Channels: 2 } e || e.Meta.Length != codepoints.Length * GlyphBytes) return null;
+            var meta = e.Meta.AsSpan();
+            for (int i = 0; i < codepoints.Length; i++)
+                if (System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(meta[(i * GlyphBytes)..]) != codepoints[i]) return null;
+            var font = new PreparedFont(path, size)
+            {
+                count = codepoints.Length,
+                width = e.Width,
+                height = e.Height,
+                levelCount = e.Levels,
+                levels = e.Pixels,
+            };
+            // raylib frees these two with the font, so they come from its allocator
+            var glyphs = (GlyphInfo*)MemAlloc((uint)(font.count * sizeof(GlyphInfo)));
+            var rects = (Rectangle*)MemAlloc((uint)(font.count * sizeof(Rectangle)));
+            for (int i = 0; i < font.count; i++)
+            {
+                var at = meta[(i * GlyphBytes)..];
+                glyphs[i] = new GlyphInfo
+                {
+                    Value = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(at),
+                    OffsetX = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(at[4..]),
+                    OffsetY = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(at[8..]),
+                    AdvanceX = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(at[12..]),
+                };
+                rects[i] = new Rectangle(
+                    System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(at[16..]),
+                    System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(at[20..]),
+                    System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(at[24..]),
+                    System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(at[28..]));
+            }
+            font.Glyphs = glyphs;
+            font.recs = rects;
             return font;
         }
 
@@ -147,7 +268,7 @@ internal sealed class FontLibrary : IDisposable
             levels = null;
             return new Font
             {
-                BaseSize = BaseSize,
+                BaseSize = Size,
                 GlyphCount = count,
                 GlyphPadding = GlyphPadding,
                 Texture = texture,
@@ -159,11 +280,10 @@ internal sealed class FontLibrary : IDisposable
 
     internal static string? FindRegular()
     {
-        string? matched = AskFontconfig("DejaVu Sans:style=Book");
-        if (matched != null && Path.GetFileName(matched).StartsWith("DejaVuSans", StringComparison.OrdinalIgnoreCase))
-            return matched;
+        // where the systems put it, before asking fontconfig (a process of its own, far dearer than a look)
         foreach (var p in KnownRegular)
             if (File.Exists(p)) return p;
+        string? matched = AskFontconfig("DejaVu Sans:style=Book");
         // fontconfig matched some other face: better than the bitmap font, though it may lack Arabic
         return matched;
     }

@@ -28,6 +28,7 @@ public sealed partial class GameWindow : IDisposable
     string? windowId;
     bool disposed;
     IDictionary<string, string>? environment;
+    IReadOnlyList<string> arguments = new[] { "--verbose" };
 
     // raylib's image loading reports every file it reads
     static GameWindow() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -49,6 +50,9 @@ public sealed partial class GameWindow : IDisposable
     public string SettingsPath => SettingsFile(DataHome);
 
     public bool HasExited => game.HasExited;
+
+    /// <summary>The game's exit status, once it has ended by itself within <paramref name="timeout"/>; else null.</summary>
+    public int? WaitForExit(TimeSpan timeout) => game.WaitForExit(timeout) ? game.ExitCode : null;
 
     /// <summary>The game's standard output so far, one entry a line.</summary>
     public IReadOnlyList<string> Lines
@@ -112,9 +116,11 @@ public sealed partial class GameWindow : IDisposable
 
     /// <summary>
     /// Starts a display and the game on it, with the given saved settings (none: a first run) and
-    /// any variables of the environment besides the display and the data folder.
+    /// any variables of the environment besides the display and the data folder, and any options
+    /// after "--verbose" (which only <paramref name="verbose"/> false leaves out).
     /// </summary>
-    public static GameWindow Launch(IDictionary<string, int>? prefs = null, IDictionary<string, string>? environment = null)
+    public static GameWindow Launch(IDictionary<string, int>? prefs = null, IDictionary<string, string>? environment = null,
+        IReadOnlyList<string>? arguments = null, bool verbose = true)
     {
         if (!File.Exists(GameAssembly))
             throw new FileNotFoundException("The game is not built next to the tests.", GameAssembly);
@@ -132,8 +138,10 @@ public sealed partial class GameWindow : IDisposable
         Process? game = null;
         try
         {
-            game = NewGameProcess(display, dataHome, environment);
-            var window = new GameWindow(xvfb, display, dataHome, game) { environment = environment };
+            // every log line on standard output, where the tests read them
+            arguments = (verbose ? new[] { "--verbose" } : Array.Empty<string>()).Concat(arguments ?? Array.Empty<string>()).ToArray();
+            game = NewGameProcess(display, dataHome, environment, arguments);
+            var window = new GameWindow(xvfb, display, dataHome, game) { environment = environment, arguments = arguments };
             window.StartGame();
             return window;
         }
@@ -146,7 +154,7 @@ public sealed partial class GameWindow : IDisposable
         }
     }
 
-    static Process NewGameProcess(int display, string dataHome, IDictionary<string, string>? environment)
+    static Process NewGameProcess(int display, string dataHome, IDictionary<string, string>? environment, IReadOnlyList<string> arguments)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -157,7 +165,7 @@ public sealed partial class GameWindow : IDisposable
             WorkingDirectory = AppContext.BaseDirectory,
         };
         psi.ArgumentList.Add(GameAssembly);
-        psi.ArgumentList.Add("--verbose"); // every log line on standard output, where the tests read them
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = ":" + display;
         psi.Environment["XDG_DATA_HOME"] = dataHome;
         psi.Environment["TABLE_FOOTBALL_DISCOVERY"] = "127.0.0.1"; // a game under test never asks the local network
@@ -201,7 +209,7 @@ public sealed partial class GameWindow : IDisposable
             errorLines.Clear();
         }
         windowId = null;
-        game = NewGameProcess(Display, DataHome, environment);
+        game = NewGameProcess(Display, DataHome, environment, arguments);
         StartGame();
     }
 
