@@ -79,19 +79,28 @@ public sealed class LogFile : IDisposable
                 if (written + size > cap)
                 {
                     file.WriteLine($"(the log stops here: it reached its cap of {cap} bytes)");
-                    file.Dispose();
-                    file = null;
+                    Close();
                     return;
                 }
                 file.WriteLine(line);
                 written += size;
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
-                file?.Dispose();
-                file = null; // a full disk: the console still has the problems
+                // a full disk: the file is given up, once, and the console still has the problems
+                Close();
+                consoleErrors.WriteLine($"Warning: the log cannot be written to {FilePath} any more ({e.Message}); it goes to the console only.");
             }
         }
+    }
+
+    /// <summary>Lets go of the file; a writer that cannot flush its last bytes is dropped all the same.</summary>
+    void Close()
+    {
+        var f = file;
+        file = null;
+        try { f?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
     }
 
     public void Dispose()
@@ -100,8 +109,7 @@ public sealed class LogFile : IDisposable
         {
             if (disposed) return;
             disposed = true;
-            file?.Dispose();
-            file = null;
+            Close();
         }
     }
 }
