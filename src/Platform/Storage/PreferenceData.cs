@@ -65,6 +65,8 @@ public sealed class PreferenceData
         this.log = log ?? Debug.Log;
         this.openRead = openRead ?? File.OpenRead;
         Load();
+        // the thread pool's first work item takes milliseconds to start it: pay that now, not in a frame
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, (object?)null);
     }
 
     public string? FilePath => path;
