@@ -40,7 +40,12 @@ public sealed class LogFile : IDisposable
     /// cannot be written leaves the log on the console alone, with a warning there.
     /// </summary>
     public static LogFile Open(string folder, string name, bool verbose, long cap = DefaultCap,
-        TextWriter? console = null, TextWriter? consoleErrors = null)
+        TextWriter? console = null, TextWriter? consoleErrors = null) =>
+        Open(folder, name, verbose, cap, console, consoleErrors, null);
+
+    /// <summary>As above, the file opened through <paramref name="create"/> when given (tests hand in a failing one).</summary>
+    internal static LogFile Open(string folder, string name, bool verbose, long cap,
+        TextWriter? console, TextWriter? consoleErrors, Func<string, Stream>? create)
     {
         var log = new LogFile(Path.Combine(folder, name + ".log"), Path.Combine(folder, name + ".prev.log"), verbose,
             Math.Max(256, cap), console ?? Console.Out, consoleErrors ?? Console.Error);
@@ -48,7 +53,7 @@ public sealed class LogFile : IDisposable
         {
             Directory.CreateDirectory(folder);
             if (File.Exists(log.FilePath)) File.Move(log.FilePath, log.PreviousPath, overwrite: true);
-            var stream = new FileStream(log.FilePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            var stream = create?.Invoke(log.FilePath) ?? new FileStream(log.FilePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
             log.file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
