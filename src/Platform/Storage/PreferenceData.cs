@@ -46,7 +46,6 @@ public sealed class PreferenceData
     bool writeFailedLogged;
     bool memoryOnly;
     int failuresSeen;
-    TimeSpan retryAt;
 
     /// <summary>A store in memory only.</summary>
     public PreferenceData(IDictionary<string, int>? initial = null)
@@ -142,6 +141,7 @@ public sealed class PreferenceData
     volatile int failures;
     volatile SaveProblem problem;
     string? failure;
+    TimeSpan retryAt;
 
     /// <summary>Returns the version the writer must reach for what was handed over to be tried.</summary>
     int HandOver(bool force)
@@ -149,7 +149,7 @@ public sealed class PreferenceData
         ReportOutcome();
         if (writePath == null || memoryOnly) return 0;
         bool retrying = problem != SaveProblem.None;
-        bool due = force || !retrying || Uptime() >= retryAt;
+        if (changes.Count == 0 && !retrying && !force) return 0; // the usual frame: nothing to do, no lock
         lock (gate)
         {
             if (changes.Count > 0)
@@ -165,8 +165,8 @@ public sealed class PreferenceData
                     changes.Clear();
                 }
             }
-            else if (!(retrying && due)) return queuedVersion;
-            if (!due) return queuedVersion; // the changes wait in the queue for the next try
+            if (!force && retrying && Uptime() < retryAt) return queuedVersion; // the changes wait for the next try
+            if (queued == null && !retrying) return queuedVersion; // nothing new: what is being written is enough
             queuedVersion++;
             if (force) forceWanted = true;
             if (writing) return queuedVersion;
@@ -217,6 +217,8 @@ public sealed class PreferenceData
                 }
                 failures++;
                 failure = why;
+                var wait = FirstRetryWait * Math.Pow(2, Math.Min(failures - 1, 16));
+                retryAt = Uptime() + (wait < LongestRetryWait ? wait : LongestRetryWait);
                 // a quit that asked after this try began gets a try of its own; anything else waits for its time
                 if (queued != null && forceWanted) continue;
                 writtenVersion = queuedVersion;
@@ -251,7 +253,7 @@ public sealed class PreferenceData
         _ => SaveProblem.Failed,
     };
 
-    /// <summary>On the game's thread: says once that the writer could not save, and when it can again; sets the next try.</summary>
+    /// <summary>On the game's thread: says once that the writer could not save, and when it can again.</summary>
     void ReportOutcome()
     {
         int seen = failures; // no lock in the usual case
@@ -264,8 +266,6 @@ public sealed class PreferenceData
         }
         if (seen == failuresSeen) return;
         failuresSeen = seen;
-        var wait = FirstRetryWait * Math.Pow(2, Math.Min(seen - 1, 16));
-        retryAt = Uptime() + (wait < LongestRetryWait ? wait : LongestRetryWait);
         if (writeFailedLogged) return;
         writeFailedLogged = true;
         string? why;
@@ -316,7 +316,7 @@ public sealed class PreferenceData
         }
         if (bytes == null)
         {
-            SetAside(null, "it is larger than 1 MB");
+            SetAside("it is larger than 1 MB");
             return;
         }
         Dictionary<string, int>? read;
@@ -329,7 +329,7 @@ public sealed class PreferenceData
         }
         catch (JsonException e)
         {
-            SetAside(bytes, e.Message);
+            SetAside(e.Message);
             return;
         }
         foreach (var (k, v) in read) values[k] = v;
@@ -374,11 +374,24 @@ public sealed class PreferenceData
     /// that refuses renames) is copied aside instead, once: a later start that finds the same
     /// bytes already kept leaves it as it is.
     /// </summary>
-    void SetAside(byte[]? bytes, string reason)
+    void SetAside(string reason)
     {
         string full = Path.GetFullPath(writePath!);
         string folder = Path.GetDirectoryName(full)!;
-        string stem = $"{Path.GetFileName(full)}.damaged-{Clock.UtcNow:yyyyMMdd-HHmmss}";
+        string name = Path.GetFileName(full);
+        string stem = $"{name}.damaged-{Clock.UtcNow:yyyyMMdd-HHmmss}";
+        try
+        {
+            if (KeptBefore(folder, name, full) is { } before)
+            {
+                log($"Settings file {path} could not be read ({reason}); it was set aside before as {before}, is left as it is and the game starts from defaults.");
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // an unlistable folder: try the move all the same
+        }
         string moveFailure;
         try
         {
@@ -392,15 +405,14 @@ public sealed class PreferenceData
         }
         try
         {
-            bytes ??= File.ReadAllBytes(full);
-            if (KeptBefore(folder, Path.GetFileName(full), bytes) is { } kept)
-            {
-                log($"Settings file {path} could not be read ({reason}) nor moved ({moveFailure}); a copy was set aside before as {kept}, the file is left as it is and the game starts from defaults.");
-                return;
-            }
-            var copy = bytes;
-            string aside = AtomicFile.CreateNew(folder, stem, "", fs => fs.Write(copy));
-            log($"Settings file {path} could not be read ({reason}) nor moved ({moveFailure}); a copy was set aside as {aside} and the game starts from defaults.");
+            // a move that failed half-way can leave a second name for the file: that is its copy then
+            string aside = KeptBefore(folder, name, full)
+                ?? AtomicFile.CreateNew(folder, stem, "", fs =>
+                {
+                    using var source = File.OpenRead(full);
+                    source.CopyTo(fs);
+                });
+            log($"Settings file {path} could not be read ({reason}) nor moved ({moveFailure}); it is kept as {aside}, is left as it is and the game starts from defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -408,13 +420,16 @@ public sealed class PreferenceData
         }
     }
 
-    /// <summary>An earlier copy of a damaged file with these very bytes, if one was set aside.</summary>
-    static string? KeptBefore(string folder, string name, byte[] bytes)
+    /// <summary>A file set aside earlier with the very bytes of <paramref name="full"/>, if there is one.</summary>
+    static string? KeptBefore(string folder, string name, string full)
     {
+        long length = new FileInfo(full).Length;
+        byte[]? bytes = null;
         foreach (var f in Directory.EnumerateFiles(folder, name + ".damaged-*"))
         {
-            var info = new FileInfo(f);
-            if (info.Length == bytes.Length && File.ReadAllBytes(f).AsSpan().SequenceEqual(bytes)) return f;
+            if (new FileInfo(f).Length != length) continue;
+            bytes ??= File.ReadAllBytes(full);
+            if (File.ReadAllBytes(f).AsSpan().SequenceEqual(bytes)) return f;
         }
         return null;
     }
