@@ -5,7 +5,6 @@ using System.Linq;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Threading;
-using System.Threading.Tasks;
 using Xunit;
 
 namespace TableFootball.Platform.Tests;
@@ -24,7 +23,7 @@ public sealed class PreferenceFaultTests : IDisposable
     }
 
     /// <summary>
-    /// A settings file whose saves fail until <see cref="Relieve"/>: on a small tmpfs filled up where
+    /// A settings file whose saves fail until the action it returns: on a small tmpfs filled up where
     /// one can be mounted, else below a file standing where its folder should be.
     /// </summary>
     (string file, Action relieve) FailingPlace(string initial)
@@ -126,18 +125,14 @@ public sealed class PreferenceFaultTests : IDisposable
             case "socket": socket.Bind(new UnixDomainSocketEndPoint(file)); break;
             default: File.CreateSymbolicLink(file, "/dev/zero"); break;
         }
-        var start = Task.Run(() => new PreferenceData(file, log.Add));
-        try
-        {
-            Assert.True(start.Wait(TimeSpan.FromSeconds(5)), "the start waits on what stands at the settings path");
-        }
-        finally
-        {
-            // a start that hangs on a pipe is let go by a writer at the other end
-            if (!start.IsCompleted && what == "pipe") using (File.OpenWrite(file)) { }
-        }
-        var p = start.Result;
-        p.SetInt("Points", 70);
+        PreferenceData? p = null;
+        var start = new Thread(() => p = new PreferenceData(file, log.Add)) { IsBackground = true };
+        start.Start();
+        bool started = start.Join(TimeSpan.FromSeconds(5));
+        // a start that hangs on a pipe is let go by a writer at the other end
+        if (!started && what == "pipe") using (File.OpenWrite(file)) { }
+        Assert.True(started, "the start waits on what stands at the settings path");
+        p!.SetInt("Points", 70);
         p.Flush();
         Assert.Equal(70, p.GetInt("Points"));
         Assert.Equal(SaveProblem.Unreadable, p.Problem);

@@ -186,7 +186,10 @@ public sealed class PreferenceData
             {
                 if (queued == null && !savedIsBehind)
                 {
+                    // everything asked for is on disk
+                    writtenVersion = queuedVersion;
                     writing = false;
+                    Monitor.PulseAll(gate);
                     return;
                 }
                 taken = queued;
@@ -212,6 +215,7 @@ public sealed class PreferenceData
                     failures = 0;
                     writtenVersion = version;
                     if (queued != null) continue;
+                    writtenVersion = queuedVersion; // a try asked for meanwhile found nothing new: this write was it
                     writing = false;
                     return;
                 }

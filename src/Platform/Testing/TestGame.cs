@@ -45,7 +45,8 @@ public sealed class TestGame : IDisposable
         set => utc = DateTime.SpecifyKind(value, DateTimeKind.Utc);
     }
 
-    TestGame(string scene, IDictionary<string, int>? prefs, int seed, float frameSeconds, Action<Engine>? scenes, Action? arrange)
+    TestGame(string scene, IDictionary<string, int>? prefs, int seed, float frameSeconds, Action<Engine>? scenes, Action? arrange,
+        PreferenceData? store)
     {
         ResetState?.Invoke();
         arrange?.Invoke();
@@ -60,7 +61,7 @@ public sealed class TestGame : IDisposable
         Application.persistentDataPath = dataFolder;
         Clock.Set(() => utc);
         Random.InitState(seed);
-        engine = new Engine(options, new PreferenceData(prefs));
+        engine = new Engine(options, store ?? new PreferenceData(prefs));
         engine.Audio.Record = Sounds;
         (scenes ?? RegisterScenes ?? throw new InvalidOperationException("No scenes registered for the test game."))(engine);
         engine.LoadScene(scene);
@@ -70,11 +71,12 @@ public sealed class TestGame : IDisposable
     /// <summary>
     /// Starts the game on the scene. <paramref name="arrange"/> runs after the class-wide state has
     /// been reset and before the scene loads: the place for state that an earlier screen or an
-    /// earlier run would have left.
+    /// earlier run would have left. <paramref name="store"/>, when given, is the store the game
+    /// runs on in place of one in memory holding <paramref name="prefs"/>.
     /// </summary>
     public static TestGame Start(string scene, IDictionary<string, int>? prefs = null, int seed = 0,
-        float frameSeconds = 1f / 60f, Action<Engine>? scenes = null, Action? arrange = null)
-        => new(scene, prefs, seed, frameSeconds, scenes, arrange);
+        float frameSeconds = 1f / 60f, Action<Engine>? scenes = null, Action? arrange = null, PreferenceData? store = null)
+        => new(scene, prefs, seed, frameSeconds, scenes, arrange, store);
 
     public void Frames(int n)
     {
