@@ -5,17 +5,6 @@ using System.Threading;
 
 namespace TableFootball.Platform;
 
-/// <summary>Why the game's progress cannot be saved at the moment, if it cannot.</summary>
-public enum SaveProblem
-{
-    None,
-    DiskFull,
-    ReadOnly,
-    /// <summary>The settings file is there but cannot be read, so nothing is saved over it.</summary>
-    Unreadable,
-    Failed,
-}
-
 /// <summary>
 /// The integers the game keeps between runs. Reads and writes are immediate in memory; the
 /// changes of a frame are handed to a writer at its end, which saves them whole or not at all
