@@ -1,4 +1,6 @@
+#pragma warning disable IDE0005 // the game's tests, which share this file, have System among their global usings
 using System;
+#pragma warning restore IDE0005
 using System.Diagnostics;
 using System.IO;
 

@@ -16,27 +16,42 @@ public sealed class SaveNoticeTests : IDisposable
     [Theory]
     [InlineData(SceneNames.Menu)]
     [InlineData(SceneNames.Game)]
-    public void While_progress_cannot_be_saved_the_screen_says_so_in_its_language_and_stops_once_a_save_works(string scene)
+    public void On_a_full_disk_the_game_plays_on_says_so_in_its_language_and_keeps_every_change_once_space_returns(string scene)
     {
-        // the store's folder is blocked by a file until the test takes it away
-        Directory.CreateDirectory(folder);
-        string blocker = Path.Combine(folder, "data");
-        File.WriteAllText(blocker, "in the way");
-        string file = Path.Combine(blocker, "settings.json");
+        // a small file system filled up where one can be mounted, else a file standing where the store's folder should be
+        using var disk = TableFootball.Platform.Tests.SmallDisk.TryMount(64);
+        string file;
+        Action relieve;
+        if (disk != null)
+        {
+            file = Path.Combine(disk.Folder, "settings.json");
+            File.WriteAllText(file, "{\"PlayerMoney\": 10}");
+            disk.Fill();
+            relieve = disk.Free;
+        }
+        else
+        {
+            Directory.CreateDirectory(folder);
+            string blocker = Path.Combine(folder, "data");
+            File.WriteAllText(blocker, "in the way");
+            file = Path.Combine(blocker, "settings.json");
+            relieve = () => File.Delete(blocker);
+        }
+        var expected = disk != null ? Captions.UnsavedDiskFull : Captions.UnsavedFailed;
         var now = TimeSpan.Zero;
         var store = new PreferenceData(file, _ => { }) { Uptime = () => now };
         using var game = TestGame.Start(scene, store: store);
-        Assert.Null(Shown(game));
 
         game.Prefs.SetInt(Keys.PlayerMoney, 40);
+        game.Prefs.SetInt(Keys.ShopItem(1), 1);
         game.Prefs.Flush();
         game.Frames(1);
-        Assert.Equal(Captions.UnsavedFailed.English, Shown(game));
+        Assert.Equal(expected.English, Shown(game));
         pubR.language_option = 1;
-        game.Frames(1);
-        Assert.Equal(Captions.UnsavedFailed.Arabic, Shown(game));
+        game.Seconds(2f);
+        Assert.Equal(expected.Arabic, Shown(game));
 
-        File.Delete(blocker);
+        relieve();
         now = TimeSpan.FromSeconds(40);
         // the writer works in real time, beside the frames
         for (int i = 0; i < 1000 && Shown(game) != null; i++)
@@ -45,7 +60,9 @@ public sealed class SaveNoticeTests : IDisposable
             System.Threading.Thread.Sleep(5);
         }
         Assert.Null(Shown(game));
-        Assert.Equal(40, new PreferenceData(file).GetInt(Keys.PlayerMoney));
+        var saved = new PreferenceData(file);
+        Assert.Equal(40, saved.GetInt(Keys.PlayerMoney));
+        Assert.Equal(1, saved.GetInt(Keys.ShopItem(1)));
     }
 
     [Fact]
