@@ -90,6 +90,40 @@ public sealed class PreferenceFaultTests : IDisposable
         Assert.Single(log, l => l.Contains("cannot be saved", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_folder_that_refuses_writes_is_told_apart_from_a_full_disk()
+    {
+        if (OperatingSystem.IsWindows()) return; // read-only folders are made differently there
+        string file;
+        disk = SmallDisk.TryMount(64);
+        if (disk != null)
+        {
+            file = Path.Combine(disk.Folder, "settings.json");
+            File.WriteAllText(file, "{\"Points\": 1}");
+            disk.MakeReadOnly();
+        }
+        else
+        {
+            Directory.CreateDirectory(folder);
+            file = Path.Combine(folder, "settings.json");
+            File.WriteAllText(file, "{\"Points\": 1}");
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+        try
+        {
+            var p = new PreferenceData(file, log.Add);
+            p.SetInt("Points", 3);
+            p.Flush();
+            Assert.Equal(SaveProblem.ReadOnly, p.Problem);
+            Assert.Equal(3, p.GetInt("Points"));
+            Assert.Equal(1, Stored(file, "Points"));
+        }
+        finally
+        {
+            if (disk == null) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
     static int Attempts(PreferenceData p) => (int)typeof(PreferenceData)
         .GetField("failures", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(p)!;
 

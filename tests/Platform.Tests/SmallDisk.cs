@@ -43,6 +43,12 @@ sealed class SmallDisk : IDisposable
         try { fs.Dispose(); } catch (IOException) { }
     }
 
+    /// <summary>Mounts it again read-only: every write is refused.</summary>
+    public void MakeReadOnly()
+    {
+        if (!Run("mount", "-o", "remount,ro", Folder)) throw new IOException("the small disk cannot be made read-only");
+    }
+
     /// <summary>Gives the space back.</summary>
     public void Free() => File.Delete(Filler);
 
