@@ -36,19 +36,27 @@ public sealed class StoreBench : IBenchmark
             load.Stop();
             Console.WriteLine($"start on a {new FileInfo(file).Length / 1024} KB file: {prefs.All.Count} keys read in {load.Elapsed.TotalMilliseconds:F1} ms");
 
+            // one frame with nothing to hand over first: the JIT's first compile of the path is no hand-over
+            // (the published game is compiled ahead of time)
+            prefs.BeginFlush();
             const int frames = 300;
             var handOver = new List<double>(frames);
+            var withCollection = new List<int>(); // hand-overs a garbage collection (the writer's, mostly) held up
             for (int f = 0; f < frames; f++)
             {
                 prefs.SetInt("PlayerMoney", f);
+                int collections = GC.CollectionCount(0);
                 var sw = Stopwatch.StartNew();
                 prefs.BeginFlush();
                 sw.Stop();
                 handOver.Add(sw.Elapsed.TotalMilliseconds);
+                if (GC.CollectionCount(0) != collections) withCollection.Add(f);
                 System.Threading.Thread.Sleep(16); // a frame's worth of other work
             }
             prefs.Flush();
             Report("save at the end of a frame (hand-over to the writer)", handOver);
+            int worst = handOver.IndexOf(handOver.Max());
+            Console.WriteLine($"  the worst was frame {worst}; a collection ran during frames {string.Join(", ", withCollection)}");
 
             var whole = new List<double>();
             for (int f = 0; f < 20; f++)

@@ -126,3 +126,39 @@ public sealed class LogFileTests : IDisposable
         Assert.Contains("Error: still seen", errors.ToString());
     }
 }
+
+public sealed class LogFileOnAFullDiskTests
+{
+    readonly StringWriter console = new(), errors = new();
+
+    [Theory]
+    [InlineData(true)]   // full before the start
+    [InlineData(false)]  // fills up during play
+    public void A_full_disk_never_stops_the_game_the_log_says_so_once_and_problems_still_reach_the_console(bool fullAtStart)
+    {
+        using var disk = SmallDisk.TryMount(64);
+        string folder = disk?.Folder ?? Path.Combine(Path.GetTempPath(), "tf-log-full-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            if (fullAtStart) disk?.Fill();
+            Func<string, Stream>? create = disk != null ? null
+                : path => new FullAfter(new FileStream(path, FileMode.Create, FileAccess.Write), fullAtStart ? 0 : 2048);
+            var log = LogFile.Open(folder, "sample-game", false, LogFile.DefaultCap, console, errors, create);
+            for (int i = 0; i < 400; i++)
+            {
+                if (i == 40 && !fullAtStart) disk?.Fill();
+                log.Info($"line {i:D3} of a run on a disk that fills up");
+                if (i % 50 == 0) log.Problem($"Warning: problem {i}");
+            }
+            log.Dispose();
+            string said = errors.ToString();
+            Assert.Single(said.Split('\n'), l => l.Contains("cannot be written", StringComparison.Ordinal));
+            for (int i = 0; i < 400; i += 50) Assert.Contains($"Warning: problem {i}", said);
+            if (!fullAtStart) Assert.EndsWith("DEBUG line 000 of a run on a disk that fills up", File.ReadAllLines(Path.Combine(folder, "sample-game.log"))[0]);
+        }
+        finally
+        {
+            if (disk == null && Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -48,6 +48,7 @@ public static class MatchScene
         MatchSceneKit.EndPanel(manager);
         MatchSceneKit.PausePanel(pause);
         OnlineMatchKit.Build(manager, pause, hud);
+        SaveNotice.Add(y: 7.8f); // between the scoreboard and the pitch: the turn line has the bottom edge
     }
 
     static Vec3 Mirrored(Vec3 p) => new(-p.X, p.Y, p.Z);

@@ -26,6 +26,7 @@ public static class MenuScene
         SceneKit.Sprite("Background", Art.Background, new Vec3(0f, 0f, 5f), new Vec2(36f, 21.6f));
 
         AdvertBootstrap.EnsureHolders();
+        SaveNotice.Add();
 
         var controllerObject = new GameObject("MenuController");
         controllerObject.AddComponent<AudioSource>();

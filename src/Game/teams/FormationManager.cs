@@ -27,6 +27,12 @@ public static class FormationManager
         [ new(-15f, 0f), new(-12.5f, 2.5f), new(-9f, 4.5f), new(-5f, 5.5f), new(-1.5f, 5.5f) ],
     ];
 
+    /// <summary>
+    /// The formation a stored number stands for: itself when the table has it, else the default
+    /// formation 0, as an unknown team plays with the fallback ratings.
+    /// </summary>
+    public static int Known(int formation) => (uint)formation < (uint)table.Length ? formation : 0;
+
     /// <summary>The position of a unit in a formation; (0, 0, 0) for an index outside the table.</summary>
     public static Vec3 getPositionInFormation(int _formationIndex, int _UnitIndex)
     {

@@ -82,6 +82,8 @@ public sealed class PlayerAI : Component
     /// </summary>
     internal static IEnumerator Glide(GameObject[] team, int formationIndex, float speed, int dir, Action done)
     {
+        // a number no formation has, from an odd settings file, lines the side up in the default one
+        int formation = FormationManager.Known(formationIndex);
         var unitsSartingPosition = new List<Vec3>(team.Length);
         foreach (var unit in team)
         {
@@ -94,7 +96,7 @@ public sealed class PlayerAI : Component
             t += Time.deltaTime * speed;
             for (int i = 0; i < team.Length; i++)
             {
-                var p = FormationManager.getPositionInFormation(formationIndex, i);
+                var p = FormationManager.getPositionInFormation(formation, i);
                 var s = unitsSartingPosition[i];
                 team[i].transform.position = new Vec3(
                     Mathf.SmoothStep(s.X, p.X * dir, t), Mathf.SmoothStep(s.Y, p.Y, t), FormationManager.fixedZ);

@@ -206,4 +206,10 @@ public static class Captions
     public static readonly Caption RewardEarned = new("Reward earned. You can close the video.", "حصلت على المكافأة. يمكنك إغلاق الفيديو.");
     public static readonly Caption CloseInAMoment = new("You can close it in a moment", "يمكنك إغلاقه بعد لحظة");
     public static readonly Caption PictureSaved = new("Picture saved to", "حُفظت الصورة في");
+
+    // ---- while progress cannot be saved ----
+    public static readonly Caption UnsavedDiskFull = new("Progress cannot be saved: the disk is full", "لا يمكن حفظ التقدم: القرص ممتلئ");
+    public static readonly Caption UnsavedReadOnly = new("Progress cannot be saved: the game's folder is read-only", "لا يمكن حفظ التقدم: مجلد اللعبة للقراءة فقط");
+    public static readonly Caption UnsavedUnreadable = new("Progress cannot be saved: the settings file cannot be read", "لا يمكن حفظ التقدم: تعذّرت قراءة ملف الإعدادات");
+    public static readonly Caption UnsavedFailed = new("Progress cannot be saved", "لا يمكن حفظ التقدم");
 }

@@ -42,7 +42,12 @@ public sealed class LogFile : IDisposable
     /// cannot be written leaves the log on the console alone, with a warning there.
     /// </summary>
     public static LogFile Open(string folder, string name, bool verbose, long cap = DefaultCap,
-        TextWriter? console = null, TextWriter? consoleErrors = null)
+        TextWriter? console = null, TextWriter? consoleErrors = null) =>
+        Open(folder, name, verbose, cap, console, consoleErrors, null);
+
+    /// <summary>As above, the file opened through <paramref name="create"/> when given (tests hand in a failing one).</summary>
+    internal static LogFile Open(string folder, string name, bool verbose, long cap,
+        TextWriter? console, TextWriter? consoleErrors, Func<string, Stream>? create)
     {
         var log = new LogFile(Path.Combine(folder, name + ".log"), Path.Combine(folder, name + ".prev.log"), verbose,
             Math.Max(256, cap), console ?? Console.Out, consoleErrors ?? Console.Error);
@@ -50,7 +55,7 @@ public sealed class LogFile : IDisposable
         {
             Directory.CreateDirectory(folder);
             if (File.Exists(log.FilePath)) File.Move(log.FilePath, log.PreviousPath, overwrite: true);
-            var stream = new FileStream(log.FilePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            var stream = create?.Invoke(log.FilePath) ?? new FileStream(log.FilePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
             log.file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -82,19 +87,28 @@ public sealed class LogFile : IDisposable
                 if (written + size > cap)
                 {
                     file.WriteLine($"(the log stops here: it reached its cap of {cap} bytes)");
-                    file.Dispose();
-                    file = null;
+                    Close();
                     return;
                 }
                 file.WriteLine(line);
                 written += size;
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
-                file?.Dispose();
-                file = null; // a full disk: the console still has the problems
+                // a full disk: the file is given up, once, and the console still has the problems
+                Close();
+                consoleErrors.WriteLine($"Warning: the log cannot be written to {FilePath} any more ({e.Message}); it goes to the console only.");
             }
         }
+    }
+
+    /// <summary>Lets go of the file; a writer that cannot flush its last bytes is dropped all the same.</summary>
+    void Close()
+    {
+        var f = file;
+        file = null;
+        try { f?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
     }
 
     public void Dispose()
@@ -103,8 +117,7 @@ public sealed class LogFile : IDisposable
         {
             if (disposed) return;
             disposed = true;
-            file?.Dispose();
-            file = null;
+            Close();
         }
     }
 }

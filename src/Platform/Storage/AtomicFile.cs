@@ -11,11 +11,11 @@ namespace TableFootball.Platform;
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Writes <paramref name="path"/> anew, replacing what was there.</summary>
+    /// <summary>Writes <paramref name="path"/> anew, replacing what was there and keeping its permissions.</summary>
     public static void Replace(string path, Action<Stream> write)
     {
         string full = Path.GetFullPath(path);
-        string tmp = WriteTemporary(full, write);
+        string tmp = WriteTemporary(full, write, KeptMode(full));
         try
         {
             File.Move(tmp, full, overwrite: true);
@@ -36,7 +36,7 @@ public static class AtomicFile
     public static string CreateNew(string folder, string stem, string extension, Action<Stream> write)
     {
         string full = Path.GetFullPath(folder);
-        string tmp = WriteTemporary(Path.Combine(full, stem + extension), write);
+        string tmp = WriteTemporary(Path.Combine(full, stem + extension), write, null);
         try
         {
             string path = MoveToFreeName(tmp, full, stem, extension);
@@ -90,7 +90,15 @@ public static class AtomicFile
         }
     }
 
-    static string WriteTemporary(string fullPath, Action<Stream> write)
+    /// <summary>The permissions of the file a save replaces, for the new one to carry; null where there is none.</summary>
+    static UnixFileMode? KeptMode(string fullPath)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(fullPath)) return null;
+        try { return File.GetUnixFileMode(fullPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    static string WriteTemporary(string fullPath, Action<Stream> write, UnixFileMode? mode)
     {
         string folder = Path.GetDirectoryName(fullPath)!;
         for (int attempt = 0; ; attempt++)
@@ -110,6 +118,7 @@ public static class AtomicFile
             {
                 using (fs)
                 {
+                    if (mode is { } kept && !OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, kept);
                     write(fs);
                     fs.Flush(flushToDisk: true);
                 }

@@ -14,4 +14,6 @@ public static class PreferenceStore
     /// <summary>A value in memory over the stored one; see <see cref="PreferenceData.Shadow"/>.</summary>
     public static void Shadow(string key, int value) => D.Shadow(key, value);
     public static void ClearShadows() => D.ClearShadows();
+    /// <summary>Why progress cannot be saved now, if it cannot; see <see cref="PreferenceData.Problem"/>.</summary>
+    public static SaveProblem Problem => D.Problem;
 }

@@ -41,7 +41,8 @@ public sealed class TestGame : IDisposable
         set => utc = DateTime.SpecifyKind(value, DateTimeKind.Utc);
     }
 
-    TestGame(string scene, IDictionary<string, int>? prefs, int seed, float frameSeconds, Action<Engine>? scenes, Action? arrange)
+    TestGame(string scene, IDictionary<string, int>? prefs, int seed, float frameSeconds, Action<Engine>? scenes, Action? arrange,
+        PreferenceData? store)
     {
         FrameSeconds = frameSeconds;
         previousSink = Debug.Sink;
@@ -49,7 +50,7 @@ public sealed class TestGame : IDisposable
         previousDataPath = Application.dataPath;
         var options = Options ?? throw new InvalidOperationException("No engine options set for the test game.");
         // the engine puts this thread's class-wide state back to the process's start values
-        engine = new Engine(options, new PreferenceData(prefs));
+        engine = new Engine(options, store ?? new PreferenceData(prefs));
         arrange?.Invoke();
         Debug.Sink = Log.Add;
         Debug.ProblemSink = Log.Add;
@@ -66,11 +67,12 @@ public sealed class TestGame : IDisposable
     /// <summary>
     /// Starts the game on the scene. <paramref name="arrange"/> runs once the engine has put the
     /// class-wide state to its start values and before the scene loads: the place for state that an
-    /// earlier screen or an earlier run would have left.
+    /// earlier screen or an earlier run would have left. <paramref name="store"/>, when given, is the
+    /// store the game runs on in place of one in memory holding <paramref name="prefs"/>.
     /// </summary>
     public static TestGame Start(string scene, IDictionary<string, int>? prefs = null, int seed = 0,
-        float frameSeconds = 1f / 60f, Action<Engine>? scenes = null, Action? arrange = null)
-        => new(scene, prefs, seed, frameSeconds, scenes, arrange);
+        float frameSeconds = 1f / 60f, Action<Engine>? scenes = null, Action? arrange = null, PreferenceData? store = null)
+        => new(scene, prefs, seed, frameSeconds, scenes, arrange, store);
 
     public void Frames(int n)
     {

@@ -70,6 +70,23 @@ public class LineUpTests
         }
     }
 
+    [Theory]
+    [InlineData(9)]
+    [InlineData(int.MaxValue)]
+    [InlineData(-1)]
+    public void A_stored_formation_no_table_has_lines_the_side_up_in_the_default_formation(int stored)
+    {
+        var home = FormationManager.getPositionInFormation(0, 2);
+        using (var game = Start(1, Prefs((Keys.PlayerFormation, stored), (Keys.Player2Formation, stored))))
+        {
+            Assert.True(game.RunUntil(() => game.Get<PlayerAI>()!.canChangeFormation, 3f));
+            Assert.Equal(home, Unit(game, "PlayerUnit-3").transform.position);
+            Assert.Equal(new Vec3(-home.X, home.Y, -0.5f), Unit(game, "Player2Unit-3").transform.position);
+        }
+        using (var game = Start(0, Prefs((Keys.OpponentFormation, stored))))
+            Assert.Equal(new Vec3(-home.X, home.Y, -0.5f), Unit(game, "Opponent-Player-3").transform.position);
+    }
+
     [Fact]
     public void After_a_goal_each_human_side_lines_up_in_the_formation_stored_at_that_moment()
     {

@@ -102,7 +102,7 @@ public class TurnCycleTests
     }
 
     [Fact]
-    public void Out_of_range_stored_values_give_the_default_ratings_units_at_the_origin_and_the_default_clock()
+    public void Out_of_range_stored_values_give_the_default_ratings_the_default_formation_and_the_default_clock()
     {
         using var game = TestGame.Start(SceneNames.Game, Prefs(
             (Keys.GameMode, 1), (Keys.GameTime, 7), (Keys.PlayerFlag, 40), (Keys.Player2Flag, -1),
@@ -112,10 +112,11 @@ public class TurnCycleTests
         Assert.Equal("03 : 00", manager.timeText!.text);
         Assert.Contains("P1 shoot time: 18 // P2 shoot time: 18", game.Log);
 
-        // the glide ends exactly on the origin; then the colliders come back and push the units apart
+        // formation 9 lines the side up in formation 0
         var lineUp = game.Get<PlayerAI>()!;
         Assert.True(game.RunUntil(() => lineUp.canChangeFormation, 1.2f));
-        foreach (var unit in PlayerAI.playerTeam) Assert.Equal(new Vec3(0f, 0f, -0.5f), unit.transform.position);
+        for (int i = 0; i < PlayerAI.playerTeam.Length; i++)
+            Assert.Equal(FormationManager.getPositionInFormation(0, i), PlayerAI.playerTeam[i].transform.position);
         // teams outside the list keep the units' own pictures
         Assert.Same(Art.FlagDisc(0), PlayerAI.playerTeam[0].GetComponent<Renderer>()!.material.mainTexture);
         Assert.Same(Art.FlagDisc(1), PlayerAI.player2Team[0].GetComponent<Renderer>()!.material.mainTexture);
