@@ -1,0 +1,21 @@
+namespace TableFootball.Coordinator.State;
+
+/// <summary>
+/// What a store shared by several instances adds, so that an instance's death loses nothing: a
+/// host that lost its instance takes its room back on another, proving it with the session id it
+/// registered the room with (nobody else knows it before a guest has joined).
+/// </summary>
+public interface ISharedStore
+{
+    /// <summary>Where the store lives, for log lines ("redis 127.0.0.1:6379").</summary>
+    string Describe { get; }
+
+    /// <summary>False while the store is out of reach.</summary>
+    bool Available { get; }
+
+    /// <summary>
+    /// Moves the waiting room registered under <paramref name="sessionId"/> to <paramref name="host"/>
+    /// (its new connection); the room keeps its code and its expiry. Null when there is none.
+    /// </summary>
+    Task<(Room Room, TimeSpan Left)?> ReclaimRoomAsync(byte[] sessionId, PlayerCard host);
+}
