@@ -357,10 +357,12 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
         if (State is CoordinatorClientState.Hosting or CoordinatorClientState.Queued or CoordinatorClientState.Asking) Set(CoordinatorClientState.Ready);
     }
 
-    bool Send()
+    bool Send() => Send(writer);
+
+    internal bool Send(NetDataWriter message)
     {
         if (peer == null || peer.ConnectionState != ConnectionState.Connected) return false;
-        peer.Send(writer, DeliveryMethod.ReliableOrdered);
+        peer.Send(message, DeliveryMethod.ReliableOrdered);
         return true;
     }
 
