@@ -39,7 +39,8 @@ public sealed class CoordinatorService : IDisposable
     double nextSecond;
     bool pairing;
 
-    long roomsMade, joins, introductions, refusals, relaysOpened;
+    long roomsMade, joins, introductions, refusals, relaysOpened, roomsReclaimed;
+    readonly long[] refusalsBy = new long[Enum.GetValues<Refusal>().Length];
 
     public CoordinatorService(CoordinatorSettings settings, ICoordinatorStore store, CoordinatorLog log, TimeProvider? time = null)
     {
@@ -76,6 +77,10 @@ public sealed class CoordinatorService : IDisposable
     public long Refusals => Interlocked.Read(ref refusals);
     public long RelaysOpened => Interlocked.Read(ref relaysOpened);
     public int ConnectedPlayers => net.ConnectedPeersCount;
+    /// <summary>Rooms whose host came back through this instance after losing its own.</summary>
+    public long RoomsReclaimed => Interlocked.Read(ref roomsReclaimed);
+    public long RefusalsOf(Refusal why) => Interlocked.Read(ref refusalsBy[(int)why]);
+    public ICoordinatorStore Store => store;
 
     double Now => clock.Elapsed.TotalSeconds;
 
@@ -130,6 +135,7 @@ public sealed class CoordinatorService : IDisposable
         {
             request.Reject();
             Interlocked.Increment(ref refusals);
+            Interlocked.Increment(ref refusalsBy[(int)Refusal.Unavailable]);
             return;
         }
         request.AcceptIfKey(RendezvousProtocol.Key);
@@ -163,8 +169,26 @@ public sealed class CoordinatorService : IDisposable
             Refuse(c, about, Refusal.BadRequest);
             return;
         }
-        _ = Guard(HandleAsync(c, request));
+        _ = Guard(HandleAsync(c, request), c, request.Type);
     }
+
+    /// <summary>A request the store failed: the player hears that the coordinator cannot serve it now.</summary>
+    async Task Guard(Task work, Client c, CoordinatorMessage about)
+    {
+        try { await work; }
+        catch (Exception e)
+        {
+            log.Error("request.failed", $"player={c.Number} error=\"{e.GetType().Name}: {e.Message}\"");
+            if (about is CoordinatorMessage.RegisterRoom or CoordinatorMessage.JoinByCode or CoordinatorMessage.EnterQueue or CoordinatorMessage.PathFailed)
+            {
+                c.Queued = false;
+                Refuse(c, about, Refusal.Unavailable);
+            }
+        }
+    }
+
+    /// <summary>A shared store out of reach: nothing new is started on half a state.</summary>
+    bool StoreAway => store is ISharedStore { Available: false };
 
     async Task Guard(Task work)
     {
@@ -201,15 +225,21 @@ public sealed class CoordinatorService : IDisposable
     async Task RegisterAsync(Client c, RendezvousProtocol.Request r)
     {
         if (c.Busy) { Refuse(c, r.Type, Refusal.AlreadyWaiting); return; }
+        if (StoreAway) { Refuse(c, r.Type, Refusal.Unavailable); return; }
         roomsByAddress.TryGetValue(c.Source, out int held);
         if (held >= settings.RoomsPerAddress) { Refuse(c, r.Type, Refusal.TooManyRooms); return; }
         c.Pending = true;
         roomsByAddress[c.Source] = held + 1; // counted now, so that requests in flight count too
         string? code = null;
+        TimeSpan? left = null;
         try
         {
             bool reachable = await prober.ProbeAsync(new IPEndPoint(c.Source, r.Offer.GamePort));
             var card = Card(c, r.Offer, reachable);
+            // a host whose instance died registers again here with its room's session id: it gets
+            // its room back under the same code, with the time it had left
+            if (store is ISharedStore shared && await shared.ReclaimRoomAsync(r.SessionId!, card) is { } back)
+                (code, left) = (back.Room.Code, back.Left);
             for (int attempt = 0; attempt < 8 && code == null; attempt++)
             {
                 string candidate = InviteCode.Make();
@@ -229,12 +259,12 @@ public sealed class CoordinatorService : IDisposable
             return;
         }
         c.RoomCode = code;
-        c.WaitingSince = Now;
+        c.WaitingSince = Now - (settings.RoomLifetime - (left ?? settings.RoomLifetime)).TotalSeconds;
         hosts.Add(c);
-        Interlocked.Increment(ref roomsMade);
-        RendezvousProtocol.RoomMade(writer, code, (int)settings.RoomLifetime.TotalSeconds);
+        Interlocked.Increment(ref left == null ? ref roomsMade : ref roomsReclaimed);
+        RendezvousProtocol.RoomMade(writer, code, (int)(left ?? settings.RoomLifetime).TotalSeconds);
         c.Peer.Send(writer, DeliveryMethod.ReliableOrdered);
-        log.Info("room.made", $"code={code} player={c.Number} reachable={(c.Reachable ? 1 : 0)}");
+        log.Info(left == null ? "room.made" : "room.reclaimed", $"code={code} player={c.Number} reachable={(c.Reachable ? 1 : 0)}");
     }
 
     async Task CloseRoomAsync(Client c)
@@ -268,6 +298,7 @@ public sealed class CoordinatorService : IDisposable
             log.Warn("join.limited", $"player={c.Number} source={c.Source}");
             return;
         }
+        if (StoreAway) { Refuse(c, r.Type, Refusal.Unavailable); return; }
         c.Pending = true;
         RoomLookup found;
         try { found = await store.TakeRoomAsync(r.Code!); }
@@ -307,6 +338,7 @@ public sealed class CoordinatorService : IDisposable
     async Task EnterQueueAsync(Client c, RendezvousProtocol.Request r)
     {
         if (c.Busy) { Refuse(c, r.Type, Refusal.AlreadyWaiting); return; }
+        if (StoreAway) { Refuse(c, r.Type, Refusal.Unavailable); return; }
         c.Pending = true;
         try
         {
@@ -480,6 +512,7 @@ public sealed class CoordinatorService : IDisposable
     void Refuse(Client c, CoordinatorMessage about, Refusal why)
     {
         Interlocked.Increment(ref refusals);
+        Interlocked.Increment(ref refusalsBy[(int)why]);
         if (c.Gone) return;
         RendezvousProtocol.Refuse(writer, about, why);
         c.Peer.Send(writer, DeliveryMethod.ReliableOrdered);

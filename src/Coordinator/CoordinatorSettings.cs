@@ -34,6 +34,12 @@ public sealed class CoordinatorSettings
     /// <summary>A player silent this long (its library sends pings) has left.</summary>
     public TimeSpan ClientTimeout { get; set; } = TimeSpan.FromSeconds(10);
     public RelaySettings Relay { get; } = new();
+    /// <summary>HOST:PORT of the Redis that instances share; unset: state in memory, one instance.</summary>
+    public string? Redis { get; set; }
+    /// <summary>Where the health line and the counters are served over HTTP (loopback unless changed).</summary>
+    public IPAddress MetricsBind { get; set; } = IPAddress.Loopback;
+    /// <summary>The HTTP port of the health line and counters (0: any free one; -1: none).</summary>
+    public int MetricsPort { get; set; } = 47702;
     public bool Verbose { get; set; }
 
     /// <summary>Reads the command line; null with <paramref name="error"/> set when an option is unknown or its value does not read.</summary>
@@ -89,6 +95,12 @@ public sealed class CoordinatorSettings
         return true;
     }
 
+    static bool IsHostPort(string value)
+    {
+        int colon = value.LastIndexOf(':');
+        return colon > 0 && int.TryParse(value.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535;
+    }
+
     /// <summary>Sets one setting by its option name (without the dashes).</summary>
     public bool Set(string name, string value)
     {
@@ -122,6 +134,13 @@ public sealed class CoordinatorSettings
             case "relay-idle-seconds": if (!Seconds(out t, 1)) return false; Relay.IdleTimeout = t; return true;
             case "relay-bind-seconds": if (!Seconds(out t, 1)) return false; Relay.BindTimeout = t; return true;
             case "relay-sessions": if (!Int(out i, 1, 1_000_000)) return false; Relay.MaxSessions = i; return true;
+            case "redis": if (!IsHostPort(value)) return false; Redis = value; return true;
+            case "metrics-bind": if (!IPAddress.TryParse(value, out var m)) return false; MetricsBind = m; return true;
+            case "metrics-port":
+                if (value == "off") { MetricsPort = -1; return true; }
+                if (!Int(out i, 0, 65535)) return false;
+                MetricsPort = i;
+                return true;
             default: return false;
         }
     }

@@ -14,7 +14,8 @@ public static class Program
     const string Usage = "usage: TableFootball.Coordinator [--bind ADDR] [--port N] [--relay-port N] [--probe-port N] [--public ADDR]\n" +
         "  [--instance NAME] [--room-minutes M] [--queue-minutes M] [--rooms-per-address N] [--joins-per-minute N]\n" +
         "  [--probe-ms MS] [--max-clients N] [--client-timeout-seconds S] [--relay-bytes-per-second N]\n" +
-        "  [--relay-idle-seconds S] [--relay-bind-seconds S] [--relay-sessions N] [--settings FILE] [--verbose]";
+        "  [--relay-idle-seconds S] [--relay-bind-seconds S] [--relay-sessions N] [--redis HOST:PORT]\n" +
+        "  [--metrics-bind ADDR] [--metrics-port N|off] [--settings FILE] [--verbose]";
 
     public static int Main(string[] args)
     {
@@ -33,9 +34,14 @@ public static class Program
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
         var log = new CoordinatorLog(stdout, settings.Verbose);
         CoordinatorService service;
+        ICoordinatorStore store;
+        MetricsServer? metrics = null;
         try
         {
-            service = new CoordinatorService(settings, new MemoryStore(), log);
+            // a Redis out of reach at start is no reason to stop: the store says so, refuses, and reconnects
+            store = settings.Redis == null ? new MemoryStore() : new RedisStore(settings.Redis, say: line => log.Warn("store.redis", $"message=\"{line}\""));
+            service = new CoordinatorService(settings, store, log);
+            if (settings.MetricsPort >= 0) metrics = new MetricsServer(service, settings.MetricsBind, settings.MetricsPort);
         }
         catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException)
         {
@@ -43,7 +49,9 @@ public static class Program
             return 1;
         }
         stdout.Write($"Coordinator listening on {settings.Bind}:{service.Port}\n");
-        log.Info("coordinator.started", $"instance={settings.Instance} relay_port={service.RelayPort} probe_port={service.ProbePort} store=memory");
+        string storeName = store is ISharedStore shared ? shared.Describe.Replace(' ', ':') : "memory";
+        string metricsAt = metrics == null ? "off" : $"{settings.MetricsBind}:{metrics.Port}";
+        log.Info("coordinator.started", $"instance={settings.Instance} relay_port={service.RelayPort} probe_port={service.ProbePort} store={storeName} metrics={metricsAt}");
         log.Flush();
 
         using var stop = new ManualResetEventSlim();
@@ -57,7 +65,9 @@ public static class Program
         service.Start();
         stop.Wait();
         log.Info("coordinator.stopping", $"players={service.ConnectedPlayers} rooms_made={service.RoomsMade} joins={service.Joins} relays={service.RelaysOpened}");
+        metrics?.Dispose();
         service.Dispose();
+        (store as IDisposable)?.Dispose();
         log.Info("coordinator.stopped");
         log.Flush();
         return 0;
