@@ -36,6 +36,8 @@ public sealed class CoordinatorSettings
     public RelaySettings Relay { get; } = new();
     /// <summary>HOST:PORT of the Redis that instances share; unset: state in memory, one instance.</summary>
     public string? Redis { get; set; }
+    /// <summary>Put before every Redis key and channel, so that several deployments (or tests) can share one server.</summary>
+    public string RedisKeys { get; set; } = "";
     /// <summary>Where the health line and the counters are served over HTTP (loopback unless changed).</summary>
     public IPAddress MetricsBind { get; set; } = IPAddress.Loopback;
     /// <summary>The HTTP port of the health line and counters (0: any free one; -1: none).</summary>
@@ -135,6 +137,7 @@ public sealed class CoordinatorSettings
             case "relay-bind-seconds": if (!Seconds(out t, 1)) return false; Relay.BindTimeout = t; return true;
             case "relay-sessions": if (!Int(out i, 1, 1_000_000)) return false; Relay.MaxSessions = i; return true;
             case "redis": if (!IsHostPort(value)) return false; Redis = value; return true;
+            case "redis-keys": if (value.Length > 64) return false; RedisKeys = value; return true;
             case "metrics-bind": if (!IPAddress.TryParse(value, out var m)) return false; MetricsBind = m; return true;
             case "metrics-port":
                 if (value == "off") { MetricsPort = -1; return true; }

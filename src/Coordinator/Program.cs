@@ -14,7 +14,7 @@ public static class Program
     const string Usage = "usage: TableFootball.Coordinator [--bind ADDR] [--port N] [--relay-port N] [--probe-port N] [--public ADDR]\n" +
         "  [--instance NAME] [--room-minutes M] [--queue-minutes M] [--rooms-per-address N] [--joins-per-minute N]\n" +
         "  [--probe-ms MS] [--max-clients N] [--client-timeout-seconds S] [--relay-bytes-per-second N]\n" +
-        "  [--relay-idle-seconds S] [--relay-bind-seconds S] [--relay-sessions N] [--redis HOST:PORT]\n" +
+        "  [--relay-idle-seconds S] [--relay-bind-seconds S] [--relay-sessions N] [--redis HOST:PORT] [--redis-keys PREFIX]\n" +
         "  [--metrics-bind ADDR] [--metrics-port N|off] [--settings FILE] [--verbose]";
 
     public static int Main(string[] args)
@@ -39,7 +39,7 @@ public static class Program
         try
         {
             // a Redis out of reach at start is no reason to stop: the store says so, refuses, and reconnects
-            store = settings.Redis == null ? new MemoryStore() : new RedisStore(settings.Redis, say: line => log.Warn("store.redis", $"message=\"{line}\""));
+            store = settings.Redis == null ? new MemoryStore() : new RedisStore(settings.Redis, settings.RedisKeys, say: line => log.Warn("store.redis", $"message=\"{line}\""));
             service = new CoordinatorService(settings, store, log);
             if (settings.MetricsPort >= 0) metrics = new MetricsServer(service, settings.MetricsBind, settings.MetricsPort);
         }
