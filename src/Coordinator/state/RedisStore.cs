@@ -19,11 +19,16 @@ namespace TableFootball.Coordinator.State;
 /// </para>
 /// A room whose host's instance has stopped beating is not given to a guest at once: its host is
 /// moving to another instance, so the join waits up to <see cref="HostMoveWait"/> for it.
-/// A queued player whose instance stopped beating is passed over (it keeps its place when it
+/// A queued player whose instance is not alive is passed over (it keeps its place when it
 /// comes back with the same session id).
 /// </summary>
 public sealed class RedisStore : ICoordinatorStore, ISharedStore, IDisposable
 {
+    // an instance lives while its heartbeat does and its hand-off channel has a listener (Redis sees
+    // a killed process's connection close at once; the heartbeat catches one that hangs)
+    const string Alive = "local function alive(prefix, instance) return redis.call('EXISTS', prefix .. 'instance:' .. instance) == 1 " +
+        "and redis.call('PUBSUB', 'NUMSUB', prefix .. 'handoff:' .. instance)[2] > 0 end ";
+
     const string Now = "local t = redis.call('TIME') local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000) ";
 
     const string AddRoom = Now + @"
@@ -38,14 +43,14 @@ redis.call('SET', KEYS[4], ARGV[3], 'PX', life)
 return 1";
 
     // {'F', record} found and taken; {'A'} its host's instance is gone; {'G', fate} no room
-    const string TakeRoom = @"
+    const string TakeRoom = Alive + @"
 local h = redis.call('HMGET', KEYS[1], 'h', 'd', 's')
 if not h[2] then
   local g = redis.call('GET', KEYS[2])
   return {'G', g or 'U'}
 end
 local instance = string.match(h[1], '^(.*)/')
-if redis.call('EXISTS', ARGV[3] .. instance) == 0 then return {'A'} end
+if not alive(ARGV[3], instance) then return {'A'} end
 redis.call('DEL', KEYS[1], ARGV[4] .. h[3])
 redis.call('SET', KEYS[2], 'T', 'PX', ARGV[2])
 redis.call('ZREM', KEYS[3], ARGV[1])
@@ -103,7 +108,7 @@ redis.call('ZREM', KEYS[3], ARGV[1])
 return live";
 
     // the two longest waiting whose instances live; expired entries go on the way
-    const string TakePair = Now + @"
+    const string TakePair = Alive + Now + @"
 local gone = redis.call('ZRANGEBYSCORE', KEYS[2], '-inf', now, 'LIMIT', 0, 256)
 for _, m in ipairs(gone) do
   redis.call('ZREM', KEYS[1], m)
@@ -117,7 +122,7 @@ for round = 1, 64 do
   if #batch == 0 then break end
   for _, m in ipairs(batch) do
     local d = redis.call('GET', ARGV[1] .. m)
-    if d and redis.call('EXISTS', ARGV[2] .. string.match(m, '^(.*)/')) == 1 then
+    if d and alive(ARGV[2], string.match(m, '^(.*)/')) then
       found[#found + 1] = m
       found[#found + 1] = d
       if #found == 4 then break end
@@ -141,10 +146,10 @@ redis.call('PEXPIRE', KEYS[1], ARGV[2])
 return 1";
 
     // a grant whose instance stopped beating is replaced: the match moves to a live relay
-    const string GrantRelay = @"
+    const string GrantRelay = Alive + @"
 if redis.call('EXISTS', KEYS[1]) == 0 then return {} end
 local gi = redis.call('HGET', KEYS[1], 'gi')
-if not gi or redis.call('EXISTS', ARGV[3] .. gi) == 0 then
+if not gi or not alive(ARGV[3], gi) then
   redis.call('HSET', KEYS[1], 'g', ARGV[1], 'gi', ARGV[4])
 end
 redis.call('PEXPIRE', KEYS[1], ARGV[2])
@@ -209,7 +214,6 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
 
     RedisKey Key(string name) => prefix + name;
     string Queued => prefix + "queued:";
-    string InstanceKeys => prefix + "instance:";
     static long Ms(TimeSpan t) => Math.Max(1, (long)Math.Ceiling(t.TotalMilliseconds));
     static string Hex(byte[] b) => Convert.ToHexString(b);
 
@@ -231,7 +235,7 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
         while (true)
         {
             var r = (RedisResult[])(await Run(TakeRoom, [Key("room:" + code), Key("code:" + code), Key("rooms")],
-                [code, Ms(CodeMemory), InstanceKeys, prefix + "roomsession:"]))!;
+                [code, Ms(CodeMemory), prefix, prefix + "roomsession:"]))!;
             switch ((string?)r[0])
             {
                 case "F": return RoomLookup.Found(RecordCodec.Room((byte[])r[1]!));
@@ -288,7 +292,7 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
 
     public async Task<(QueueEntry First, QueueEntry Second)?> TakePairAsync()
     {
-        var r = (RedisResult[])(await Run(TakePair, [Key("queue"), Key("queue:until")], [Queued, InstanceKeys]))!;
+        var r = (RedisResult[])(await Run(TakePair, [Key("queue"), Key("queue:until")], [Queued, prefix]))!;
         if (r.Length < 2) return null;
         return (RecordCodec.Entry((byte[])r[0]!), RecordCodec.Entry((byte[])r[1]!));
     }
@@ -309,7 +313,7 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
     public async Task<Pairing?> GrantRelayOnceAsync(ulong id, RelayGrant grant, TimeSpan expiry)
     {
         var r = (RedisResult[])(await Run(GrantRelay, [Key($"relay:{id:x16}")],
-            [RecordCodec.Grant(grant), Ms(expiry), InstanceKeys, grant.Instance]))!;
+            [RecordCodec.Grant(grant), Ms(expiry), prefix, grant.Instance]))!;
         return r.Length < 2 ? null : Pairing((RedisValue)r[0], (RedisValue)r[1]);
     }
 
