@@ -1,0 +1,104 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Linq;
+using System.Net;
+using System.Threading;
+using TableFootball.Rendezvous;
+using Xunit;
+
+namespace TableFootball.Coordinator.Tests;
+
+/// <summary>Three coordinator processes over one Redis; one of them is killed with SIGKILL mid-run.</summary>
+public sealed class FailoverTests : IDisposable
+{
+    readonly List<IDisposable> owned = new();
+
+    CoordinatorProcess[] Instances()
+    {
+        string keys = TestRedis.Prefix();
+        var all = new CoordinatorProcess[3];
+        for (int i = 0; i < all.Length; i++)
+        {
+            all[i] = new CoordinatorProcess(TestRedis.EndPoint, keys, $"k{i}");
+            owned.Add(all[i]);
+        }
+        return all;
+    }
+
+    /// <summary>A player that knows every instance and starts at <paramref name="first"/>; it keeps its game port when it moves, as the game's socket does.</summary>
+    CoordinatorFailover Player(CoordinatorProcess[] instances, int first)
+    {
+        int port = 0;
+        var f = new CoordinatorFailover(instances.Select(p => p.EndPoint).ToList(), e =>
+        {
+            var c = CoordinatorClient.Own(e, IPAddress.Loopback, port);
+            port = c.LocalPort;
+            return c;
+        }, first);
+        owned.Insert(0, f);
+        return f;
+    }
+
+    static void Until(Func<bool> condition, TimeSpan within, IEnumerable<CoordinatorFailover> players, Func<string> what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > within) throw new TimeoutException($"not within {within.TotalSeconds} s: {what()}");
+            foreach (var p in players) p.Poll();
+            Thread.Sleep(2);
+        }
+    }
+
+    static PlayerOffer Offer(CoordinatorFailover p, byte key) => Harness.Offer(p.Client, key);
+
+    [RedisFact]
+    public void An_instance_killed_mid_run_leaves_every_room_reachable_and_loses_no_queued_player()
+    {
+        var k = Instances();
+        var hosts = Enumerable.Range(0, 6).Select(i => Player(k, i % 3)).ToArray();
+        var everyone = new List<CoordinatorFailover>(hosts);
+        Until(() => hosts.All(h => h.State == CoordinatorClientState.Ready), TimeSpan.FromSeconds(5), everyone, () => "connected");
+        for (int i = 0; i < hosts.Length; i++) hosts[i].HostRoom(Offer(hosts[i], (byte)i), Harness.SessionId((byte)i));
+        var alone = Player(k, 0);
+        everyone.Add(alone);
+        Until(() => alone.State == CoordinatorClientState.Ready, TimeSpan.FromSeconds(5), everyone, () => "connected");
+        alone.EnterQueue(Offer(alone, 50), Harness.SessionId(50));
+        Until(() => hosts.All(h => h.State == CoordinatorClientState.Hosting) && alone.State == CoordinatorClientState.Queued,
+            TimeSpan.FromSeconds(5), everyone, () => "hosting and queued");
+        var codes = hosts.Select(h => h.Client.Code!).ToArray();
+
+        k[0].Kill();
+
+        // guests come through the instances still there, at once, with the codes they were given
+        var guests = Enumerable.Range(0, 6).Select(i => Player(k, 1 + i % 2)).ToArray();
+        var partner = Player(k, 1);
+        everyone.AddRange(guests);
+        everyone.Add(partner);
+        Until(() => guests.All(g => g.State == CoordinatorClientState.Ready) && partner.State == CoordinatorClientState.Ready,
+            TimeSpan.FromSeconds(5), everyone, () => "guests connected");
+        for (int i = 0; i < guests.Length; i++) guests[i].Join(codes[i], Offer(guests[i], (byte)(10 + i)));
+        partner.EnterQueue(Offer(partner, 51), Harness.SessionId(51));
+
+        Until(() => everyone.All(p => p.Client.Introduction != null), TimeSpan.FromSeconds(20), everyone,
+            () => string.Join(", ", everyone.Select((p, i) => $"{i}:{p.State}/{p.Client.LastRefusal}")) + "\n" + k[1].Output);
+        for (int i = 0; i < hosts.Length; i++)
+        {
+            Assert.Equal(hosts[i].Client.Introduction!.Pairing, guests[i].Client.Introduction!.Pairing);
+            Assert.Equal(PlayerRole.Host, hosts[i].Client.Introduction!.Role);
+            Assert.Equal(Harness.SessionId((byte)i), guests[i].Client.Introduction!.SessionId);
+        }
+        Assert.Equal(alone.Client.Introduction!.Pairing, partner.Client.Introduction!.Pairing);
+        // the players of the killed instance moved; nobody else did
+        Assert.Equal(new[] { 1, 0, 0, 1, 0, 0 }, hosts.Select(h => h.Moves));
+        Assert.Equal(1, alone.Moves);
+        Assert.All(guests, g => Assert.Equal(0, g.Moves));
+        Assert.Contains("room.reclaimed", k[1].Output + k[2].Output);
+    }
+
+    public void Dispose()
+    {
+        foreach (var o in owned) o.Dispose();
+    }
+}
