@@ -211,7 +211,7 @@ public sealed class CoordinatorService : IDisposable
                 return c.RoomCode != null ? CloseRoomAsync(c) : Task.CompletedTask;
             case CoordinatorMessage.LeaveQueue:
                 return c.Queued ? LeaveQueueAsync(c) : Task.CompletedTask;
-            case CoordinatorMessage.KeepAlive: return StatusAsync(c);
+            case CoordinatorMessage.KeepAlive: return StoreAway ? Task.CompletedTask : StatusAsync(c);
             case CoordinatorMessage.PathFailed: return RelayAsync(c, r.Pairing);
             case CoordinatorMessage.PathUp:
                 log.Info("match.connected", $"pairing={r.Pairing:x16} method={r.Method.ToString().ToLowerInvariant()} ms={r.Milliseconds}");
@@ -506,7 +506,7 @@ public sealed class CoordinatorService : IDisposable
         if (full != null)
             foreach (var source in full) joinBuckets.Remove(source);
         // other instances may have queued players meanwhile
-        _ = Guard(PairQueueAsync());
+        if (!StoreAway) _ = Guard(PairQueueAsync());
     }
 
     void Refuse(Client c, CoordinatorMessage about, Refusal why)

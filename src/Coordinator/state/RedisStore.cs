@@ -160,6 +160,7 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
     readonly string prefix;
     readonly Action<string> say;
     readonly List<Timer> beats = new();
+    readonly CancellationTokenSource closing = new();
     readonly string endPoint;
     int unreachable;
 
@@ -324,10 +325,35 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
 
     // ---------------------------------------------------------------- between instances
 
-    /// <summary>Takes the instance's hand-offs, in the order they were sent, and keeps its heartbeat going.</summary>
+    /// <summary>
+    /// Takes the instance's hand-offs, in the order they were sent, and keeps its heartbeat going.
+    /// With Redis out of reach it keeps trying in the background (the library renews a subscription
+    /// it once made by itself after a reconnection).
+    /// </summary>
     public async Task SubscribeAsync(string instance, Action<HandOff> deliver)
     {
-        var queue = await redis.GetSubscriber().SubscribeAsync(RedisChannel.Literal(prefix + "handoff:" + instance));
+        var beat = Key("instance:" + instance);
+        var life = BeatInterval * 3;
+        lock (beats) beats.Add(new Timer(_ => _ = Beat(beat, life), null, BeatInterval, BeatInterval));
+        if (!await TryListen(instance, deliver)) _ = ListenLater(instance, deliver);
+        await Beat(beat, life);
+    }
+
+    async Task ListenLater(string instance, Action<HandOff> deliver)
+    {
+        while (!closing.IsCancellationRequested)
+        {
+            try { await Task.Delay(BeatInterval, closing.Token); }
+            catch (OperationCanceledException) { return; }
+            if (await TryListen(instance, deliver)) return;
+        }
+    }
+
+    async Task<bool> TryListen(string instance, Action<HandOff> deliver)
+    {
+        ChannelMessageQueue queue;
+        try { queue = await redis.GetSubscriber().SubscribeAsync(RedisChannel.Literal(prefix + "handoff:" + instance)); }
+        catch (Exception e) when (e is RedisException or TimeoutException) { return false; }
         queue.OnMessage(m =>
         {
             HandOff h;
@@ -335,10 +361,7 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
             catch (Exception e) when (e is System.IO.IOException or InvalidOperationException) { return; }
             deliver(h);
         });
-        var beat = Key("instance:" + instance);
-        var life = BeatInterval * 3;
-        await Beat(beat, life);
-        lock (beats) beats.Add(new Timer(_ => _ = Beat(beat, life), null, BeatInterval, BeatInterval));
+        return true;
     }
 
     async Task Beat(RedisKey key, TimeSpan life)
@@ -375,6 +398,7 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
     /// <summary>Stops the heartbeats (other instances then take this one for dead) and closes the connection.</summary>
     public void Dispose()
     {
+        closing.Cancel();
         lock (beats)
         {
             foreach (var t in beats) t.Dispose();
