@@ -92,6 +92,8 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
     public bool IgnorePunches { get; set; }
     /// <summary>The port of the socket this client speaks from.</summary>
     public int LocalPort => net.LocalPort;
+    /// <summary>The connection to the coordinator stands.</summary>
+    public bool Connected => peer?.ConnectionState == ConnectionState.Connected;
 
     public event Action<CoordinatorClientState>? StateChanged;
 

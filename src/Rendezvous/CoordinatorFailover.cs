@@ -16,6 +16,7 @@ public sealed class CoordinatorFailover : IDisposable
     readonly IReadOnlyList<IPEndPoint> addresses;
     readonly Func<IPEndPoint, CoordinatorClient> make;
     Action<CoordinatorClient>? request;
+    Introduction? before;
     bool again;
     int at;
 
@@ -84,26 +85,29 @@ public sealed class CoordinatorFailover : IDisposable
     void Ask(Action<CoordinatorClient> r)
     {
         request = r;
-        again = Client.State != CoordinatorClientState.Ready;
+        before = Client.Introduction;
+        again = !Client.Connected || Client.State is CoordinatorClientState.Connecting or CoordinatorClientState.Failed;
         if (!again) r(Client);
     }
 
-    /// <summary>Polls the client; moves to the next instance when this one is lost before the introduction.</summary>
+    /// <summary>Polls the client; moves to the next instance when this one is lost while a request waits on it.</summary>
     public void Poll()
     {
         Client.Poll();
-        if (Client.Introduction != null)
+        if (Client.Introduction != null && !ReferenceEquals(Client.Introduction, before))
         {
             request = null;
             return;
         }
-        if (Client.State == CoordinatorClientState.Failed)
+        // lost before the introduction, or lost since the last one with a new request to make
+        if (Client.State == CoordinatorClientState.Failed || (request != null && Client.State == CoordinatorClientState.PathReady && !Client.Connected))
         {
             Client.Dispose();
             at = (at + 1) % addresses.Count;
             Moves++;
             Client = make(addresses[at]);
             Client.Connect();
+            before = null;
             again = request != null;
             return;
         }
