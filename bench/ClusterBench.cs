@@ -22,7 +22,8 @@ namespace TableFootball.Bench;
 /// at saturation, time to paired (p50/p99) at a fixed rate, rooms held and memory per room, Redis
 /// operations per join, and the same at a fixed rate while one instance is killed (SIGKILL) and
 /// started again. Every run is bounded in players and seconds.
-/// <para>`cluster [seconds per run, default 8] [rate for the fixed-rate runs, default 1000] [rooms held, default 4000]`</para>
+/// <para>`cluster [seconds per run, default 8] [rate for the fixed-rate runs, default 1000] [rooms held, default 4000] [kill]`
+/// (with "kill", only the run with the kill)</para>
 /// </summary>
 public sealed partial class ClusterBench : IBenchmark
 {
@@ -38,6 +39,11 @@ public sealed partial class ClusterBench : IBenchmark
         int held = args.Length > 2 ? int.Parse(args[2], C) : 4000;
         using var redis = PrivateRedis.Start();
         Console.WriteLine($"Redis {redis.EndPoint} (private, appendonly); {Environment.ProcessorCount} cores; {seconds} s a run");
+        if (args.Length > 3 && args[3] == "kill")
+        {
+            Fixed(redis, 3, rate, Math.Max(seconds, 12), kill: true);
+            return;
+        }
 
         // saturation: as many joins as the instances take, with enough players waiting on each
         var one = Saturate(redis, null, 1, seconds);
@@ -64,11 +70,13 @@ public sealed partial class ClusterBench : IBenchmark
         using var cluster = new Cluster(redis, store, instances);
         using var load = new Load(cluster, pairs: 150 * instances, queuers: 20 * instances);
         long ops0 = redis.Commands();
+        var cpu = new Cpu(cluster, redis);
         var r = load.Run(seconds, perSecond: 0);
         long ops = redis.Commands() - ops0;
         string name = instances == 1 ? (store == null ? "one instance, memory" : "one instance, Redis") : $"{instances} instances, Redis";
         Console.WriteLine($"{name,-22} saturated: {r.PerSecond,7:0} joins/s  p50 {r.P50,6:0.0} ms  p99 {r.P99,6:0.0} ms  lost {r.Lost}  refused {r.Refused}" +
             (store != null ? $"  Redis ops/join {(double)ops / Math.Max(1, load.Completed):0.0}" : ""));
+        Console.WriteLine($"{"",22} {cpu.Report()}");
         return r;
     }
 
@@ -84,10 +92,13 @@ public sealed partial class ClusterBench : IBenchmark
             load.At(seconds / 3 + seconds / 4, () => cluster.Restart(0));
         }
         long ops0 = redis.Commands();
+        var cpu = new Cpu(cluster, redis);
         var r = load.Run(seconds, rate);
         long ops = redis.Commands() - ops0;
         Console.WriteLine($"{instances} instances, Redis, {rate}/s{(kill ? ", one killed" : ""),-12}: {r.PerSecond,7:0} joins/s  p50 {r.P50,6:0.0} ms  p99 {r.P99,6:0.0} ms  lost {r.Lost}  refused {r.Refused}  Redis ops/join {(double)ops / Math.Max(1, load.Completed):0.0}" +
             (kill ? $"  moved players {load.Moves}" : ""));
+        Console.WriteLine($"{"",22} {cpu.Report()}");
+        foreach (var (how, n) in load.LostHow) Console.WriteLine($"{"",22} lost {n}: {how}");
         return r;
     }
 
@@ -104,6 +115,38 @@ public sealed partial class ClusterBench : IBenchmark
         string name = instances == 1 ? (store == null ? "one instance, memory" : "one instance, Redis") : $"{instances} instances, Redis";
         Console.WriteLine($"{name,-22} rooms held {hosting} of {rooms}: instance memory {rss / 1024.0 / Math.Max(1, hosting):0.0} KB/room (resident, all instances)" +
             (store != null ? $", Redis {mem / (double)Math.Max(1, hosting):0} B/room" : ""));
+    }
+
+    /// <summary>Cores used over a run: by the players (this process), the instances, Redis, and what the machine had idle.</summary>
+    sealed class Cpu
+    {
+        readonly Cluster cluster;
+        readonly PrivateRedis redis;
+        readonly Stopwatch wall = Stopwatch.StartNew();
+        readonly double self0, instances0, redis0, idle0;
+
+        public Cpu(Cluster cluster, PrivateRedis redis)
+        {
+            this.cluster = cluster;
+            this.redis = redis;
+            self0 = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+            instances0 = cluster.ProcessorSeconds();
+            redis0 = redis.ProcessorSeconds();
+            idle0 = Idle();
+        }
+
+        static double Idle()
+        {
+            var f = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            return double.Parse(f[4], C) / 100.0;
+        }
+
+        public string Report()
+        {
+            double t = wall.Elapsed.TotalSeconds;
+            return $"cores: players {(Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - self0) / t:0.0}, instances {(cluster.ProcessorSeconds() - instances0) / t:0.0}, " +
+                $"Redis {(redis.ProcessorSeconds() - redis0) / t:0.00}, idle on the machine {(Idle() - idle0) / t:0.0} of {Environment.ProcessorCount}";
+        }
     }
 
     // ---------------------------------------------------------------- the instances
@@ -157,6 +200,16 @@ public sealed partial class ClusterBench : IBenchmark
         }
 
         public void Restart(int i) => processes[i] = Start(i);
+
+        /// <summary>CPU seconds the instances running now have used.</summary>
+        public double ProcessorSeconds()
+        {
+            double sum = 0;
+            foreach (var p in processes)
+                try { if (p != null && !p.HasExited) sum += p.TotalProcessorTime.TotalSeconds; }
+                catch (InvalidOperationException) { }
+            return sum;
+        }
 
         /// <summary>The instances' resident memory, added up.</summary>
         public long Resident()
@@ -331,7 +384,7 @@ public sealed partial class ClusterBench : IBenchmark
                         s.Phase = Phase.Waiting;
                     }
                     else if (s.A.Client.LastRefusal != null && s.A.State == CoordinatorClientState.Ready) Finish(s, ref refused);
-                    else if (now - s.Since > GiveUp.TotalSeconds) Finish(s, ref lost);
+                    else if (now - s.Since > GiveUp.TotalSeconds) Lose(s);
                     break;
                 case Phase.Waiting:
                     bool a = New(s.A, s.BeforeA), b = New(s.B!, s.BeforeB);
@@ -351,7 +404,7 @@ public sealed partial class ClusterBench : IBenchmark
                     {
                         if (s.Kind == Kind.Queue) { s.A.LeaveQueue(); s.B!.LeaveQueue(); }
                         else s.A.LeaveRoom();
-                        Finish(s, ref lost);
+                        Lose(s);
                     }
                     break;
             }
@@ -359,14 +412,25 @@ public sealed partial class ClusterBench : IBenchmark
 
         static bool New(CoordinatorFailover p, Introduction? before) => p.Client.Introduction is { } i && !ReferenceEquals(i, before);
 
+        /// <summary>What the lost joins had in common: the kind, the step, which side had heard of its match, who moved.</summary>
+        public readonly Dictionary<string, int> LostHow = new();
+
+        void Lose(Slot s)
+        {
+            string how = $"{s.Kind}/{s.Phase} introduced={(New(s.A, s.BeforeA) ? 1 : 0)}{(s.B != null && New(s.B, s.BeforeB) ? 1 : 0)} moved={s.A.Moves}{s.B?.Moves} states={s.A.State}/{s.B?.State} refusal={s.A.Client.LastRefusal?.Why}/{s.B?.Client.LastRefusal?.Why}";
+            lock (LostHow) LostHow[how] = LostHow.GetValueOrDefault(how) + 1;
+            Finish(s, ref lost);
+        }
+
         static void Finish(Slot s, ref long counter)
         {
             Interlocked.Increment(ref counter);
             s.Phase = Phase.Idle;
         }
 
+        /// <summary>A fresh session key for each request, as the game makes one for each session.</summary>
         static PlayerOffer Offer(CoordinatorClient c) =>
-            new((ushort)c.LocalPort, new IPEndPoint(IPAddress.Loopback, c.LocalPort), new byte[] { 1, 2, 3 }, new byte[] { 4 });
+            new((ushort)c.LocalPort, new IPEndPoint(IPAddress.Loopback, c.LocalPort), RandomNumberGenerator.GetBytes(32), new byte[] { 4 });
 
         public void Dispose()
         {
@@ -451,6 +515,13 @@ public sealed partial class ClusterBench : IBenchmark
             long sum = 0;
             foreach (System.Text.RegularExpressions.Match m in Calls().Matches(Server.InfoRaw("commandstats") ?? "")) sum += long.Parse(m.Groups[1].Value, C);
             return sum;
+        }
+
+        public double ProcessorSeconds()
+        {
+            var info = Server.InfoRaw("cpu") ?? "";
+            double Field(string name) => double.Parse(Regex.Match(info, name + @":([\d.]+)").Groups[1].Value, C);
+            return Field("used_cpu_user") + Field("used_cpu_sys");
         }
 
         public long UsedMemory()

@@ -226,6 +226,7 @@ public sealed class CoordinatorService : IDisposable
     {
         if (c.Busy) { Refuse(c, r.Type, Refusal.AlreadyWaiting); return; }
         if (StoreAway) { Refuse(c, r.Type, Refusal.Unavailable); return; }
+        if (await IntroducedBeforeAsync(c, r)) return;
         roomsByAddress.TryGetValue(c.Source, out int held);
         if (held >= settings.RoomsPerAddress) { Refuse(c, r.Type, Refusal.TooManyRooms); return; }
         c.Pending = true;
@@ -299,6 +300,7 @@ public sealed class CoordinatorService : IDisposable
             return;
         }
         if (StoreAway) { Refuse(c, r.Type, Refusal.Unavailable); return; }
+        if (await IntroducedBeforeAsync(c, r)) return;
         c.Pending = true;
         RoomLookup found;
         try { found = await store.TakeRoomAsync(r.Code!); }
@@ -339,6 +341,7 @@ public sealed class CoordinatorService : IDisposable
     {
         if (c.Busy) { Refuse(c, r.Type, Refusal.AlreadyWaiting); return; }
         if (StoreAway) { Refuse(c, r.Type, Refusal.Unavailable); return; }
+        if (await IntroducedBeforeAsync(c, r)) return;
         c.Pending = true;
         try
         {
@@ -385,6 +388,24 @@ public sealed class CoordinatorService : IDisposable
     }
 
     // ---------------------------------------------------------------- introductions
+
+    /// <summary>
+    /// A player whose instance died asks again here; if it had been introduced meanwhile (the
+    /// introduction died with the instance) it hears it now, from this instance. Not for a pairing
+    /// on the relay: its introduction carries the player's relay token.
+    /// </summary>
+    async Task<bool> IntroducedBeforeAsync(Client c, RendezvousProtocol.Request r)
+    {
+        if (store is not ISharedStore shared) return false;
+        c.Pending = true;
+        Pairing? p;
+        try { p = await shared.FindPairingOfAsync(r.Offer.SessionKey, c.Ref); }
+        finally { c.Pending = false; }
+        if (p == null || p.Relay != null || c.Gone) return false;
+        log.Info("match.reintroduced", $"pairing={p.Id:x16} player={c.Number}");
+        await SendIntroductionsAsync(p, both: false, asker: c.Ref);
+        return true;
+    }
 
     async Task IntroduceAsync(PlayerCard host, PlayerCard guest, byte[] sessionId, string via)
     {

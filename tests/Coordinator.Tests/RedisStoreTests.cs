@@ -89,6 +89,21 @@ public sealed class RedisStoreTests : StoreBehaviour
     }
 
     [RedisFact]
+    public async Task A_player_introduced_before_its_instance_died_is_found_by_its_session_key_and_moved()
+    {
+        var host = Card(1) with { SessionKey = new byte[] { 7, 7 } };
+        var guest = Card(2, instance: "dead") with { SessionKey = new byte[] { 8, 8 } };
+        await store!.PutPairingAsync(new Pairing(5, host, guest, Session(5), Rendezvous.PathMethod.Punch, null), TimeSpan.FromMinutes(1));
+        Assert.Null(await store.FindPairingOfAsync(new byte[] { 9, 9 }, new ClientRef("a", 20)));
+        var found = await store.FindPairingOfAsync(new byte[] { 8, 8 }, new ClientRef("a", 20));
+        Assert.Equal((5UL, new ClientRef("a", 20), new ClientRef("a", 1)), (found!.Id, found.Guest.Client, found.Host.Client));
+        Assert.Equal(new ClientRef("a", 20), (await store.GetPairingAsync(5))!.Guest.Client);
+        // once the match stands the pairing is forgotten, and nobody is found by its key
+        await store.RemovePairingAsync(5);
+        Assert.Null(await store.FindPairingOfAsync(new byte[] { 8, 8 }, new ClientRef("a", 21)));
+    }
+
+    [RedisFact]
     public async Task A_store_that_cannot_reach_redis_says_so_once_and_fails_at_once()
     {
         var said = new List<string>();

@@ -18,4 +18,11 @@ public interface ISharedStore
     /// (its new connection); the room keeps its code and its expiry. Null when there is none.
     /// </summary>
     Task<(Room Room, TimeSpan Left)?> ReclaimRoomAsync(byte[] sessionId, PlayerCard host);
+
+    /// <summary>
+    /// The pairing a player with this session key was introduced in while it is kept (its
+    /// introduction may have died with its instance), with the player's connection changed to
+    /// <paramref name="now"/>; null when there is none.
+    /// </summary>
+    Task<Pairing?> FindPairingOfAsync(byte[] sessionKey, ClientRef now);
 }

@@ -143,6 +143,21 @@ return {found[2], found[4]}";
 redis.call('DEL', KEYS[1])
 redis.call('HSET', KEYS[1], 'p', ARGV[1])
 redis.call('PEXPIRE', KEYS[1], ARGV[2])
+redis.call('SET', KEYS[2], ARGV[3], 'PX', ARGV[2])
+redis.call('SET', KEYS[3], ARGV[3], 'PX', ARGV[2])
+return 1";
+
+    // {pairing, grant} of the pairing a session key was introduced in, if it is still kept
+    const string FindPairing = @"
+local id = redis.call('GET', KEYS[1])
+if not id then return {} end
+local r = redis.call('HMGET', ARGV[1] .. id, 'p', 'g')
+if not r[1] then return {} end
+return r";
+
+    const string MovePlayer = @"
+if redis.call('EXISTS', KEYS[1]) == 0 then return 0 end
+redis.call('HSET', KEYS[1], 'p', ARGV[1])
 return 1";
 
     // a grant whose instance stopped beating is replaced: the match moves to a live relay
@@ -303,7 +318,24 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
     // ---------------------------------------------------------------- pairings and relays
 
     public Task PutPairingAsync(Pairing pairing, TimeSpan expiry) =>
-        Run(PutPairing, [Key($"relay:{pairing.Id:x16}")], [RecordCodec.Pairing(pairing), Ms(expiry)]);
+        Run(PutPairing, [Key($"relay:{pairing.Id:x16}"), Key("introduced:" + KeyName(pairing.Host.SessionKey)), Key("introduced:" + KeyName(pairing.Guest.SessionKey))],
+            [RecordCodec.Pairing(pairing), Ms(expiry), pairing.Id.ToString("x16", System.Globalization.CultureInfo.InvariantCulture)]);
+
+    static string KeyName(byte[] sessionKey) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(sessionKey));
+
+    public async Task<Pairing?> FindPairingOfAsync(byte[] sessionKey, ClientRef now)
+    {
+        var r = (RedisResult[])(await Run(FindPairing, [Key("introduced:" + KeyName(sessionKey))], [prefix + "relay:"]))!;
+        if (r.Length < 2) return null;
+        // the pairing as stored (its own method), and its relay grant beside it
+        var stored = RecordCodec.Pairing((byte[])((RedisValue)r[0])!, null);
+        if (stored.Host.SessionKey.AsSpan().SequenceEqual(sessionKey)) stored = stored with { Host = stored.Host with { Client = now } };
+        else if (stored.Guest.SessionKey.AsSpan().SequenceEqual(sessionKey)) stored = stored with { Guest = stored.Guest with { Client = now } };
+        else return null;
+        if ((long)await Run(MovePlayer, [Key($"relay:{stored.Id:x16}")], [RecordCodec.Pairing(stored)]) == 0) return null;
+        var grant = (RedisValue)r[1];
+        return grant.IsNull ? stored : stored with { Method = Rendezvous.PathMethod.Relay, Relay = RecordCodec.Grant((byte[])grant!) };
+    }
 
     public async Task<Pairing?> GetPairingAsync(ulong id)
     {
