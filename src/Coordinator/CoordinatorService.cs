@@ -32,11 +32,13 @@ public sealed class CoordinatorService : IDisposable
     readonly Dictionary<IPAddress, int> roomsByAddress = new();
     readonly Dictionary<IPAddress, JoinBucket> joinBuckets = new();
     readonly HashSet<Client> hosts = new();
+    /// <summary>Relayed pairings whose relay session is on this instance, kept in the store while it lives.</summary>
+    readonly Dictionary<ulong, Pairing> relayedHere = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
     Thread? thread;
     volatile bool running;
     long nextConnection;
-    double nextSecond;
+    double nextSecond, nextRelayTouch;
     bool pairing;
 
     long roomsMade, joins, introductions, refusals, relaysOpened, roomsReclaimed;
@@ -213,9 +215,11 @@ public sealed class CoordinatorService : IDisposable
                 return c.Queued ? LeaveQueueAsync(c) : Task.CompletedTask;
             case CoordinatorMessage.KeepAlive: return StoreAway ? Task.CompletedTask : StatusAsync(c);
             case CoordinatorMessage.PathFailed: return RelayAsync(c, r.Pairing);
+            case CoordinatorMessage.MoveRelay: return MoveRelayAsync(c, r.Pairing, r.SessionId!);
             case CoordinatorMessage.PathUp:
                 log.Info("match.connected", $"pairing={r.Pairing:x16} method={r.Method.ToString().ToLowerInvariant()} ms={r.Milliseconds}");
-                return store.RemovePairingAsync(r.Pairing);
+                // a relayed match keeps its pairing, so that its relay can move should its instance die
+                return r.Method == PathMethod.Relay && store is ISharedStore ? Task.CompletedTask : store.RemovePairingAsync(r.Pairing);
             default: return Task.CompletedTask;
         }
     }
@@ -471,7 +475,7 @@ public sealed class CoordinatorService : IDisposable
                 RandomNumberGenerator.GetBytes(RendezvousProtocol.TokenLength));
             var stands = await store.GrantRelayOnceAsync(id, grant, settings.PairingLifetime);
             if (stands == null) { Refuse(c, CoordinatorMessage.PathFailed, Refusal.NoMatch); return; }
-            if (ReferenceEquals(stands.Relay, grant))
+            if (Granted(stands, grant))
             {
                 if (!relay.Open(id, grant.HostToken, grant.GuestToken))
                 {
@@ -479,6 +483,7 @@ public sealed class CoordinatorService : IDisposable
                     return;
                 }
                 Interlocked.Increment(ref relaysOpened);
+                relayedHere[id] = stands;
                 log.Info("relay.opened", $"pairing={id:x16} asked_by={c.Number}");
                 await SendIntroductionsAsync(stands, both: true, asker: default);
                 return;
@@ -487,6 +492,64 @@ public sealed class CoordinatorService : IDisposable
         }
         // the relay stands already (the other side asked first): this side hears it again
         await SendIntroductionsAsync(p, both: false, asker: c.Ref);
+    }
+
+    /// <summary>The grant that stands is this one (the store may hand back a copy).</summary>
+    static bool Granted(Pairing stands, RelayGrant grant) =>
+        stands.Relay is { } r && r.Instance == grant.Instance && r.HostToken.AsSpan().SequenceEqual(grant.HostToken);
+
+    /// <summary>
+    /// A relayed match whose relay went quiet (its instance died) moves to a relay here, or to the
+    /// one another instance opened for it already. The asker proves its seat with its old relay
+    /// token; its connection in the pairing becomes this one.
+    /// </summary>
+    async Task MoveRelayAsync(Client c, ulong id, byte[] token)
+    {
+        var p = store is ISharedStore ? await store.GetPairingAsync(id) : null;
+        var old = p?.Relay;
+        PlayerCard? seat = old == null ? null
+            : old.HostToken.AsSpan().SequenceEqual(token) ? p!.Host
+            : old.GuestToken.AsSpan().SequenceEqual(token) ? p!.Guest : null;
+        if (seat == null || await ((ISharedStore)store).FindPairingOfAsync(seat.SessionKey, c.Ref) == null)
+        {
+            Refuse(c, CoordinatorMessage.MoveRelay, Refusal.NoMatch);
+            return;
+        }
+        // the seats keep their tokens, so that either side can still prove its seat, to any instance
+        var grant = new RelayGrant(settings.Instance, RelayEndPoint(), old!.HostToken, old.GuestToken);
+        var stands = await store.GrantRelayOnceAsync(id, grant, settings.RelayedPairingLifetime);
+        if (stands == null) { Refuse(c, CoordinatorMessage.MoveRelay, Refusal.NoMatch); return; }
+        // the store keeps a grant whose instance lives: then the relay did not move, or moved elsewhere
+        if (old.Instance != settings.Instance && Granted(stands, grant))
+        {
+            if (!relay.Open(id, grant.HostToken, grant.GuestToken))
+            {
+                Refuse(c, CoordinatorMessage.MoveRelay, Refusal.Unavailable);
+                return;
+            }
+            Interlocked.Increment(ref relaysOpened);
+            relayedHere[id] = stands;
+            log.Info("relay.moved", $"pairing={id:x16} asked_by={c.Number}");
+            await SendIntroductionsAsync(stands, both: true, asker: default);
+            return;
+        }
+        // the relay stands here or elsewhere: this side hears it at its new connection
+        await SendIntroductionsAsync(stands, both: false, asker: c.Ref);
+    }
+
+    /// <summary>Relayed pairings this instance serves are kept in the store while their sessions live, and let go after.</summary>
+    async Task KeepRelayedAsync()
+    {
+        if (relayedHere.Count == 0 || store is not ISharedStore shared) return;
+        var live = new HashSet<ulong>(relay.LiveSessions);
+        List<ulong>? ended = null;
+        foreach (var (id, p) in relayedHere)
+        {
+            if (live.Contains(id)) await shared.TouchPairingAsync(p, settings.RelayedPairingLifetime);
+            else (ended ??= new()).Add(id);
+        }
+        if (ended != null)
+            foreach (var id in ended) relayedHere.Remove(id);
     }
 
     IPEndPoint RelayEndPoint()
@@ -527,7 +590,15 @@ public sealed class CoordinatorService : IDisposable
         if (full != null)
             foreach (var source in full) joinBuckets.Remove(source);
         // other instances may have queued players meanwhile
-        if (!StoreAway) _ = Guard(PairQueueAsync());
+        if (!StoreAway)
+        {
+            _ = Guard(PairQueueAsync());
+            if (now >= nextRelayTouch)
+            {
+                nextRelayTouch = now + 5;
+                _ = Guard(KeepRelayedAsync());
+            }
+        }
     }
 
     void Refuse(Client c, CoordinatorMessage about, Refusal why)

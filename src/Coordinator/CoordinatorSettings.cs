@@ -26,6 +26,8 @@ public sealed class CoordinatorSettings
     public TimeSpan QueueLifetime { get; set; } = TimeSpan.FromMinutes(10);
     /// <summary>How long a pairing is kept for a side to ask for the relay.</summary>
     public TimeSpan PairingLifetime { get; set; } = TimeSpan.FromMinutes(2);
+    /// <summary>How long a relayed pairing is kept past the last sign of its relay session (renewed every few seconds while it lives).</summary>
+    public TimeSpan RelayedPairingLifetime { get; set; } = TimeSpan.FromSeconds(60);
     public int RoomsPerAddress { get; set; } = 4;
     public int JoinsPerMinute { get; set; } = 20;
     /// <summary>How long the coordinator waits for a game port to answer its probe.</summary>

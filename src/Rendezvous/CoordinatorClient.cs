@@ -142,6 +142,17 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
         Send();
     }
 
+    /// <summary>
+    /// The relay of a standing match went quiet: asks this coordinator (perhaps another instance
+    /// than the one that introduced the match) for a relay that lives, proving the seat with
+    /// <paramref name="token"/>, the relay token of the introduction.
+    /// </summary>
+    public bool MoveRelay(ulong pairing, byte[] token)
+    {
+        RendezvousProtocol.MoveRelay(writer, pairing, token);
+        return Send();
+    }
+
     /// <summary>Tells the coordinator the game's connection stands, so that it forgets the pairing.</summary>
     public void ReportConnected(int milliseconds)
     {

@@ -70,6 +70,18 @@ public sealed class CoordinatorFailover : IDisposable
 
     public void EnterQueue(PlayerOffer offer, byte[] sessionId) => Ask(c => c.EnterQueue(offer, sessionId));
 
+    /// <summary>
+    /// The match's relay went quiet: asks for it to move, through another instance if this one is
+    /// lost too. The introduction that follows binds the client to the new relay.
+    /// </summary>
+    public bool MoveRelay()
+    {
+        if (Client.Introduction is not { Method: PathMethod.Relay, RelayToken: { } token } i) return false;
+        ulong pairing = i.Pairing;
+        Ask(c => c.MoveRelay(pairing, token));
+        return true;
+    }
+
     public void LeaveRoom()
     {
         request = null;

@@ -38,6 +38,7 @@ sealed partial class CoordinatorProcess : IDisposable
             if (ListeningLine().Match(e.Data) is { Success: true } l) Port = int.Parse(l.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             if (MetricsField().Match(e.Data) is { Success: true } m)
             {
+                RelayPort = int.Parse(RelayField().Match(e.Data).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
                 MetricsPort = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
                 ready.Set();
             }
@@ -55,6 +56,7 @@ sealed partial class CoordinatorProcess : IDisposable
     public string Instance { get; }
     public int Port { get; private set; }
     public int MetricsPort { get; private set; }
+    public int RelayPort { get; private set; }
     public IPEndPoint EndPoint => new(IPAddress.Loopback, Port);
     public bool Exited => process.HasExited;
 
@@ -85,4 +87,7 @@ sealed partial class CoordinatorProcess : IDisposable
 
     [GeneratedRegex(@"coordinator\.started .*metrics=127\.0\.0\.1:(\d+)")]
     private static partial Regex MetricsField();
+
+    [GeneratedRegex(@"relay_port=(\d+)")]
+    private static partial Regex RelayField();
 }

@@ -27,12 +27,13 @@ public sealed class FailoverTests : IDisposable
     }
 
     /// <summary>A player that knows every instance and starts at <paramref name="first"/>; it keeps its game port when it moves, as the game's socket does.</summary>
-    CoordinatorFailover Player(CoordinatorProcess[] instances, int first)
+    CoordinatorFailover Player(CoordinatorProcess[] instances, int first, bool behindStrictRouter = false)
     {
         int port = 0;
         var f = new CoordinatorFailover(instances.Select(p => p.EndPoint).ToList(), e =>
         {
             var c = CoordinatorClient.Own(e, IPAddress.Loopback, port);
+            c.IgnorePunches = behindStrictRouter;
             port = c.LocalPort;
             return c;
         }, first);
@@ -95,6 +96,39 @@ public sealed class FailoverTests : IDisposable
         Assert.Equal(1, alone.Moves);
         Assert.All(guests, g => Assert.Equal(0, g.Moves));
         Assert.Contains("room.reclaimed", k[1].Output + k[2].Output);
+    }
+
+    [RedisFact]
+    public void A_relayed_match_moves_to_a_relay_on_a_live_instance_when_its_relays_instance_is_killed()
+    {
+        var k = Instances();
+        // behind routers that drop punches and let nothing in: the match goes through a relay
+        var host = Player(k, 0, behindStrictRouter: true);
+        var guest = Player(k, 1, behindStrictRouter: true);
+        var both = new[] { host, guest };
+        using var deaf = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        deaf.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        Until(() => both.All(p => p.State == CoordinatorClientState.Ready), TimeSpan.FromSeconds(5), both, () => "connected");
+        host.HostRoom(Harness.Offer(host.Client, 1, ((IPEndPoint)deaf.LocalEndPoint!).Port), Harness.SessionId(1));
+        Until(() => host.State == CoordinatorClientState.Hosting, TimeSpan.FromSeconds(5), both, () => "hosting");
+        guest.Join(host.Client.Code!, Offer(guest, 2));
+        bool Relayed(CoordinatorFailover p, int notOn) => p.Client is { State: CoordinatorClientState.PathReady, Method: PathMethod.Relay } c && c.Introduction!.RelayEndPoint!.Port != notOn;
+        Until(() => both.All(p => Relayed(p, 0)), TimeSpan.FromSeconds(10), both, () => $"{host.State} {guest.State}");
+        int first = host.Client.Introduction!.RelayEndPoint!.Port;
+        ulong pairing = host.Client.Introduction.Pairing;
+        Assert.Equal(first, guest.Client.Introduction!.RelayEndPoint!.Port);
+
+        var watch = Stopwatch.StartNew();
+        k.Single(p => p.RelayPort == first).Kill();
+        // both notice the relay's silence (the game does, by its connection) and ask for it to move
+        Assert.True(host.MoveRelay());
+        Assert.True(guest.MoveRelay());
+        Until(() => both.All(p => Relayed(p, first)), TimeSpan.FromSeconds(20), both,
+            () => $"{host.State}/{host.Client.LastRefusal} {guest.State}/{guest.Client.LastRefusal}\n" + string.Join("\n", k.Select(p => p.Output)));
+        Assert.InRange(watch.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(30));
+        Assert.Equal(host.Client.Introduction!.RelayEndPoint, guest.Client.Introduction!.RelayEndPoint);
+        Assert.Equal((pairing, pairing), (host.Client.Introduction.Pairing, guest.Client.Introduction.Pairing));
+        Assert.Contains(k.Where(p => !p.Exited), p => p.RelayPort == host.Client.Introduction.RelayEndPoint!.Port);
     }
 
     public void Dispose()

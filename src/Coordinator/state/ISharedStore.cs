@@ -25,4 +25,7 @@ public interface ISharedStore
     /// <paramref name="now"/>; null when there is none.
     /// </summary>
     Task<Pairing?> FindPairingOfAsync(byte[] sessionKey, ClientRef now);
+
+    /// <summary>Keeps a relayed pairing (and the way to it by either session key) for <paramref name="expiry"/> more.</summary>
+    Task TouchPairingAsync(Pairing pairing, TimeSpan expiry);
 }

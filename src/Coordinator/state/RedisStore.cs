@@ -337,6 +337,18 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
         return grant.IsNull ? stored : stored with { Method = Rendezvous.PathMethod.Relay, Relay = RecordCodec.Grant((byte[])grant!) };
     }
 
+    public Task TouchPairingAsync(Pairing pairing, TimeSpan expiry)
+    {
+        long ms = Ms(expiry);
+        var batch = db.CreateBatch();
+        var all = Task.WhenAll(
+            batch.KeyExpireAsync(Key($"relay:{pairing.Id:x16}"), TimeSpan.FromMilliseconds(ms)),
+            batch.KeyExpireAsync(Key("introduced:" + KeyName(pairing.Host.SessionKey)), TimeSpan.FromMilliseconds(ms)),
+            batch.KeyExpireAsync(Key("introduced:" + KeyName(pairing.Guest.SessionKey)), TimeSpan.FromMilliseconds(ms)));
+        batch.Execute();
+        return all;
+    }
+
     public async Task<Pairing?> GetPairingAsync(ulong id)
     {
         var r = await db.HashGetAsync(Key($"relay:{id:x16}"), ["p", "g"]);
