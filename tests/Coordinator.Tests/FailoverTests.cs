@@ -131,6 +131,21 @@ public sealed class FailoverTests : IDisposable
         Assert.Contains(k.Where(p => !p.Exited), p => p.RelayPort == host.Client.Introduction.RelayEndPoint!.Port);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1:47700", "127.0.0.1:47700")]
+    [InlineData(" 127.0.0.1:47700 , 127.0.0.2:47800,", "127.0.0.1:47700 127.0.0.2:47800")]
+    [InlineData("[::1]:47700,localhost:47701", "[::1]:47700 127.0.0.1:47701")]
+    [InlineData("127.0.0.1", null)]
+    [InlineData("127.0.0.1:0", null)]
+    [InlineData("127.0.0.1:47700,:47700", null)]
+    [InlineData("", null)]
+    public void The_list_of_coordinators_reads_as_the_setting_writes_it(string text, string? expected)
+    {
+        bool read = CoordinatorFailover.TryParseList(text, out var list);
+        Assert.Equal(expected != null, read);
+        if (read) Assert.Equal(expected, string.Join(' ', list));
+    }
+
     public void Dispose()
     {
         foreach (var o in owned) o.Dispose();
