@@ -56,6 +56,8 @@ public sealed class CoordinatorService : IDisposable
             IPv6Enabled = false,
             DisconnectTimeout = (int)settings.ClientTimeout.TotalMilliseconds,
             MaxFragmentsCount = 2,
+            // the players ping every second themselves; the coordinator's own pings only need to beat the time-out
+            PingInterval = Math.Max(1000, (int)settings.ClientTimeout.TotalMilliseconds / 3),
         };
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
@@ -174,31 +176,23 @@ public sealed class CoordinatorService : IDisposable
         _ = Guard(HandleAsync(c, request), c, request.Type);
     }
 
-    /// <summary>A request the store failed: the player hears that the coordinator cannot serve it now.</summary>
-    async Task Guard(Task work, Client c, CoordinatorMessage about)
-    {
-        try { await work; }
-        catch (Exception e)
-        {
-            log.Error("request.failed", $"player={c.Number} error=\"{e.GetType().Name}: {e.Message}\"");
-            if (about is CoordinatorMessage.RegisterRoom or CoordinatorMessage.JoinByCode or CoordinatorMessage.EnterQueue or CoordinatorMessage.PathFailed)
-            {
-                c.Queued = false;
-                Refuse(c, about, Refusal.Unavailable);
-            }
-        }
-    }
-
     /// <summary>A shared store out of reach: nothing new is started on half a state.</summary>
     bool StoreAway => store is ISharedStore { Available: false };
 
-    async Task Guard(Task work)
+    /// <summary>Awaits work started from the loop; a fault (the store out of reach) is logged and the player told.</summary>
+    async Task Guard(Task work, Client? asker = null, CoordinatorMessage about = 0)
     {
         try { await work; }
         catch (Exception e)
         {
-            // the store is out of reach or failed: nothing half done is kept
-            log.Error("request.failed", $"error=\"{e.GetType().Name}: {e.Message}\"");
+            log.Error("request.failed", $"request={about} error=\"{e.GetType().Name}: {e.Message}\"");
+            // a request that would have started something is refused; leaving and keep-alives are not answered
+            if (asker != null && about is CoordinatorMessage.RegisterRoom or CoordinatorMessage.JoinByCode or CoordinatorMessage.EnterQueue
+                or CoordinatorMessage.PathFailed or CoordinatorMessage.MoveRelay)
+            {
+                asker.Queued = false;
+                Refuse(asker, about, Refusal.Unavailable);
+            }
         }
     }
 
@@ -351,11 +345,16 @@ public sealed class CoordinatorService : IDisposable
         {
             bool reachable = await prober.ProbeAsync(new IPEndPoint(c.Source, r.Offer.GamePort));
             if (c.Gone) return;
+            await store.EnqueueAsync(new QueueEntry(Card(c, r.Offer, reachable), r.SessionId!, time.GetUtcNow()), settings.QueueLifetime);
             c.Queued = true;
             c.WaitingSince = Now;
-            await store.EnqueueAsync(new QueueEntry(Card(c, r.Offer, reachable), r.SessionId!, time.GetUtcNow()), settings.QueueLifetime);
         }
         finally { c.Pending = false; }
+        if (c.Gone)
+        {
+            await LeaveQueueAsync(c);
+            return;
+        }
         long length = await store.QueueLengthAsync();
         if (c.Queued && !c.Gone)
         {

@@ -31,6 +31,15 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        // taken before the start line, so that a stop asked for as soon as it is read is a clean one
+        using var stop = new ManualResetEventSlim();
+        void Stop(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            stop.Set();
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
         var log = new CoordinatorLog(stdout, settings.Verbose);
         CoordinatorService service;
@@ -41,28 +50,27 @@ public static class Program
             // a Redis out of reach at start is no reason to stop: the store says so, refuses, and reconnects
             store = settings.Redis == null ? new MemoryStore() : new RedisStore(settings.Redis, settings.RedisKeys, say: line => log.Warn("store.redis", $"message=\"{line}\""));
             service = new CoordinatorService(settings, store, log);
-            if (settings.MetricsPort >= 0) metrics = new MetricsServer(service, settings.MetricsBind, settings.MetricsPort);
         }
         catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException)
         {
             Console.Error.WriteLine($"Coordinator cannot start: {e.Message}");
             return 1;
         }
+        service.Start();
         stdout.Write($"Coordinator listening on {settings.Bind}:{service.Port}\n");
+        string? metricsFault = null;
+        if (settings.MetricsPort >= 0)
+        {
+            // the counters are for operators: a port already taken costs them, not the players
+            try { metrics = new MetricsServer(service, settings.MetricsBind, settings.MetricsPort); }
+            catch (System.Net.Sockets.SocketException e) { metricsFault = e.Message; }
+        }
         string storeName = store is ISharedStore shared ? shared.Describe.Replace(' ', ':') : "memory";
         string metricsAt = metrics == null ? "off" : $"{settings.MetricsBind}:{metrics.Port}";
         log.Info("coordinator.started", $"instance={settings.Instance} relay_port={service.RelayPort} probe_port={service.ProbePort} store={storeName} metrics={metricsAt}");
+        if (metricsFault != null) log.Warn("metrics.off", $"bind={settings.MetricsBind}:{settings.MetricsPort} error=\"{metricsFault}\"");
         log.Flush();
 
-        using var stop = new ManualResetEventSlim();
-        void Stop(PosixSignalContext c)
-        {
-            c.Cancel = true;
-            stop.Set();
-        }
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        service.Start();
         stop.Wait();
         log.Info("coordinator.stopping", $"players={service.ConnectedPlayers} rooms_made={service.RoomsMade} joins={service.Joins} relays={service.RelaysOpened}");
         metrics?.Dispose();

@@ -36,7 +36,7 @@ public class CoordinatorEndToEndTests
         Assert.Equal(new IPEndPoint(IPAddress.Loopback, host.LocalPort), guest.PathEndPoint);
         Assert.Equal(new IPEndPoint(IPAddress.Loopback, guest.LocalPort), toHost.PeerPublic);
         Assert.Null(host.Code);
-        Assert.Equal(0, h.Store.RoomCountAsync().Result);
+        Assert.Equal(0, h.Rooms);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class CoordinatorEndToEndTests
         Harness.Until(() => leaver.State == CoordinatorClientState.Hosting, leaver);
         string left = leaver.Code!;
         leaver.LeaveRoom();
-        Harness.Until(() => h.Store.RoomCountAsync().Result == 0, leaver);
+        Harness.Until(() => h.Rooms == 0, leaver);
         Assert.Equal(Refusal.Closed, JoinFails(left));
 
         var waiter = h.Player();
@@ -96,7 +96,7 @@ public class CoordinatorEndToEndTests
         Assert.Equal(Refusal.TooManyRooms, hosts[2].LastRefusal!.Value.Why);
         // a room given up frees its place
         hosts[0].LeaveRoom();
-        Harness.Until(() => h.Store.RoomCountAsync().Result == 1, hosts);
+        Harness.Until(() => h.Rooms == 1, hosts);
         hosts[2].HostRoom(Harness.Offer(hosts[2], 2), Harness.SessionId(2));
         Harness.Until(() => hosts[2].State == CoordinatorClientState.Hosting, hosts);
 

@@ -24,6 +24,10 @@ sealed class Harness : IDisposable
 
     public IPEndPoint EndPoint => new(IPAddress.Loopback, Service.Port);
 
+    // the memory store answers at once
+    public long Rooms => Store.RoomCountAsync().GetAwaiter().GetResult();
+    public long Queue => Store.QueueLengthAsync().GetAwaiter().GetResult();
+
     /// <summary>A player on its own socket, connected.</summary>
     public CoordinatorClient Player()
     {

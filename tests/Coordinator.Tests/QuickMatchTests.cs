@@ -1,4 +1,3 @@
-using System;
 using System.Linq;
 using TableFootball.Rendezvous;
 using Xunit;
@@ -26,7 +25,7 @@ public class QuickMatchTests
         Enter(4);
         Assert.Equal(CoordinatorClientState.Queued, players[4].State);
         players[4].LeaveQueue();
-        Harness.Until(() => h.Store.QueueLengthAsync().Result == 0, players);
+        Harness.Until(() => h.Queue == 0, players);
         Enter(5);
         Assert.Equal(CoordinatorClientState.Queued, players[5].State);
 
@@ -45,7 +44,7 @@ public class QuickMatchTests
         Assert.Null(players[4].Introduction);
         Assert.Null(players[5].Introduction);
         Assert.Equal(2, h.Service.Introductions);
-        Assert.Equal(1, h.Store.QueueLengthAsync().Result);
+        Assert.Equal(1, h.Queue);
     }
 
     [Fact]
@@ -73,7 +72,7 @@ public class QuickMatchTests
         string code = hosting.Code!;
         queued.Dispose();
         hosting.Dispose();
-        Harness.Until(() => h.Store.QueueLengthAsync().Result == 0 && h.Store.RoomCountAsync().Result == 0);
+        Harness.Until(() => h.Queue == 0 && h.Rooms == 0);
         var late = h.Player();
         late.Join(code, Harness.Offer(late, 3));
         Harness.Until(() => late.LastRefusal != null, late);

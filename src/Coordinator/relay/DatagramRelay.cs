@@ -89,17 +89,16 @@ public sealed class DatagramRelay : IDisposable
 
     void Run()
     {
+        // a blocking receive that gives up four times a second for the housekeeping: one system
+        // call per datagram, and no exception while datagrams keep coming
+        socket.ReceiveTimeout = 250;
         while (running)
         {
             long now = Stopwatch.GetTimestamp();
             if (now >= nextHousekeeping) Housekeep(now);
-            bool ready;
-            try { ready = socket.Poll(50_000, SelectMode.SelectRead); }
-            catch (ObjectDisposedException) { return; }
-            if (!ready) continue;
             int n;
             try { n = socket.ReceiveFrom(buffer, SocketFlags.None, from); }
-            catch (SocketException) { continue; } // an ICMP answer to an earlier send
+            catch (SocketException) { continue; } // the time-out, or an ICMP answer to an earlier send
             catch (ObjectDisposedException) { return; }
             Handle(n, Stopwatch.GetTimestamp());
         }
