@@ -21,7 +21,8 @@ namespace TableFootball.Bench;
 /// have a guest join its code through another instance, or queue in twos. Reports joins per second
 /// at saturation, time to paired (p50/p99) at a fixed rate, rooms held and memory per room, Redis
 /// operations per join, and the same at a fixed rate while one instance is killed (SIGKILL) and
-/// started again. Every run is bounded in players and seconds.
+/// started again. Each instance is held to one core of its own (taskset), so that three instances
+/// are measured against one on equal terms. Every run is bounded in players and seconds.
 /// <para>`cluster [seconds per run, default 8] [rate for the fixed-rate runs, default 1000] [rooms held, default 4000] [kill]`
 /// (with "kill", only the run with the kill)</para>
 /// </summary>
@@ -31,14 +32,24 @@ public sealed partial class ClusterBench : IBenchmark
     public string Description => "coordinator load: one instance against three over Redis, with one killed mid-run";
 
     static readonly CultureInfo C = CultureInfo.InvariantCulture;
+    /// <summary>Host-and-guest pairs kept busy per instance in the saturated runs.</summary>
+    static int perInstance = 150;
 
     public void Run(string[] args)
     {
         double seconds = args.Length > 0 ? double.Parse(args[0], C) : 8;
         int rate = args.Length > 1 ? int.Parse(args[1], C) : 1000;
         int held = args.Length > 2 ? int.Parse(args[2], C) : 4000;
+        perInstance = args.Length > 4 ? int.Parse(args[4], C) : 150;
         using var redis = PrivateRedis.Start();
         Console.WriteLine($"Redis {redis.EndPoint} (private, appendonly); {Environment.ProcessorCount} cores; {seconds} s a run");
+        if (args.Length > 3 && args[3] == "saturate")
+        {
+            var single = Saturate(redis, redis, 1, seconds);
+            var triple = Saturate(redis, redis, 3, seconds);
+            Console.WriteLine($"  three over Redis / one over Redis: {triple.PerSecond / single.PerSecond:0.00} x");
+            return;
+        }
         if (args.Length > 3 && args[3] == "kill")
         {
             Fixed(redis, 3, rate, Math.Max(seconds, 12), kill: true);
@@ -68,14 +79,14 @@ public sealed partial class ClusterBench : IBenchmark
     static Result Saturate(PrivateRedis redis, PrivateRedis? store, int instances, double seconds)
     {
         using var cluster = new Cluster(redis, store, instances);
-        using var load = new Load(cluster, pairs: 150 * instances, queuers: 20 * instances);
-        long ops0 = redis.Commands();
+        using var load = new Load(cluster, pairs: perInstance * instances, queuers: 20 * instances);
+        long ops0 = redis.Commands(), scripts0 = redis.Commands("evalsha");
         var cpu = new Cpu(cluster, redis);
         var r = load.Run(seconds, perSecond: 0);
-        long ops = redis.Commands() - ops0;
+        long ops = redis.Commands() - ops0, scripts = redis.Commands("evalsha") - scripts0;
         string name = instances == 1 ? (store == null ? "one instance, memory" : "one instance, Redis") : $"{instances} instances, Redis";
         Console.WriteLine($"{name,-22} saturated: {r.PerSecond,7:0} joins/s  p50 {r.P50,6:0.0} ms  p99 {r.P99,6:0.0} ms  lost {r.Lost}  refused {r.Refused}" +
-            (store != null ? $"  Redis ops/join {(double)ops / Math.Max(1, load.Completed):0.0}" : ""));
+            (store != null ? $"  Redis commands/join {(double)ops / Math.Max(1, load.Completed):0.0} (scripts {(double)scripts / Math.Max(1, load.Completed):0.0})" : ""));
         Console.WriteLine($"{"",22} {cpu.Report()}");
         return r;
     }
@@ -91,11 +102,11 @@ public sealed partial class ClusterBench : IBenchmark
             load.At(seconds / 3, () => cluster.Kill(0));
             load.At(seconds / 3 + seconds / 4, () => cluster.Restart(0));
         }
-        long ops0 = redis.Commands();
+        long ops0 = redis.Commands(), scripts0 = redis.Commands("evalsha");
         var cpu = new Cpu(cluster, redis);
         var r = load.Run(seconds, rate);
-        long ops = redis.Commands() - ops0;
-        Console.WriteLine($"{instances} instances, Redis, {rate}/s{(kill ? ", one killed" : ""),-12}: {r.PerSecond,7:0} joins/s  p50 {r.P50,6:0.0} ms  p99 {r.P99,6:0.0} ms  lost {r.Lost}  refused {r.Refused}  Redis ops/join {(double)ops / Math.Max(1, load.Completed):0.0}" +
+        long ops = redis.Commands() - ops0, scripts = redis.Commands("evalsha") - scripts0;
+        Console.WriteLine($"{instances} instances, Redis, {rate}/s{(kill ? ", one killed" : ""),-12}: {r.PerSecond,7:0} joins/s  p50 {r.P50,6:0.0} ms  p99 {r.P99,6:0.0} ms  lost {r.Lost}  refused {r.Refused}  Redis commands/join {(double)ops / Math.Max(1, load.Completed):0.0} (scripts {(double)scripts / Math.Max(1, load.Completed):0.0})" +
             (kill ? $"  moved players {load.Moves}" : ""));
         Console.WriteLine($"{"",22} {cpu.Report()}");
         foreach (var (how, n) in load.LostHow) Console.WriteLine($"{"",22} lost {n}: {how}");
@@ -174,9 +185,10 @@ public sealed partial class ClusterBench : IBenchmark
         Process Start(int i)
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "TableFootball.Coordinator.dll");
-            var start = new ProcessStartInfo("dotnet")
+            // each instance on a core of its own (the last ones, away from the players' threads)
+            var start = new ProcessStartInfo("taskset")
             {
-                ArgumentList = { dll, "--bind", "127.0.0.1", "--port", EndPoints[i].Port.ToString(C), "--relay-port", "0", "--metrics-port", "off",
+                ArgumentList = { "-c", (Environment.ProcessorCount - 1 - i).ToString(C), "dotnet", dll, "--bind", "127.0.0.1", "--port", EndPoints[i].Port.ToString(C), "--relay-port", "0", "--metrics-port", "off",
                     "--instance", $"b{i}", "--probe-ms", "300", "--joins-per-minute", "1000000", "--rooms-per-address", "1000000", "--max-clients", "100000" },
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -254,7 +266,7 @@ public sealed partial class ClusterBench : IBenchmark
     /// </summary>
     sealed class Load : IDisposable
     {
-        const int Workers = 6;
+        readonly int workers;
         static readonly TimeSpan GiveUp = TimeSpan.FromSeconds(15);
 
         readonly List<Slot> slots = new();
@@ -268,6 +280,7 @@ public sealed partial class ClusterBench : IBenchmark
         public Load(Cluster cluster, int pairs, int queuers, int hosts = 0)
         {
             int n = cluster.EndPoints.Count;
+            workers = 4 * n;
             for (int i = 0; i < pairs; i++) slots.Add(new Slot(Kind.Pair, Player(cluster, i % n), Player(cluster, (i + 1) % n)));
             for (int i = 0; i < queuers / 2; i++) slots.Add(new Slot(Kind.Queue, Player(cluster, i % n), Player(cluster, (i + 1) % n)));
             for (int i = 0; i < hosts; i++) slots.Add(new Slot(Kind.Hold, Player(cluster, i % n), null));
@@ -292,7 +305,7 @@ public sealed partial class ClusterBench : IBenchmark
         }
 
         IEnumerable<List<Slot>> Partition() =>
-            Enumerable.Range(0, Workers).Select(w => slots.Where((_, i) => i % Workers == w).ToList());
+            Enumerable.Range(0, workers).Select(w => slots.Where((_, i) => i % workers == w).ToList());
 
         public void At(double second, Action what) => events.Add((second, what));
 
@@ -509,11 +522,15 @@ public sealed partial class ClusterBench : IBenchmark
 
         IServer Server => admin!.GetServer(admin.GetEndPoints()[0]);
 
-        /// <summary>Commands the server has run so far (INFO commandstats, all commands added up).</summary>
-        public long Commands()
+        /// <summary>
+        /// Commands the server has run so far (INFO commandstats: every command, those a script
+        /// calls included), or only those named.
+        /// </summary>
+        public long Commands(string? only = null)
         {
             long sum = 0;
-            foreach (System.Text.RegularExpressions.Match m in Calls().Matches(Server.InfoRaw("commandstats") ?? "")) sum += long.Parse(m.Groups[1].Value, C);
+            foreach (System.Text.RegularExpressions.Match m in Calls().Matches(Server.InfoRaw("commandstats") ?? ""))
+                if (only == null || m.Groups[1].Value == only) sum += long.Parse(m.Groups[2].Value, C);
             return sum;
         }
 
@@ -536,7 +553,7 @@ public sealed partial class ClusterBench : IBenchmark
             foreach (var key in Server.Keys(pattern: prefix + "*", pageSize: 1000)) db.KeyDelete(key, CommandFlags.FireAndForget);
         }
 
-        [GeneratedRegex(@"calls=(\d+)")]
+        [GeneratedRegex(@"cmdstat_([a-z|]+):calls=(\d+)")]
         private static partial Regex Calls();
 
         public void Dispose()

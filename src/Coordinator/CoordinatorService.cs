@@ -298,11 +298,12 @@ public sealed class CoordinatorService : IDisposable
             return;
         }
         if (StoreAway) { Refuse(c, r.Type, Refusal.Unavailable); return; }
-        if (await IntroducedBeforeAsync(c, r)) return;
         c.Pending = true;
         RoomLookup found;
         try { found = await store.TakeRoomAsync(r.Code!); }
         finally { c.Pending = false; }
+        // taken: perhaps by this very guest, through an instance that died before it could say so
+        if (found.Gone == RoomGone.Taken && await IntroducedBeforeAsync(c, r)) return;
         if (found.Room is not { } room)
         {
             var why = found.Gone switch

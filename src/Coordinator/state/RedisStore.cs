@@ -32,12 +32,11 @@ public sealed class RedisStore : ICoordinatorStore, ISharedStore, IDisposable
     const string Now = "local t = redis.call('TIME') local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000) ";
 
     const string AddRoom = Now + @"
-if redis.call('EXISTS', KEYS[1]) == 1 or redis.call('EXISTS', KEYS[2]) == 1 then return 0 end
+if redis.call('EXISTS', KEYS[1], KEYS[2]) > 0 then return 0 end
 local life = tonumber(ARGV[4])
 redis.call('HSET', KEYS[1], 'h', ARGV[1], 'd', ARGV[2], 's', ARGV[6])
 redis.call('PEXPIRE', KEYS[1], life)
 redis.call('SET', KEYS[2], 'E', 'PX', life + tonumber(ARGV[5]))
-redis.call('ZREMRANGEBYSCORE', KEYS[3], '-inf', now)
 redis.call('ZADD', KEYS[3], now + life, ARGV[3])
 redis.call('SET', KEYS[4], ARGV[3], 'PX', life)
 return 1";
@@ -140,7 +139,6 @@ return {found[2], found[4]}";
     const string QueueLength = Now + "return redis.call('ZCOUNT', KEYS[1], '(' .. now, '+inf')";
 
     const string PutPairing = @"
-redis.call('DEL', KEYS[1])
 redis.call('HSET', KEYS[1], 'p', ARGV[1])
 redis.call('PEXPIRE', KEYS[1], ARGV[2])
 redis.call('SET', KEYS[2], ARGV[3], 'PX', ARGV[2])
