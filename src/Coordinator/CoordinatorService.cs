@@ -395,7 +395,7 @@ public sealed class CoordinatorService : IDisposable
 
     /// <summary>
     /// A player whose instance died asks again here; if it had been introduced meanwhile (the
-    /// introduction died with the instance) it hears it now, from this instance. Not for a pairing
+    /// introduction died with the instance) both sides hear it now, from this instance. Not for a pairing
     /// on the relay: its introduction carries the player's relay token.
     /// </summary>
     async Task<bool> IntroducedBeforeAsync(Client c, RendezvousProtocol.Request r)
@@ -407,7 +407,8 @@ public sealed class CoordinatorService : IDisposable
         finally { c.Pending = false; }
         if (p == null || p.Relay != null || c.Gone) return false;
         log.Info("match.reintroduced", $"pairing={p.Id:x16} player={c.Number}");
-        await SendIntroductionsAsync(p, both: false, asker: c.Ref);
+        // both again: the dead instance may have told neither (a player ignores a pairing it knows)
+        await SendIntroductionsAsync(p, both: true, asker: default);
         return true;
     }
 
