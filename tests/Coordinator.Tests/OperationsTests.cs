@@ -35,6 +35,19 @@ public sealed class OperationsTests
         return (r.StatusCode, await r.Content.ReadAsStringAsync());
     }
 
+    [Theory]
+    [InlineData("--redis 10.0.0.4:6379 --redis-keys tf: --metrics-port off", "10.0.0.4:6379|tf:|-1|127.0.0.1")]
+    [InlineData("--redis redis.example:6379 --metrics-port 0 --metrics-bind 0.0.0.0", "redis.example:6379||0|0.0.0.0")]
+    [InlineData("", "||47702|127.0.0.1")]
+    [InlineData("--redis 10.0.0.4", null)]
+    [InlineData("--redis 10.0.0.4:0", null)]
+    [InlineData("--metrics-port none", null)]
+    public void The_shared_store_and_the_counters_are_settings(string line, string? expected)
+    {
+        var s = CoordinatorSettings.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), out _);
+        Assert.Equal(expected, s == null ? null : $"{s.Redis}|{s.RedisKeys}|{s.MetricsPort}|{s.MetricsBind}");
+    }
+
     [Fact]
     public async Task The_health_line_and_counters_show_rooms_the_queue_joins_and_refusals_by_reason()
     {
