@@ -42,13 +42,26 @@ public static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
         var log = new CoordinatorLog(stdout, settings.Verbose);
+        // what the store says before the first lines are out waits for them
+        var early = new List<string>();
+        bool started = false;
+        void StoreSays(string line)
+        {
+            lock (early)
+                if (!started)
+                {
+                    early.Add(line);
+                    return;
+                }
+            log.Warn("store.redis", $"message=\"{line}\"");
+        }
         CoordinatorService service;
         ICoordinatorStore store;
         MetricsServer? metrics = null;
         try
         {
             // a Redis out of reach at start is no reason to stop: the store says so, refuses, and reconnects
-            store = settings.Redis == null ? new MemoryStore() : new RedisStore(settings.Redis, settings.RedisKeys, say: line => log.Warn("store.redis", $"message=\"{line}\""));
+            store = settings.Redis == null ? new MemoryStore() : new RedisStore(settings.Redis, settings.RedisKeys, say: StoreSays);
             service = new CoordinatorService(settings, store, log);
         }
         catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException)
@@ -69,6 +82,11 @@ public static class Program
         string metricsAt = metrics == null ? "off" : $"{settings.MetricsBind}:{metrics.Port}";
         log.Info("coordinator.started", $"instance={settings.Instance} relay_port={service.RelayPort} probe_port={service.ProbePort} store={storeName} metrics={metricsAt}");
         if (metricsFault != null) log.Warn("metrics.off", $"bind={settings.MetricsBind}:{settings.MetricsPort} error=\"{metricsFault}\"");
+        lock (early)
+        {
+            started = true;
+            foreach (var line in early) log.Warn("store.redis", $"message=\"{line}\"");
+        }
         log.Flush();
 
         stop.Wait();

@@ -131,6 +131,19 @@ public sealed class FailoverTests : IDisposable
         Assert.Contains(k.Where(p => !p.Exited), p => p.RelayPort == host.Client.Introduction.RelayEndPoint!.Port);
     }
 
+    [Fact]
+    public void A_coordinator_started_without_its_redis_says_so_in_one_line_after_where_it_listens()
+    {
+        using var p = new CoordinatorProcess($"127.0.0.1:{TestRedis.FreePort()}", "", "lonely");
+        Thread.Sleep(1500); // the library retries meanwhile; nothing more is said
+        var lines = p.Output.Split('\n');
+        Assert.StartsWith("Coordinator listening on 127.0.0.1:", lines[0]);
+        Assert.Contains(" info coordinator.started instance=lonely ", lines[1]);
+        Assert.Single(lines, l => l.Contains(" warn store.redis ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("out of reach", StringComparison.Ordinal));
+        Assert.False(p.Exited);
+    }
+
     [Theory]
     [InlineData("127.0.0.1:47700", "127.0.0.1:47700")]
     [InlineData(" 127.0.0.1:47700 , 127.0.0.2:47800,", "127.0.0.1:47700 127.0.0.2:47800")]
