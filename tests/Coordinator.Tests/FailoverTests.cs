@@ -131,6 +131,39 @@ public sealed class FailoverTests : IDisposable
         Assert.Contains(k.Where(p => !p.Exited), p => p.RelayPort == host.Client.Introduction.RelayEndPoint!.Port);
     }
 
+    [RedisFact]
+    public void A_room_asked_for_while_redis_restarts_is_refused_for_the_moment_and_asked_again_until_it_stands()
+    {
+        var dir = System.IO.Directory.CreateTempSubdirectory("tf-redis-restart-").FullName;
+        int port = TestRedis.FreePort();
+        var server = TestRedis.StartServer(port, dir);
+        try
+        {
+            using var store = new State.RedisStore($"127.0.0.1:{port}");
+            var s = new CoordinatorSettings { Bind = IPAddress.Loopback, Port = 0, RelayPort = 0, Instance = "r", ProbeTimeout = TimeSpan.FromMilliseconds(300) };
+            using var service = new CoordinatorService(s, store, CoordinatorLog.Silent);
+            service.Start();
+            var host = new CoordinatorFailover(new[] { new IPEndPoint(IPAddress.Loopback, service.Port) }, e => CoordinatorClient.Own(e, IPAddress.Loopback));
+            owned.Insert(0, host);
+            Until(() => host.State == CoordinatorClientState.Ready, TimeSpan.FromSeconds(5), new[] { host }, () => "connected");
+
+            server.Kill();
+            server.WaitForExit();
+            Until(() => !store.Available, TimeSpan.FromSeconds(5), new[] { host }, () => "Redis seen gone");
+            host.HostRoom(Offer(host, 1), Harness.SessionId(1));
+            Until(() => host.Client.LastRefusal?.Why == Refusal.Unavailable, TimeSpan.FromSeconds(5), new[] { host }, () => "refused");
+            server = TestRedis.StartServer(port, dir);
+            Until(() => host.State == CoordinatorClientState.Hosting, TimeSpan.FromSeconds(15), new[] { host }, () => $"{host.State} {host.Client.LastRefusal}");
+            Assert.True(InviteCode.IsCanonical(host.Client.Code));
+            Assert.Equal(0, host.Moves);
+        }
+        finally
+        {
+            try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
+            System.IO.Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void A_coordinator_started_without_its_redis_says_so_in_one_line_after_where_it_listens()
     {
