@@ -32,14 +32,17 @@ public sealed class CoordinatorService : IDisposable
     readonly Dictionary<IPAddress, int> roomsByAddress = new();
     readonly Dictionary<IPAddress, JoinBucket> joinBuckets = new();
     readonly HashSet<Client> hosts = new();
+    /// <summary>Relayed pairings whose relay session is on this instance, kept in the store while it lives.</summary>
+    readonly Dictionary<ulong, Pairing> relayedHere = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
     Thread? thread;
     volatile bool running;
     long nextConnection;
-    double nextSecond;
+    double nextSecond, nextRelayTouch;
     bool pairing;
 
-    long roomsMade, joins, introductions, refusals, relaysOpened;
+    long roomsMade, joins, introductions, refusals, relaysOpened, roomsReclaimed;
+    readonly long[] refusalsBy = new long[Enum.GetValues<Refusal>().Length];
 
     public CoordinatorService(CoordinatorSettings settings, ICoordinatorStore store, CoordinatorLog log, TimeProvider? time = null)
     {
@@ -78,6 +81,10 @@ public sealed class CoordinatorService : IDisposable
     public long Refusals => Interlocked.Read(ref refusals);
     public long RelaysOpened => Interlocked.Read(ref relaysOpened);
     public int ConnectedPlayers => net.ConnectedPeersCount;
+    /// <summary>Rooms whose host came back through this instance after losing its own.</summary>
+    public long RoomsReclaimed => Interlocked.Read(ref roomsReclaimed);
+    public long RefusalsOf(Refusal why) => Interlocked.Read(ref refusalsBy[(int)why]);
+    public ICoordinatorStore Store => store;
 
     double Now => clock.Elapsed.TotalSeconds;
 
@@ -132,6 +139,7 @@ public sealed class CoordinatorService : IDisposable
         {
             request.Reject();
             Interlocked.Increment(ref refusals);
+            Interlocked.Increment(ref refusalsBy[(int)Refusal.Unavailable]);
             return;
         }
         request.AcceptIfKey(RendezvousProtocol.Key);
@@ -168,6 +176,9 @@ public sealed class CoordinatorService : IDisposable
         _ = Guard(HandleAsync(c, request), c, request.Type);
     }
 
+    /// <summary>A shared store out of reach: nothing new is started on half a state.</summary>
+    bool StoreAway => store is ISharedStore { Available: false };
+
     /// <summary>Awaits work started from the loop; a fault (the store out of reach) is logged and the player told.</summary>
     async Task Guard(Task work, Client? asker = null, CoordinatorMessage about = 0)
     {
@@ -175,7 +186,13 @@ public sealed class CoordinatorService : IDisposable
         catch (Exception e)
         {
             log.Error("request.failed", $"request={about} error=\"{e.GetType().Name}: {e.Message}\"");
-            if (asker != null) Refuse(asker, about, Refusal.Unavailable);
+            // a request that would have started something is refused; leaving and keep-alives are not answered
+            if (asker != null && about is CoordinatorMessage.RegisterRoom or CoordinatorMessage.JoinByCode or CoordinatorMessage.EnterQueue
+                or CoordinatorMessage.PathFailed or CoordinatorMessage.MoveRelay)
+            {
+                asker.Queued = false;
+                Refuse(asker, about, Refusal.Unavailable);
+            }
         }
     }
 
@@ -190,11 +207,13 @@ public sealed class CoordinatorService : IDisposable
                 return c.RoomCode != null ? CloseRoomAsync(c) : Task.CompletedTask;
             case CoordinatorMessage.LeaveQueue:
                 return c.Queued ? LeaveQueueAsync(c) : Task.CompletedTask;
-            case CoordinatorMessage.KeepAlive: return StatusAsync(c);
+            case CoordinatorMessage.KeepAlive: return StoreAway ? Task.CompletedTask : StatusAsync(c);
             case CoordinatorMessage.PathFailed: return RelayAsync(c, r.Pairing);
+            case CoordinatorMessage.MoveRelay: return MoveRelayAsync(c, r.Pairing, r.SessionId!);
             case CoordinatorMessage.PathUp:
                 log.Info("match.connected", $"pairing={r.Pairing:x16} method={r.Method.ToString().ToLowerInvariant()} ms={r.Milliseconds}");
-                return store.RemovePairingAsync(r.Pairing);
+                // a relayed match keeps its pairing, so that its relay can move should its instance die
+                return r.Method == PathMethod.Relay && store is ISharedStore ? Task.CompletedTask : store.RemovePairingAsync(r.Pairing);
             default: return Task.CompletedTask;
         }
     }
@@ -204,15 +223,22 @@ public sealed class CoordinatorService : IDisposable
     async Task RegisterAsync(Client c, RendezvousProtocol.Request r)
     {
         if (c.Busy) { Refuse(c, r.Type, Refusal.AlreadyWaiting); return; }
+        if (StoreAway) { Refuse(c, r.Type, Refusal.Unavailable); return; }
+        if (await IntroducedBeforeAsync(c, r)) return;
         roomsByAddress.TryGetValue(c.Source, out int held);
         if (held >= settings.RoomsPerAddress) { Refuse(c, r.Type, Refusal.TooManyRooms); return; }
         c.Pending = true;
         roomsByAddress[c.Source] = held + 1; // counted now, so that requests in flight count too
         string? code = null;
+        TimeSpan? left = null;
         try
         {
             bool reachable = await prober.ProbeAsync(new IPEndPoint(c.Source, r.Offer.GamePort));
             var card = Card(c, r.Offer, reachable);
+            // a host whose instance died registers again here with its room's session id: it gets
+            // its room back under the same code, with the time it had left
+            if (store is ISharedStore shared && await shared.ReclaimRoomAsync(r.SessionId!, card) is { } back)
+                (code, left) = (back.Room.Code, back.Left);
             for (int attempt = 0; attempt < 8 && code == null; attempt++)
             {
                 string candidate = InviteCode.Make();
@@ -232,12 +258,12 @@ public sealed class CoordinatorService : IDisposable
             return;
         }
         c.RoomCode = code;
-        c.WaitingSince = Now;
+        c.WaitingSince = Now - (settings.RoomLifetime - (left ?? settings.RoomLifetime)).TotalSeconds;
         hosts.Add(c);
-        Interlocked.Increment(ref roomsMade);
-        RendezvousProtocol.RoomMade(writer, code, (int)settings.RoomLifetime.TotalSeconds);
+        Interlocked.Increment(ref left == null ? ref roomsMade : ref roomsReclaimed);
+        RendezvousProtocol.RoomMade(writer, code, (int)(left ?? settings.RoomLifetime).TotalSeconds);
         c.Peer.Send(writer, DeliveryMethod.ReliableOrdered);
-        log.Info("room.made", $"code={code} player={c.Number} reachable={(c.Reachable ? 1 : 0)}");
+        log.Info(left == null ? "room.made" : "room.reclaimed", $"code={code} player={c.Number} reachable={(c.Reachable ? 1 : 0)}");
     }
 
     async Task CloseRoomAsync(Client c)
@@ -271,10 +297,13 @@ public sealed class CoordinatorService : IDisposable
             log.Warn("join.limited", $"player={c.Number} source={c.Source}");
             return;
         }
+        if (StoreAway) { Refuse(c, r.Type, Refusal.Unavailable); return; }
         c.Pending = true;
         RoomLookup found;
         try { found = await store.TakeRoomAsync(r.Code!); }
         finally { c.Pending = false; }
+        // taken: perhaps by this very guest, through an instance that died before it could say so
+        if (found.Gone == RoomGone.Taken && await IntroducedBeforeAsync(c, r)) return;
         if (found.Room is not { } room)
         {
             var why = found.Gone switch
@@ -310,6 +339,8 @@ public sealed class CoordinatorService : IDisposable
     async Task EnterQueueAsync(Client c, RendezvousProtocol.Request r)
     {
         if (c.Busy) { Refuse(c, r.Type, Refusal.AlreadyWaiting); return; }
+        if (StoreAway) { Refuse(c, r.Type, Refusal.Unavailable); return; }
+        if (await IntroducedBeforeAsync(c, r)) return;
         c.Pending = true;
         try
         {
@@ -361,6 +392,25 @@ public sealed class CoordinatorService : IDisposable
     }
 
     // ---------------------------------------------------------------- introductions
+
+    /// <summary>
+    /// A player whose instance died asks again here; if it had been introduced meanwhile (the
+    /// introduction died with the instance) both sides hear it now, from this instance. Not for a pairing
+    /// on the relay: its introduction carries the player's relay token.
+    /// </summary>
+    async Task<bool> IntroducedBeforeAsync(Client c, RendezvousProtocol.Request r)
+    {
+        if (store is not ISharedStore shared) return false;
+        c.Pending = true;
+        Pairing? p;
+        try { p = await shared.FindPairingOfAsync(r.Offer.SessionKey, c.Ref); }
+        finally { c.Pending = false; }
+        if (p == null || p.Relay != null || c.Gone) return false;
+        log.Info("match.reintroduced", $"pairing={p.Id:x16} player={c.Number}");
+        // both again: the dead instance may have told neither (a player ignores a pairing it knows)
+        await SendIntroductionsAsync(p, both: true, asker: default);
+        return true;
+    }
 
     async Task IntroduceAsync(PlayerCard host, PlayerCard guest, byte[] sessionId, string via)
     {
@@ -426,7 +476,7 @@ public sealed class CoordinatorService : IDisposable
                 RandomNumberGenerator.GetBytes(RendezvousProtocol.TokenLength));
             var stands = await store.GrantRelayOnceAsync(id, grant, settings.PairingLifetime);
             if (stands == null) { Refuse(c, CoordinatorMessage.PathFailed, Refusal.NoMatch); return; }
-            if (ReferenceEquals(stands.Relay, grant))
+            if (Granted(stands, grant))
             {
                 if (!relay.Open(id, grant.HostToken, grant.GuestToken))
                 {
@@ -434,6 +484,7 @@ public sealed class CoordinatorService : IDisposable
                     return;
                 }
                 Interlocked.Increment(ref relaysOpened);
+                relayedHere[id] = stands;
                 log.Info("relay.opened", $"pairing={id:x16} asked_by={c.Number}");
                 await SendIntroductionsAsync(stands, both: true, asker: default);
                 return;
@@ -442,6 +493,64 @@ public sealed class CoordinatorService : IDisposable
         }
         // the relay stands already (the other side asked first): this side hears it again
         await SendIntroductionsAsync(p, both: false, asker: c.Ref);
+    }
+
+    /// <summary>The grant that stands is this one (the store may hand back a copy).</summary>
+    static bool Granted(Pairing stands, RelayGrant grant) =>
+        stands.Relay is { } r && r.Instance == grant.Instance && r.HostToken.AsSpan().SequenceEqual(grant.HostToken);
+
+    /// <summary>
+    /// A relayed match whose relay went quiet (its instance died) moves to a relay here, or to the
+    /// one another instance opened for it already. The asker proves its seat with its old relay
+    /// token; its connection in the pairing becomes this one.
+    /// </summary>
+    async Task MoveRelayAsync(Client c, ulong id, byte[] token)
+    {
+        var p = store is ISharedStore ? await store.GetPairingAsync(id) : null;
+        var old = p?.Relay;
+        PlayerCard? seat = old == null ? null
+            : old.HostToken.AsSpan().SequenceEqual(token) ? p!.Host
+            : old.GuestToken.AsSpan().SequenceEqual(token) ? p!.Guest : null;
+        if (seat == null || await ((ISharedStore)store).FindPairingOfAsync(seat.SessionKey, c.Ref) == null)
+        {
+            Refuse(c, CoordinatorMessage.MoveRelay, Refusal.NoMatch);
+            return;
+        }
+        // the seats keep their tokens, so that either side can still prove its seat, to any instance
+        var grant = new RelayGrant(settings.Instance, RelayEndPoint(), old!.HostToken, old.GuestToken);
+        var stands = await store.GrantRelayOnceAsync(id, grant, settings.RelayedPairingLifetime);
+        if (stands == null) { Refuse(c, CoordinatorMessage.MoveRelay, Refusal.NoMatch); return; }
+        // the store keeps a grant whose instance lives: then the relay did not move, or moved elsewhere
+        if (old.Instance != settings.Instance && Granted(stands, grant))
+        {
+            if (!relay.Open(id, grant.HostToken, grant.GuestToken))
+            {
+                Refuse(c, CoordinatorMessage.MoveRelay, Refusal.Unavailable);
+                return;
+            }
+            Interlocked.Increment(ref relaysOpened);
+            relayedHere[id] = stands;
+            log.Info("relay.moved", $"pairing={id:x16} asked_by={c.Number}");
+            await SendIntroductionsAsync(stands, both: true, asker: default);
+            return;
+        }
+        // the relay stands here or elsewhere: this side hears it at its new connection
+        await SendIntroductionsAsync(stands, both: false, asker: c.Ref);
+    }
+
+    /// <summary>Relayed pairings this instance serves are kept in the store while their sessions live, and let go after.</summary>
+    async Task KeepRelayedAsync()
+    {
+        if (relayedHere.Count == 0 || store is not ISharedStore shared) return;
+        var live = new HashSet<ulong>(relay.LiveSessions);
+        List<ulong>? ended = null;
+        foreach (var (id, p) in relayedHere)
+        {
+            if (live.Contains(id)) await shared.TouchPairingAsync(p, settings.RelayedPairingLifetime);
+            else (ended ??= new()).Add(id);
+        }
+        if (ended != null)
+            foreach (var id in ended) relayedHere.Remove(id);
     }
 
     IPEndPoint RelayEndPoint()
@@ -482,12 +591,21 @@ public sealed class CoordinatorService : IDisposable
         if (full != null)
             foreach (var source in full) joinBuckets.Remove(source);
         // other instances may have queued players meanwhile
-        _ = Guard(PairQueueAsync());
+        if (!StoreAway)
+        {
+            _ = Guard(PairQueueAsync());
+            if (now >= nextRelayTouch)
+            {
+                nextRelayTouch = now + 5;
+                _ = Guard(KeepRelayedAsync());
+            }
+        }
     }
 
     void Refuse(Client c, CoordinatorMessage about, Refusal why)
     {
         Interlocked.Increment(ref refusals);
+        Interlocked.Increment(ref refusalsBy[(int)why]);
         if (c.Gone) return;
         RendezvousProtocol.Refuse(writer, about, why);
         c.Peer.Send(writer, DeliveryMethod.ReliableOrdered);

@@ -26,6 +26,8 @@ public sealed class CoordinatorSettings
     public TimeSpan QueueLifetime { get; set; } = TimeSpan.FromMinutes(10);
     /// <summary>How long a pairing is kept for a side to ask for the relay.</summary>
     public TimeSpan PairingLifetime { get; set; } = TimeSpan.FromMinutes(2);
+    /// <summary>How long a relayed pairing is kept past the last sign of its relay session (renewed every few seconds while it lives).</summary>
+    public TimeSpan RelayedPairingLifetime { get; set; } = TimeSpan.FromSeconds(60);
     public int RoomsPerAddress { get; set; } = 4;
     public int JoinsPerMinute { get; set; } = 20;
     /// <summary>How long the coordinator waits for a game port to answer its probe.</summary>
@@ -34,6 +36,14 @@ public sealed class CoordinatorSettings
     /// <summary>A player silent this long (its library sends pings) has left.</summary>
     public TimeSpan ClientTimeout { get; set; } = TimeSpan.FromSeconds(10);
     public RelaySettings Relay { get; } = new();
+    /// <summary>HOST:PORT of the Redis that instances share; unset: state in memory, one instance.</summary>
+    public string? Redis { get; set; }
+    /// <summary>Put before every Redis key and channel, so that several deployments (or tests) can share one server.</summary>
+    public string RedisKeys { get; set; } = "";
+    /// <summary>Where the health line and the counters are served over HTTP (loopback unless changed).</summary>
+    public IPAddress MetricsBind { get; set; } = IPAddress.Loopback;
+    /// <summary>The HTTP port of the health line and counters (0: any free one; -1: none).</summary>
+    public int MetricsPort { get; set; } = 47702;
     public bool Verbose { get; set; }
 
     /// <summary>Reads the command line; null with <paramref name="error"/> set when an option is unknown or its value does not read.</summary>
@@ -89,6 +99,12 @@ public sealed class CoordinatorSettings
         return true;
     }
 
+    static bool IsHostPort(string value)
+    {
+        int colon = value.LastIndexOf(':');
+        return colon > 0 && int.TryParse(value.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535;
+    }
+
     /// <summary>Sets one setting by its option name (without the dashes).</summary>
     public bool Set(string name, string value)
     {
@@ -122,6 +138,14 @@ public sealed class CoordinatorSettings
             case "relay-idle-seconds": if (!Seconds(out t, 1)) return false; Relay.IdleTimeout = t; return true;
             case "relay-bind-seconds": if (!Seconds(out t, 1)) return false; Relay.BindTimeout = t; return true;
             case "relay-sessions": if (!Int(out i, 1, 1_000_000)) return false; Relay.MaxSessions = i; return true;
+            case "redis": if (!IsHostPort(value)) return false; Redis = value; return true;
+            case "redis-keys": if (value.Length > 64) return false; RedisKeys = value; return true;
+            case "metrics-bind": if (!IPAddress.TryParse(value, out var m)) return false; MetricsBind = m; return true;
+            case "metrics-port":
+                if (value == "off") { MetricsPort = -1; return true; }
+                if (!Int(out i, 0, 65535)) return false;
+                MetricsPort = i;
+                return true;
             default: return false;
         }
     }

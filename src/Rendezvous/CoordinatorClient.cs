@@ -92,6 +92,8 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
     public bool IgnorePunches { get; set; }
     /// <summary>The port of the socket this client speaks from.</summary>
     public int LocalPort => net.LocalPort;
+    /// <summary>The connection to the coordinator stands.</summary>
+    public bool Connected => peer?.ConnectionState == ConnectionState.Connected;
 
     public event Action<CoordinatorClientState>? StateChanged;
 
@@ -138,6 +140,17 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
         askedForRelay = true;
         RendezvousProtocol.PathFailed(writer, Introduction.Pairing);
         Send();
+    }
+
+    /// <summary>
+    /// The relay of a standing match went quiet: asks this coordinator (perhaps another instance
+    /// than the one that introduced the match) for a relay that lives, proving the seat with
+    /// <paramref name="token"/>, the relay token of the introduction.
+    /// </summary>
+    public bool MoveRelay(ulong pairing, byte[] token)
+    {
+        RendezvousProtocol.MoveRelay(writer, pairing, token);
+        return Send();
     }
 
     /// <summary>Tells the coordinator the game's connection stands, so that it forgets the pairing.</summary>

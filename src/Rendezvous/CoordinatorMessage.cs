@@ -14,6 +14,8 @@ public enum CoordinatorMessage : byte
     PathFailed = 7,
     /// <summary>The two players are connected; the coordinator forgets the pairing.</summary>
     PathUp = 8,
+    /// <summary>The relay of a standing match went quiet (its instance died): a relay on a live instance, please.</summary>
+    MoveRelay = 9,
     // coordinator → player
     RoomMade = 20,
     Queued = 21,

@@ -77,6 +77,15 @@ public static class RendezvousProtocol
         w.Put((ushort)Math.Clamp(milliseconds, 0, ushort.MaxValue));
     }
 
+    /// <summary>Asks for the match's relay to move; the token this side bound to the old relay with proves the seat.</summary>
+    public static void MoveRelay(NetDataWriter w, ulong pairing, byte[] token)
+    {
+        w.Reset();
+        w.Put((byte)CoordinatorMessage.MoveRelay);
+        w.Put(pairing);
+        w.Put(token, 0, TokenLength);
+    }
+
     // ---------------------------------------------------------------- coordinator → player
 
     public static void RoomMade(NetDataWriter w, string code, int secondsLeft)
@@ -208,6 +217,13 @@ public static class RendezvousProtocol
             {
                 if (!r.TryGetULong(out ulong pairing) || !r.EndOfData) return false;
                 request = new Request(t, default, null, null, pairing, default, 0);
+                return true;
+            }
+            case CoordinatorMessage.MoveRelay:
+            {
+                // the old relay token travels in the session id's place
+                if (!r.TryGetULong(out ulong pairing) || !TryGetFixed(r, TokenLength, out var token) || !r.EndOfData) return false;
+                request = new Request(t, default, token, null, pairing, PathMethod.Relay, 0);
                 return true;
             }
             case CoordinatorMessage.PathUp:

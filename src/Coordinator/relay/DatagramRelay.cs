@@ -61,6 +61,9 @@ public sealed class DatagramRelay : IDisposable
     /// <summary>Datagrams dropped because their session was over its bandwidth.</summary>
     public long OverCap => Interlocked.Read(ref overCap);
     public int Sessions => Volatile.Read(ref sessionCount) + opened.Count;
+    /// <summary>The sessions open as of the last housekeeping (four times a second).</summary>
+    public IReadOnlyList<ulong> LiveSessions => Volatile.Read(ref live);
+    ulong[] live = [];
 
     /// <summary>Opens a session for the two tokens; false when the relay is full.</summary>
     public bool Open(ulong id, byte[] hostToken, byte[] guestToken)
@@ -179,6 +182,9 @@ public sealed class DatagramRelay : IDisposable
             sessions[i] = sessions[^1];
             sessions.RemoveAt(sessions.Count - 1);
         }
+        var ids = new ulong[sessions.Count];
+        for (int i = 0; i < ids.Length; i++) ids[i] = sessions[i].Id;
+        Volatile.Write(ref live, ids);
         Volatile.Write(ref sessionCount, sessions.Count);
     }
 

@@ -1,0 +1,119 @@
+using System.IO;
+using System.Net;
+using TableFootball.Rendezvous;
+
+namespace TableFootball.Coordinator.State;
+
+/// <summary>The shared store's records as bytes: a version byte, then the fields in order.</summary>
+static class RecordCodec
+{
+    const byte Version = 1;
+
+    /// <summary>How a player's connection is named inside the store: "instance/connection".</summary>
+    public static string Name(ClientRef c) => $"{c.Instance}/{c.Connection}";
+
+    public static byte[] Room(Room r) => Write(w =>
+    {
+        w.Write(r.Code);
+        Card(w, r.Host);
+        Blob(w, r.SessionId);
+        w.Write(r.Created.ToUnixTimeMilliseconds());
+    });
+
+    public static Room Room(byte[] data) => Read(data, r =>
+        new Room(r.ReadString(), Card(r), Blob(r), DateTimeOffset.FromUnixTimeMilliseconds(r.ReadInt64())));
+
+    public static byte[] Entry(QueueEntry e) => Write(w =>
+    {
+        Card(w, e.Player);
+        Blob(w, e.SessionId);
+        w.Write(e.Since.ToUnixTimeMilliseconds());
+    });
+
+    public static QueueEntry Entry(byte[] data) => Read(data, r =>
+        new QueueEntry(Card(r), Blob(r), DateTimeOffset.FromUnixTimeMilliseconds(r.ReadInt64())));
+
+    /// <summary>A pairing without its relay (the store keeps that beside it).</summary>
+    public static byte[] Pairing(Pairing p) => Write(w =>
+    {
+        w.Write(p.Id);
+        Card(w, p.Host);
+        Card(w, p.Guest);
+        Blob(w, p.SessionId);
+        w.Write((byte)p.Method);
+    });
+
+    public static Pairing Pairing(byte[] data, RelayGrant? relay) => Read(data, r =>
+    {
+        var p = new Pairing(r.ReadUInt64(), Card(r), Card(r), Blob(r), (PathMethod)r.ReadByte(), null);
+        return relay == null ? p : p with { Method = PathMethod.Relay, Relay = relay };
+    });
+
+    public static byte[] Grant(RelayGrant g) => Write(w =>
+    {
+        w.Write(g.Instance);
+        EndPoint(w, g.EndPoint);
+        Blob(w, g.HostToken);
+        Blob(w, g.GuestToken);
+    });
+
+    public static RelayGrant Grant(byte[] data) => Read(data, r => new RelayGrant(r.ReadString(), EndPoint(r), Blob(r), Blob(r)));
+
+    public static byte[] HandOff(HandOff h) => Write(w =>
+    {
+        w.Write(h.To.Connection);
+        Blob(w, h.Message);
+    });
+
+    public static HandOff HandOff(string instance, byte[] data) => Read(data, r => new HandOff(new ClientRef(instance, r.ReadInt64()), Blob(r)));
+
+    static void Card(BinaryWriter w, PlayerCard c)
+    {
+        w.Write(c.Client.Instance);
+        w.Write(c.Client.Connection);
+        EndPoint(w, c.Public);
+        EndPoint(w, c.Local);
+        w.Write(c.GamePort);
+        w.Write(c.Reachable);
+        Blob(w, c.SessionKey);
+        Blob(w, c.Info);
+        Blob(w, c.Source.GetAddressBytes());
+    }
+
+    static PlayerCard Card(BinaryReader r) => new(new ClientRef(r.ReadString(), r.ReadInt64()), EndPoint(r), EndPoint(r),
+        r.ReadUInt16(), r.ReadBoolean(), Blob(r), Blob(r), new IPAddress(Blob(r)));
+
+    static void EndPoint(BinaryWriter w, IPEndPoint e)
+    {
+        Blob(w, e.Address.GetAddressBytes());
+        w.Write((ushort)e.Port);
+    }
+
+    static IPEndPoint EndPoint(BinaryReader r) => new(new IPAddress(Blob(r)), r.ReadUInt16());
+
+    static void Blob(BinaryWriter w, byte[] b)
+    {
+        w.Write((ushort)b.Length);
+        w.Write(b);
+    }
+
+    static byte[] Blob(BinaryReader r) => r.ReadBytes(r.ReadUInt16());
+
+    static byte[] Write(Action<BinaryWriter> fields)
+    {
+        using var m = new MemoryStream(128);
+        using (var w = new BinaryWriter(m))
+        {
+            w.Write(Version);
+            fields(w);
+        }
+        return m.ToArray();
+    }
+
+    static T Read<T>(byte[] data, Func<BinaryReader, T> fields)
+    {
+        using var r = new BinaryReader(new MemoryStream(data, false));
+        if (r.ReadByte() != Version) throw new InvalidDataException("a stored record of another version");
+        return fields(r);
+    }
+}

@@ -1,0 +1,451 @@
+using System.Threading;
+using StackExchange.Redis;
+
+namespace TableFootball.Coordinator.State;
+
+/// <summary>
+/// The store several coordinator instances share, in Redis. Every call that reads and writes is one
+/// Lua script, so it is atomic across instances; expiry is Redis's own (PX on the keys), and times
+/// are the Redis server's, so instances with skewed clocks agree.
+/// <para>
+/// Keys: <c>room:{code}</c> (a hash: host, record, session id) made with its expiry only if neither
+/// it nor <c>code:{code}</c> (the code's fate once it stops naming a room, kept for
+/// <see cref="CodeMemory"/>) exists; <c>rooms</c> (codes by expiry, for the count);
+/// <c>roomsession:{id}</c> (the code of a waiting room by its session id, for a host that moves);
+/// <c>queue</c> (players by ticket), <c>queue:until</c> (players by expiry), <c>queued:{player}</c>
+/// (the entry, with its expiry), <c>queuesession:{id}</c>; <c>relay:{id}</c> (a pairing and its relay
+/// grant); <c>instance:{name}</c> (a heartbeat each live instance renews). Hand-offs travel on the
+/// channel <c>handoff:{instance}</c>.
+/// </para>
+/// A room whose host's instance has stopped beating is not given to a guest at once: its host is
+/// moving to another instance, so the join waits up to <see cref="HostMoveWait"/> for it.
+/// A queued player whose instance is not alive is passed over (it keeps its place when it
+/// comes back with the same session id).
+/// </summary>
+public sealed class RedisStore : ICoordinatorStore, ISharedStore, IDisposable
+{
+    // an instance lives while its heartbeat does and its hand-off channel has a listener (Redis sees
+    // a killed process's connection close at once; the heartbeat catches one that hangs)
+    const string Alive = "local function alive(prefix, instance) return redis.call('EXISTS', prefix .. 'instance:' .. instance) == 1 " +
+        "and redis.call('PUBSUB', 'NUMSUB', prefix .. 'handoff:' .. instance)[2] > 0 end ";
+
+    const string Now = "local t = redis.call('TIME') local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000) ";
+
+    const string AddRoom = Now + @"
+if redis.call('EXISTS', KEYS[1], KEYS[2]) > 0 then return 0 end
+local life = tonumber(ARGV[4])
+redis.call('HSET', KEYS[1], 'h', ARGV[1], 'd', ARGV[2], 's', ARGV[6])
+redis.call('PEXPIRE', KEYS[1], life)
+redis.call('SET', KEYS[2], 'E', 'PX', life + tonumber(ARGV[5]))
+redis.call('ZADD', KEYS[3], now + life, ARGV[3])
+redis.call('SET', KEYS[4], ARGV[3], 'PX', life)
+return 1";
+
+    // {'F', record} found and taken; {'A'} its host's instance is gone; {'G', fate} no room
+    const string TakeRoom = Alive + @"
+local h = redis.call('HMGET', KEYS[1], 'h', 'd', 's')
+if not h[2] then
+  local g = redis.call('GET', KEYS[2])
+  return {'G', g or 'U'}
+end
+local instance = string.match(h[1], '^(.*)/')
+if not alive(ARGV[3], instance) then return {'A'} end
+redis.call('DEL', KEYS[1], ARGV[4] .. h[3])
+redis.call('SET', KEYS[2], 'T', 'PX', ARGV[2])
+redis.call('ZREM', KEYS[3], ARGV[1])
+return {'F', h[2]}";
+
+    const string RemoveRoom = @"
+local h = redis.call('HMGET', KEYS[1], 'h', 's')
+if h[1] ~= ARGV[1] then return 0 end
+redis.call('DEL', KEYS[1], ARGV[4] .. h[2])
+redis.call('SET', KEYS[2], 'C', 'PX', ARGV[3])
+redis.call('ZREM', KEYS[3], ARGV[2])
+return 1";
+
+    const string CountRooms = Now + @"
+redis.call('ZREMRANGEBYSCORE', KEYS[1], '-inf', now)
+return redis.call('ZCARD', KEYS[1])";
+
+    // {code, record, ms left} of the waiting room with this session id
+    const string FindRoom = @"
+local code = redis.call('GET', KEYS[1])
+if not code then return {} end
+local key = ARGV[1] .. code
+local d = redis.call('HGET', key, 'd')
+local left = redis.call('PTTL', key)
+if not d or left <= 0 then return {} end
+return {code, d, left}";
+
+    const string MoveRoom = @"
+if redis.call('HGET', KEYS[1], 's') ~= ARGV[1] then return -1 end
+redis.call('HSET', KEYS[1], 'h', ARGV[2], 'd', ARGV[3])
+return redis.call('PTTL', KEYS[1])";
+
+    const string Enqueue = Now + @"
+if redis.call('EXISTS', KEYS[3]) == 1 then return 0 end
+local life = tonumber(ARGV[3])
+local score = nil
+local old = redis.call('GET', KEYS[5])
+if old and old ~= ARGV[1] and redis.call('EXISTS', ARGV[4] .. old) == 1 then
+  score = redis.call('ZSCORE', KEYS[1], old)
+  redis.call('ZREM', KEYS[1], old)
+  redis.call('ZREM', KEYS[4], old)
+  redis.call('DEL', ARGV[4] .. old)
+end
+if not score then score = redis.call('INCR', KEYS[2]) end
+redis.call('ZADD', KEYS[1], score, ARGV[1])
+redis.call('ZADD', KEYS[4], now + life, ARGV[1])
+redis.call('SET', KEYS[3], ARGV[2], 'PX', life)
+redis.call('SET', KEYS[5], ARGV[1], 'PX', life)
+return 1";
+
+    const string Leave = @"
+local live = redis.call('DEL', KEYS[2])
+redis.call('ZREM', KEYS[1], ARGV[1])
+redis.call('ZREM', KEYS[3], ARGV[1])
+return live";
+
+    // the two longest waiting whose instances live; expired entries go on the way
+    const string TakePair = Alive + Now + @"
+local gone = redis.call('ZRANGEBYSCORE', KEYS[2], '-inf', now, 'LIMIT', 0, 256)
+for _, m in ipairs(gone) do
+  redis.call('ZREM', KEYS[1], m)
+  redis.call('ZREM', KEYS[2], m)
+  redis.call('DEL', ARGV[1] .. m)
+end
+local found = {}
+local start = 0
+for round = 1, 64 do
+  local batch = redis.call('ZRANGE', KEYS[1], start, start + 31)
+  if #batch == 0 then break end
+  for _, m in ipairs(batch) do
+    local d = redis.call('GET', ARGV[1] .. m)
+    if d and alive(ARGV[2], string.match(m, '^(.*)/')) then
+      found[#found + 1] = m
+      found[#found + 1] = d
+      if #found == 4 then break end
+    end
+  end
+  if #found == 4 then break end
+  start = start + #batch
+end
+if #found < 4 then return {} end
+redis.call('ZREM', KEYS[1], found[1], found[3])
+redis.call('ZREM', KEYS[2], found[1], found[3])
+redis.call('DEL', ARGV[1] .. found[1], ARGV[1] .. found[3])
+return {found[2], found[4]}";
+
+    const string QueueLength = Now + "return redis.call('ZCOUNT', KEYS[1], '(' .. now, '+inf')";
+
+    const string PutPairing = @"
+redis.call('HSET', KEYS[1], 'p', ARGV[1])
+redis.call('PEXPIRE', KEYS[1], ARGV[2])
+redis.call('SET', KEYS[2], ARGV[3], 'PX', ARGV[2])
+redis.call('SET', KEYS[3], ARGV[3], 'PX', ARGV[2])
+return 1";
+
+    // {pairing, grant} of the pairing a session key was introduced in, if it is still kept
+    const string FindPairing = @"
+local id = redis.call('GET', KEYS[1])
+if not id then return {} end
+local r = redis.call('HMGET', ARGV[1] .. id, 'p', 'g')
+if not r[1] then return {} end
+return r";
+
+    const string MovePlayer = @"
+if redis.call('EXISTS', KEYS[1]) == 0 then return 0 end
+redis.call('HSET', KEYS[1], 'p', ARGV[1])
+return 1";
+
+    // a grant whose instance stopped beating is replaced: the match moves to a live relay
+    const string GrantRelay = Alive + @"
+if redis.call('EXISTS', KEYS[1]) == 0 then return {} end
+local gi = redis.call('HGET', KEYS[1], 'gi')
+if not gi or not alive(ARGV[3], gi) then
+  redis.call('HSET', KEYS[1], 'g', ARGV[1], 'gi', ARGV[4])
+end
+redis.call('PEXPIRE', KEYS[1], ARGV[2])
+return redis.call('HMGET', KEYS[1], 'p', 'g')";
+
+    readonly ConnectionMultiplexer redis;
+    readonly IDatabase db;
+    readonly string prefix;
+    readonly Action<string> say;
+    readonly List<Timer> beats = new();
+    readonly CancellationTokenSource closing = new();
+    readonly string endPoint;
+    int unreachable;
+
+    /// <param name="endPoint">HOST:PORT of the Redis server.</param>
+    /// <param name="keyPrefix">Put before every key and channel, so that several stores can share one server (tests).</param>
+    /// <param name="codeMemory">How long a used code is kept from being made again (an hour unless given).</param>
+    /// <param name="say">Where the store's one-line news goes: Redis lost, Redis back.</param>
+    public RedisStore(string endPoint, string keyPrefix = "", TimeSpan? codeMemory = null, Action<string>? say = null)
+    {
+        this.endPoint = endPoint;
+        prefix = keyPrefix;
+        this.say = say ?? (_ => { });
+        CodeMemory = codeMemory ?? TimeSpan.FromHours(1);
+        var options = ConfigurationOptions.Parse(endPoint);
+        options.AbortOnConnectFail = false;
+        // while Redis is out of reach a request fails at once (and is refused), rather than waiting
+        options.BacklogPolicy = BacklogPolicy.FailFast;
+        options.ConnectTimeout = 2000;
+        options.SyncTimeout = 2000;
+        options.AsyncTimeout = 2000;
+        options.ReconnectRetryPolicy = new LinearRetry(500);
+        options.ClientName = "table-football-coordinator";
+        redis = ConnectionMultiplexer.Connect(options);
+        db = redis.GetDatabase();
+        if (!redis.IsConnected) Lost("not connected");
+        redis.ConnectionFailed += (_, e) =>
+        {
+            if (e.ConnectionType == ConnectionType.Interactive) Lost(e.FailureType.ToString());
+        };
+        redis.ConnectionRestored += (_, e) =>
+        {
+            if (e.ConnectionType == ConnectionType.Interactive && Interlocked.Exchange(ref unreachable, 0) == 1)
+                this.say($"Redis at {endPoint} is reachable again");
+        };
+    }
+
+    /// <summary>How long a code that named a room is kept from being made again.</summary>
+    public TimeSpan CodeMemory { get; }
+    /// <summary>How long a guest's join waits for a host whose instance died to come back on another.</summary>
+    public TimeSpan HostMoveWait { get; set; } = TimeSpan.FromSeconds(8);
+    /// <summary>How often each subscribed instance renews its heartbeat; it is taken for dead after three missed.</summary>
+    public TimeSpan BeatInterval { get; set; } = TimeSpan.FromMilliseconds(500);
+
+    public string Describe => $"redis {endPoint}";
+    public bool Available => redis.IsConnected;
+
+    void Lost(string why)
+    {
+        if (Interlocked.Exchange(ref unreachable, 1) == 0)
+            say($"Redis at {endPoint} is out of reach ({why}): new rooms, joins and queueing are refused until it is back");
+    }
+
+    RedisKey Key(string name) => prefix + name;
+    string Queued => prefix + "queued:";
+    static long Ms(TimeSpan t) => Math.Max(1, (long)Math.Ceiling(t.TotalMilliseconds));
+    static string Hex(byte[] b) => Convert.ToHexString(b);
+
+    Task<RedisResult> Run(string script, RedisKey[] keys, RedisValue[] values) => db.ScriptEvaluateAsync(script, keys, values);
+
+    // ---------------------------------------------------------------- rooms
+
+    public async Task<bool> TryAddRoomAsync(Room room, TimeSpan expiry)
+    {
+        var r = await Run(AddRoom,
+            [Key("room:" + room.Code), Key("code:" + room.Code), Key("rooms"), Key("roomsession:" + Hex(room.SessionId))],
+            [RecordCodec.Name(room.Host.Client), RecordCodec.Room(room), room.Code, Ms(expiry), Ms(CodeMemory), Hex(room.SessionId)]);
+        return (long)r == 1;
+    }
+
+    public async Task<RoomLookup> TakeRoomAsync(string code)
+    {
+        var deadline = DateTime.UtcNow + HostMoveWait;
+        while (true)
+        {
+            var r = (RedisResult[])(await Run(TakeRoom, [Key("room:" + code), Key("code:" + code), Key("rooms")],
+                [code, Ms(CodeMemory), prefix, prefix + "roomsession:"]))!;
+            switch ((string?)r[0])
+            {
+                case "F": return RoomLookup.Found(RecordCodec.Room((byte[])r[1]!));
+                case "G": return RoomLookup.Missing(Fate((string?)r[1]));
+            }
+            // the host's instance is gone and the host is on its way to another
+            if (DateTime.UtcNow >= deadline) return RoomLookup.Missing(RoomGone.Closed);
+            await Task.Delay(100).ConfigureAwait(false);
+        }
+    }
+
+    static RoomGone Fate(string? mark) => mark switch
+    {
+        "E" => RoomGone.Expired,
+        "C" => RoomGone.Closed,
+        "T" => RoomGone.Taken,
+        _ => RoomGone.Unknown,
+    };
+
+    public async Task<bool> RemoveRoomAsync(string code, ClientRef host)
+    {
+        var r = await Run(RemoveRoom, [Key("room:" + code), Key("code:" + code), Key("rooms")],
+            [RecordCodec.Name(host), code, Ms(CodeMemory), prefix + "roomsession:"]);
+        return (long)r == 1;
+    }
+
+    public async Task<long> RoomCountAsync() => (long)await Run(CountRooms, [Key("rooms")], []);
+
+    public async Task<(Room Room, TimeSpan Left)?> ReclaimRoomAsync(byte[] sessionId, PlayerCard host)
+    {
+        var found = (RedisResult[])(await Run(FindRoom, [Key("roomsession:" + Hex(sessionId))], [prefix + "room:"]))!;
+        if (found.Length == 0) return null;
+        var room = RecordCodec.Room((byte[])found[1]!) with { Host = host };
+        long left = (long)await Run(MoveRoom, [Key("room:" + room.Code)],
+            [Hex(sessionId), RecordCodec.Name(host.Client), RecordCodec.Room(room)]);
+        return left > 0 ? (room, TimeSpan.FromMilliseconds(left)) : null;
+    }
+
+    // ---------------------------------------------------------------- quick match
+
+    public async Task EnqueueAsync(QueueEntry entry, TimeSpan expiry)
+    {
+        string name = RecordCodec.Name(entry.Player.Client);
+        await Run(Enqueue,
+            [Key("queue"), Key("queue:ticket"), Key("queued:" + name), Key("queue:until"), Key("queuesession:" + Hex(entry.SessionId))],
+            [name, RecordCodec.Entry(entry), Ms(expiry), Queued]);
+    }
+
+    public async Task<bool> LeaveQueueAsync(ClientRef player)
+    {
+        string name = RecordCodec.Name(player);
+        return (long)await Run(Leave, [Key("queue"), Key("queued:" + name), Key("queue:until")], [name]) == 1;
+    }
+
+    public async Task<(QueueEntry First, QueueEntry Second)?> TakePairAsync()
+    {
+        var r = (RedisResult[])(await Run(TakePair, [Key("queue"), Key("queue:until")], [Queued, prefix]))!;
+        if (r.Length < 2) return null;
+        return (RecordCodec.Entry((byte[])r[0]!), RecordCodec.Entry((byte[])r[1]!));
+    }
+
+    public async Task<long> QueueLengthAsync() => (long)await Run(QueueLength, [Key("queue:until")], []);
+
+    // ---------------------------------------------------------------- pairings and relays
+
+    public Task PutPairingAsync(Pairing pairing, TimeSpan expiry) =>
+        Run(PutPairing, [Key($"relay:{pairing.Id:x16}"), Key("introduced:" + KeyName(pairing.Host.SessionKey)), Key("introduced:" + KeyName(pairing.Guest.SessionKey))],
+            [RecordCodec.Pairing(pairing), Ms(expiry), pairing.Id.ToString("x16", System.Globalization.CultureInfo.InvariantCulture)]);
+
+    static string KeyName(byte[] sessionKey) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(sessionKey));
+
+    public async Task<Pairing?> FindPairingOfAsync(byte[] sessionKey, ClientRef now)
+    {
+        var r = (RedisResult[])(await Run(FindPairing, [Key("introduced:" + KeyName(sessionKey))], [prefix + "relay:"]))!;
+        if (r.Length < 2) return null;
+        // the pairing as stored (its own method), and its relay grant beside it
+        var stored = RecordCodec.Pairing((byte[])((RedisValue)r[0])!, null);
+        if (stored.Host.SessionKey.AsSpan().SequenceEqual(sessionKey)) stored = stored with { Host = stored.Host with { Client = now } };
+        else if (stored.Guest.SessionKey.AsSpan().SequenceEqual(sessionKey)) stored = stored with { Guest = stored.Guest with { Client = now } };
+        else return null;
+        if ((long)await Run(MovePlayer, [Key($"relay:{stored.Id:x16}")], [RecordCodec.Pairing(stored)]) == 0) return null;
+        var grant = (RedisValue)r[1];
+        return grant.IsNull ? stored : stored with { Method = Rendezvous.PathMethod.Relay, Relay = RecordCodec.Grant((byte[])grant!) };
+    }
+
+    public Task TouchPairingAsync(Pairing pairing, TimeSpan expiry)
+    {
+        long ms = Ms(expiry);
+        var batch = db.CreateBatch();
+        var all = Task.WhenAll(
+            batch.KeyExpireAsync(Key($"relay:{pairing.Id:x16}"), TimeSpan.FromMilliseconds(ms)),
+            batch.KeyExpireAsync(Key("introduced:" + KeyName(pairing.Host.SessionKey)), TimeSpan.FromMilliseconds(ms)),
+            batch.KeyExpireAsync(Key("introduced:" + KeyName(pairing.Guest.SessionKey)), TimeSpan.FromMilliseconds(ms)));
+        batch.Execute();
+        return all;
+    }
+
+    public async Task<Pairing?> GetPairingAsync(ulong id)
+    {
+        var r = await db.HashGetAsync(Key($"relay:{id:x16}"), ["p", "g"]);
+        return Pairing(r[0], r[1]);
+    }
+
+    public async Task<Pairing?> GrantRelayOnceAsync(ulong id, RelayGrant grant, TimeSpan expiry)
+    {
+        var r = (RedisResult[])(await Run(GrantRelay, [Key($"relay:{id:x16}")],
+            [RecordCodec.Grant(grant), Ms(expiry), prefix, grant.Instance]))!;
+        return r.Length < 2 ? null : Pairing((RedisValue)r[0], (RedisValue)r[1]);
+    }
+
+    static Pairing? Pairing(RedisValue p, RedisValue g) =>
+        p.IsNull ? null : RecordCodec.Pairing((byte[])p!, g.IsNull ? null : RecordCodec.Grant((byte[])g!));
+
+    public Task RemovePairingAsync(ulong id) => db.KeyDeleteAsync(Key($"relay:{id:x16}"));
+
+    // ---------------------------------------------------------------- between instances
+
+    /// <summary>
+    /// Takes the instance's hand-offs, in the order they were sent, and keeps its heartbeat going.
+    /// With Redis out of reach it keeps trying in the background (the library renews a subscription
+    /// it once made by itself after a reconnection).
+    /// </summary>
+    public async Task SubscribeAsync(string instance, Action<HandOff> deliver)
+    {
+        var beat = Key("instance:" + instance);
+        var life = BeatInterval * 3;
+        lock (beats) beats.Add(new Timer(_ => _ = Beat(beat, life), null, BeatInterval, BeatInterval));
+        if (!await TryListen(instance, deliver)) _ = ListenLater(instance, deliver);
+        await Beat(beat, life);
+    }
+
+    async Task ListenLater(string instance, Action<HandOff> deliver)
+    {
+        while (!closing.IsCancellationRequested)
+        {
+            try { await Task.Delay(BeatInterval, closing.Token); }
+            catch (OperationCanceledException) { return; }
+            if (await TryListen(instance, deliver)) return;
+        }
+    }
+
+    async Task<bool> TryListen(string instance, Action<HandOff> deliver)
+    {
+        ChannelMessageQueue queue;
+        try { queue = await redis.GetSubscriber().SubscribeAsync(RedisChannel.Literal(prefix + "handoff:" + instance)); }
+        catch (Exception e) when (e is RedisException or TimeoutException) { return false; }
+        queue.OnMessage(m =>
+        {
+            HandOff h;
+            try { h = RecordCodec.HandOff(instance, (byte[])m.Message!); }
+            catch (Exception e) when (e is System.IO.IOException or InvalidOperationException) { return; }
+            deliver(h);
+        });
+        return true;
+    }
+
+    async Task Beat(RedisKey key, TimeSpan life)
+    {
+        try { await db.StringSetAsync(key, 1, life); }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            // out of reach: the log has said so; the next beat tries again
+        }
+    }
+
+    public Task HandOffAsync(HandOff message) =>
+        redis.GetSubscriber().PublishAsync(RedisChannel.Literal(prefix + "handoff:" + message.To.Instance), RecordCodec.HandOff(message));
+
+    /// <summary>The server's command counts (INFO commandstats), for the benchmark's operations per join.</summary>
+    public async Task<long> CommandsServedAsync()
+    {
+        var server = redis.GetServer(redis.GetEndPoints()[0]);
+        var info = await server.InfoAsync("commandstats");
+        long calls = 0;
+        foreach (var group in info)
+            foreach (var pair in group)
+            {
+                // cmdstat_get: calls=12,usec=…
+                var v = pair.Value;
+                int at = v.IndexOf("calls=", StringComparison.Ordinal);
+                if (at < 0) continue;
+                int end = v.IndexOf(',', at);
+                calls += long.Parse(v.AsSpan(at + 6, (end < 0 ? v.Length : end) - at - 6), System.Globalization.CultureInfo.InvariantCulture);
+            }
+        return calls;
+    }
+
+    /// <summary>Stops the heartbeats (other instances then take this one for dead) and closes the connection.</summary>
+    public void Dispose()
+    {
+        closing.Cancel();
+        lock (beats)
+        {
+            foreach (var t in beats) t.Dispose();
+            beats.Clear();
+        }
+        redis.Dispose();
+    }
+}

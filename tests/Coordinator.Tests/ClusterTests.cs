@@ -1,0 +1,92 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Net;
+using System.Threading.Tasks;
+using TableFootball.Rendezvous;
+using Xunit;
+
+namespace TableFootball.Coordinator.Tests;
+
+/// <summary>Three coordinator instances over one Redis serve as one.</summary>
+public sealed class ClusterTests : IDisposable
+{
+    readonly List<IDisposable> owned = new();
+
+    /// <summary>Three instances in this process, sharing a fresh key prefix.</summary>
+    CoordinatorService[] Instances(int count = 3)
+    {
+        string prefix = TestRedis.Prefix();
+        return Enumerable.Range(0, count).Select(i =>
+        {
+            var store = TestRedis.Store(prefix);
+            var s = new CoordinatorSettings { Bind = IPAddress.Loopback, Port = 0, RelayPort = 0, Instance = $"i{i}", ProbeTimeout = TimeSpan.FromMilliseconds(300) };
+            var service = new CoordinatorService(s, store, CoordinatorLog.Silent);
+            service.Start();
+            owned.Add(service);
+            owned.Add(store);
+            return service;
+        }).ToArray();
+    }
+
+    CoordinatorClient Player(CoordinatorService at)
+    {
+        var c = CoordinatorClient.Own(new IPEndPoint(IPAddress.Loopback, at.Port), IPAddress.Loopback);
+        owned.Insert(0, c);
+        c.Connect();
+        Harness.Until(() => c.State == CoordinatorClientState.Ready, c);
+        return c;
+    }
+
+    [RedisFact]
+    public void A_code_made_on_one_instance_is_joined_through_another_and_a_used_code_is_refused_on_the_third()
+    {
+        var at = Instances();
+        var host = Player(at[0]);
+        var guest = Player(at[1]);
+        host.HostRoom(Harness.Offer(host, 1), Harness.SessionId(1));
+        Harness.Until(() => host.State == CoordinatorClientState.Hosting, host);
+        string code = host.Code!;
+        Assert.True(guest.Join(code, Harness.Offer(guest, 2)));
+        // the host's introduction comes from its own instance, handed over through Redis
+        Harness.Until(() => host.State == CoordinatorClientState.PathReady && guest.State == CoordinatorClientState.PathReady, host, guest);
+        Assert.Equal(host.Introduction!.Pairing, guest.Introduction!.Pairing);
+        Assert.Equal((PathMethod.Direct, PlayerRole.Host, PlayerRole.Guest), (guest.Method!.Value, host.Introduction.Role, guest.Introduction.Role));
+        Assert.Equal(new byte[] { 2, 2, 2 }, host.Introduction.PeerKey);
+        Assert.Equal(new IPEndPoint(IPAddress.Loopback, host.LocalPort), guest.PathEndPoint);
+
+        var late = Player(at[2]);
+        late.Join(code, Harness.Offer(late, 3));
+        Harness.Until(() => late.LastRefusal != null, late);
+        Assert.Equal(Refusal.Taken, late.LastRefusal!.Value.Why);
+        Assert.Equal(1, at[1].Joins);
+    }
+
+    [RedisFact]
+    public async Task A_queue_spread_over_three_instances_pairs_every_player_exactly_once()
+    {
+        var at = Instances();
+        const int players = 30;
+        var queued = Enumerable.Range(0, players).Select(i => Player(at[i % 3])).ToArray();
+        for (int i = 0; i < players; i++) queued[i].EnterQueue(Harness.Offer(queued[i], (byte)i), Harness.SessionId((byte)i));
+        Harness.Until(() => queued.All(p => p.Introduction != null), queued);
+        var pairings = queued.GroupBy(p => p.Introduction!.Pairing).ToList();
+        Assert.Equal(players / 2, pairings.Count);
+        Assert.All(pairings, g => Assert.Equal(new[] { PlayerRole.Host, PlayerRole.Guest }, g.Select(p => p.Introduction!.Role).Order()));
+        // each learnt the other's key: the two of a pairing are really each other's
+        foreach (var g in pairings)
+        {
+            var (a, b) = (g.First(), g.Last());
+            Assert.Equal(Harness.Offer(b, (byte)Array.IndexOf(queued, b)).SessionKey, a.Introduction!.PeerKey);
+            Assert.Equal(Harness.Offer(a, (byte)Array.IndexOf(queued, a)).SessionKey, b.Introduction!.PeerKey);
+        }
+        Assert.Equal(0, await at[0].Store.QueueLengthAsync());
+        // pairs were made across instances, not only within one
+        Assert.Contains(pairings, g => g.Select(p => Array.IndexOf(queued, p) % 3).Distinct().Count() == 2);
+    }
+
+    public void Dispose()
+    {
+        foreach (var o in owned) o.Dispose();
+    }
+}

@@ -1,0 +1,160 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using System.Net;
+using System.Threading.Tasks;
+using StackExchange.Redis;
+using TableFootball.Coordinator.State;
+using Xunit;
+
+namespace TableFootball.Coordinator.Tests;
+
+public sealed class RedisStoreTests : StoreBehaviour
+{
+    readonly RedisStore? store;
+
+    public RedisStoreTests()
+    {
+        if (TestRedis.Missing() != null) return;
+        store = TestRedis.Store(TestRedis.Prefix(), Memory);
+        Start().Wait();
+    }
+
+    protected override ICoordinatorStore Store => store!;
+
+    protected override Task Pass(TimeSpan time) => Task.Delay(time + TimeSpan.FromMilliseconds(20));
+
+    public override void Dispose() => store?.Dispose();
+
+    [RedisFact] public Task Rooms() => A_room_is_taken_once_and_its_code_then_says_why_it_is_gone();
+    [RedisFact] public Task Room_expiry() => A_room_expires_at_its_time_even_between_sweeps();
+    [RedisFact] public Task Queue() => The_queue_pairs_in_order_skips_who_left_or_expired_and_holds_each_player_once();
+    [RedisFact] public Task Relay() => A_pairing_gets_one_relay_however_many_ask();
+    [RedisFact] public Task Hand_off() => A_hand_off_reaches_only_the_instance_named();
+
+    [RedisFact]
+    public async Task A_guest_waits_for_a_host_whose_instance_died_and_meets_it_on_the_one_it_moved_to()
+    {
+        store!.HostMoveWait = TimeSpan.FromSeconds(3);
+        var moving = new Room("K7QX9P", Card(1, instance: "dead"), Session(1), DateTimeOffset.UnixEpoch);
+        Assert.True(await store.TryAddRoomAsync(moving, TimeSpan.FromMinutes(1)));
+        Assert.Null(await store.ReclaimRoomAsync(Session(2), Card(5)));
+
+        var watch = Stopwatch.StartNew();
+        var join = store.TakeRoomAsync("K7QX9P");
+        await Task.Delay(300);
+        Assert.False(join.IsCompleted);
+        var moved = await store.ReclaimRoomAsync(Session(1), Card(11));
+        Assert.Equal("K7QX9P", moved!.Value.Room.Code);
+        Assert.InRange(moved.Value.Left, TimeSpan.FromSeconds(50), TimeSpan.FromMinutes(1));
+        var found = await join;
+        Assert.InRange(watch.Elapsed, TimeSpan.FromMilliseconds(300), TimeSpan.FromSeconds(2));
+        Assert.Equal(new ClientRef("a", 11), found.Room!.Host.Client);
+        // taken: the session id no longer names a waiting room
+        Assert.Null(await store.ReclaimRoomAsync(Session(1), Card(12)));
+
+        // a host that never comes back: the guest hears the room is closed, after the wait
+        store.HostMoveWait = TimeSpan.FromMilliseconds(500);
+        await store.TryAddRoomAsync(new Room("ABCDEF", Card(2, instance: "dead"), Session(2), DateTimeOffset.UnixEpoch), TimeSpan.FromMinutes(1));
+        Assert.Equal(RoomGone.Closed, (await store.TakeRoomAsync("ABCDEF")).Gone);
+    }
+
+    [RedisFact]
+    public async Task A_queued_player_of_a_dead_instance_is_passed_over_and_keeps_its_place_when_it_comes_back()
+    {
+        var now = DateTimeOffset.UnixEpoch;
+        var minute = TimeSpan.FromMinutes(1);
+        await store!.EnqueueAsync(new QueueEntry(Card(1, instance: "dead"), Session(1), now), minute);
+        await store.EnqueueAsync(new QueueEntry(Card(2), Session(2), now), minute);
+        Assert.Null(await store.TakePairAsync());
+        await store.EnqueueAsync(new QueueEntry(Card(3), Session(3), now), minute);
+        // back through instance "a", with the session id it queued with
+        await store.EnqueueAsync(new QueueEntry(Card(11), Session(1), now), minute);
+        Assert.Equal(3, await store.QueueLengthAsync());
+        var pair = await store.TakePairAsync();
+        Assert.Equal((11L, 2L), (pair!.Value.First.Player.Client.Connection, pair.Value.Second.Player.Client.Connection));
+        Assert.Equal(1, await store.QueueLengthAsync());
+    }
+
+    [RedisFact]
+    public async Task A_relay_on_a_dead_instance_is_replaced_by_the_next_grant()
+    {
+        await store!.PutPairingAsync(new Pairing(9, Card(1), Card(2), Session(9), Rendezvous.PathMethod.Punch, null), TimeSpan.FromMinutes(1));
+        var onDead = new RelayGrant("dead", new IPEndPoint(IPAddress.Loopback, 1), new byte[16], new byte[16]);
+        var onLive = new RelayGrant("a", new IPEndPoint(IPAddress.Loopback, 2), new byte[16], new byte[16]);
+        Assert.Equal("dead", (await store.GrantRelayOnceAsync(9, onDead, TimeSpan.FromMinutes(1)))!.Relay!.Instance);
+        Assert.Equal("a", (await store.GrantRelayOnceAsync(9, onLive, TimeSpan.FromMinutes(1)))!.Relay!.Instance);
+        Assert.Equal("a", (await store.GrantRelayOnceAsync(9, onDead, TimeSpan.FromMinutes(1)))!.Relay!.Instance);
+    }
+
+    [RedisFact]
+    public async Task A_player_introduced_before_its_instance_died_is_found_by_its_session_key_and_moved()
+    {
+        var host = Card(1) with { SessionKey = new byte[] { 7, 7 } };
+        var guest = Card(2, instance: "dead") with { SessionKey = new byte[] { 8, 8 } };
+        await store!.PutPairingAsync(new Pairing(5, host, guest, Session(5), Rendezvous.PathMethod.Punch, null), TimeSpan.FromMinutes(1));
+        Assert.Null(await store.FindPairingOfAsync(new byte[] { 9, 9 }, new ClientRef("a", 20)));
+        var found = await store.FindPairingOfAsync(new byte[] { 8, 8 }, new ClientRef("a", 20));
+        Assert.Equal((5UL, new ClientRef("a", 20), new ClientRef("a", 1)), (found!.Id, found.Guest.Client, found.Host.Client));
+        Assert.Equal(new ClientRef("a", 20), (await store.GetPairingAsync(5))!.Guest.Client);
+        // once the match stands the pairing is forgotten, and nobody is found by its key
+        await store.RemovePairingAsync(5);
+        Assert.Null(await store.FindPairingOfAsync(new byte[] { 8, 8 }, new ClientRef("a", 21)));
+    }
+
+    [RedisFact]
+    public async Task A_store_that_cannot_reach_redis_says_so_once_and_fails_at_once()
+    {
+        var said = new List<string>();
+        using var away = new RedisStore($"127.0.0.1:{TestRedis.FreePort()}", TestRedis.Prefix(), say: m => { lock (said) said.Add(m); });
+        Assert.False(away.Available);
+        var watch = Stopwatch.StartNew();
+        await Assert.ThrowsAnyAsync<RedisException>(() => away.TryAddRoomAsync(new Room("K7QX9P", Card(1), Session(1), DateTimeOffset.UnixEpoch), Life));
+        await Assert.ThrowsAnyAsync<RedisException>(() => away.TakePairAsync());
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), $"took {watch.Elapsed}");
+        await Task.Delay(1500); // the library retries meanwhile
+        lock (said)
+        {
+            Assert.Single(said);
+            Assert.Contains("out of reach", said[0]);
+        }
+    }
+
+    [RedisFact]
+    public async Task Rooms_and_queued_players_outlive_a_redis_restart_with_its_append_only_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("tf-redis-restart-").FullName;
+        int port = TestRedis.FreePort();
+        var server = TestRedis.StartServer(port, dir);
+        var said = new List<string>();
+        try
+        {
+            using var own = new RedisStore($"127.0.0.1:{port}", "", Memory, m => { lock (said) said.Add(m); });
+            await own.SubscribeAsync("a", _ => { });
+            Assert.True(await own.TryAddRoomAsync(new Room("K7QX9P", Card(1), Session(1), DateTimeOffset.UnixEpoch), TimeSpan.FromMinutes(1)));
+            await own.EnqueueAsync(new QueueEntry(Card(2), Session(2), DateTimeOffset.UnixEpoch), TimeSpan.FromMinutes(1));
+
+            server.Kill();
+            server.WaitForExit();
+            await Assert.ThrowsAnyAsync<RedisException>(() => own.TakeRoomAsync("K7QX9P")); // a join in flight: refused, retried
+            server = TestRedis.StartServer(port, dir);
+            var watch = Stopwatch.StartNew();
+            while (!own.Available && watch.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(50);
+            Assert.True(own.Available);
+            await Task.Delay(BeatWait(own)); // the heartbeat is back too
+
+            Assert.Equal(1, await own.QueueLengthAsync());
+            Assert.Equal(1, (await own.TakeRoomAsync("K7QX9P")).Room!.Host.Client.Connection);
+            lock (said)
+                Assert.Equal(new[] { "out of reach", "reachable again" }, said.ConvertAll(s => s.Contains("out of reach") ? "out of reach" : "reachable again"));
+        }
+        finally
+        {
+            try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
+            Directory.Delete(dir, true);
+        }
+    }
+
+    static TimeSpan BeatWait(RedisStore s) => s.BeatInterval * 2;
+}
