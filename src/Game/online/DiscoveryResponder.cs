@@ -6,8 +6,9 @@ namespace TableFootball.Online;
 /// <summary>
 /// A host's answers to discovery, on a port of its own so that the game's port can change: each
 /// answer names the game port and carries the asker's nonce back. Each asker (address and port)
-/// gets a few answers a second, and all askers together no more than the settings' limit, so
-/// that one flooding source neither drowns the others nor makes this end a loudspeaker.
+/// gets a few answers a second, all the ports of one address a few more, and all askers together
+/// no more than the settings' limit, so that one flooding source neither drowns the others nor
+/// makes this end a loudspeaker.
 /// </summary>
 sealed class DiscoveryResponder : ITransportEvents, IDisposable
 {
@@ -19,6 +20,7 @@ sealed class DiscoveryResponder : ITransportEvents, IDisposable
     readonly ITransport net;
     readonly NetDataWriter writer = new(true, 64);
     readonly Dictionary<IPEndPoint, RateWindow> askers = new();
+    readonly Dictionary<IPAddress, RateWindow> places = new();
     RateWindow all;
     double now;
 
@@ -39,6 +41,7 @@ sealed class DiscoveryResponder : ITransportEvents, IDisposable
         if (!net.IsRunning) return;
         now = time;
         if (askers.Count > MaxAskers) askers.Clear();
+        if (places.Count > MaxAskers) places.Clear();
         net.Poll();
     }
 
@@ -48,6 +51,11 @@ sealed class DiscoveryResponder : ITransportEvents, IDisposable
         askers.TryGetValue(from, out var window);
         bool admitted = window.Admit(now, settings.DiscoveryAnswersPerAsker);
         askers[from] = window;
+        if (!admitted) return;
+        // one machine asking from many ports is still one asker's few
+        places.TryGetValue(from.Address, out var place);
+        admitted = place.Admit(now, settings.DiscoveryAnswersPerAddress);
+        places[from.Address] = place;
         if (!admitted || !all.Admit(now, settings.DiscoveryAnswersPerSecond)) return;
         Answers++;
         Protocol.DiscoveryAnswer(writer, announcement(), nonce);

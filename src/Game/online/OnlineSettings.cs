@@ -51,6 +51,9 @@ public sealed class OnlineSettings
     /// <summary>Discovery answers given per second at most to one asker (address and port).</summary>
     public int DiscoveryAnswersPerAsker = 2;
 
+    /// <summary>Discovery answers given per second at most to all the ports of one address.</summary>
+    public int DiscoveryAnswersPerAddress = 4;
+
     /// <summary>A host's game clock in seconds instead of the chosen length: 0 for the real one; end-to-end runs shorten it.</summary>
     public float ClockSeconds;
 

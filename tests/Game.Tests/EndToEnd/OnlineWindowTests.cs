@@ -23,7 +23,7 @@ public sealed class OnlineWindowTests
     }
 
     /// <summary>Pixels of the window that differ clearly between two shots, within a box of the pitch (world units).</summary>
-    static int Changed(PixelImage a, PixelImage b, Vector2 centre, Vector2 halfSize)
+    static int Changed(PixelImage a, PixelImage b, Vector2 centre, Vector2 halfSize, int threshold = 90)
     {
         int n = 0;
         var a1 = Logical(centre.X - halfSize.X, centre.Y - halfSize.Y);
@@ -35,7 +35,7 @@ public sealed class OnlineWindowTests
             {
                 var p = GameWindow.ColorAt(a, x, y);
                 var q = GameWindow.ColorAt(b, x, y);
-                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 90) n++;
+                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > threshold) n++;
             }
         return n;
     }
@@ -43,8 +43,8 @@ public sealed class OnlineWindowTests
     static void Drag(GameWindow game, Vector2 fromWorld, Vector2 toWorld) =>
         game.Drag(Logical(fromWorld.X, fromWorld.Y), Logical(toWorld.X, toWorld.Y));
 
-    [EndToEndFact]
-    public void Host_and_guest_play_a_match_whose_flicks_move_the_ball_on_both_screens_and_end_with_one_score()
+    /// <summary>Two games, the first hosting and the second joining it by address, in a match the host has kicked off.</summary>
+    static (GameWindow host, GameWindow guest) StartMatch(int clockSeconds)
     {
         int port = FreeUdpPort();
         var env = new Dictionary<string, string>
@@ -52,34 +52,53 @@ public sealed class OnlineWindowTests
             ["TABLE_FOOTBALL_DISCOVERY"] = "127.0.0.1", // never the local network from a test
             ["TABLE_FOOTBALL_PORT"] = port.ToString(),
             ["TABLE_FOOTBALL_DISCOVERY_PORT"] = FreeUdpPort().ToString(), // beside any other game on this machine
-            ["TABLE_FOOTBALL_ONLINE_CLOCK"] = "30",
+            ["TABLE_FOOTBALL_ONLINE_CLOCK"] = clockSeconds.ToString(),
         };
-        using var host = GameWindow.Launch(environment: env);
-        using var guest = GameWindow.Launch(environment: env);
-        foreach (var g in new[] { host, guest })
+        var host = GameWindow.Launch(environment: env);
+        GameWindow? guest = null;
+        try
         {
-            Assert.True(g.WaitForLine(WindowHost.FirstFrameMessage, TimeSpan.FromSeconds(60)), "No first frame.\n" + g.Describe());
-            g.WaitForWindow(TimeSpan.FromSeconds(10));
+            guest = GameWindow.Launch(environment: env);
+            foreach (var g in new[] { host, guest })
+            {
+                Assert.True(g.WaitForLine(WindowHost.FirstFrameMessage, TimeSpan.FromSeconds(60)), "No first frame.\n" + g.Describe());
+                g.WaitForWindow(TimeSpan.FromSeconds(10));
+            }
+            Thread.Sleep(500);
+
+            // both open the lobby from the menu's Online button
+            Click(host, 0f, -5.65f);
+            Click(guest, 0f, -5.65f);
+            Thread.Sleep(2000);
+            Click(host, 8f, 2.6f); // Host a match
+            Assert.True(host.WaitForLine("Online: hosting on port " + port, TimeSpan.FromSeconds(10)), host.Describe());
+            Click(guest, 8f, -2.2f); // Join a match
+            Thread.Sleep(600);
+            Click(guest, 14.1f, -3.8f); // Join, at the address field's 127.0.0.1 and the port
+            Assert.True(guest.WaitForLine("Online: joining 127.0.0.1:" + port, TimeSpan.FromSeconds(10)), guest.Describe());
+
+            // the host kicks off once the guest is in
+            var until = DateTime.UtcNow.AddSeconds(15);
+            while (host.FindLine("Online: kick-off", TimeSpan.FromMilliseconds(700)) == null && DateTime.UtcNow < until)
+                Click(host, 8f, -5.2f);
+            Assert.True(host.WaitForLine("Online: kick-off", TimeSpan.FromSeconds(1)), host.Describe());
+            Assert.True(guest.WaitForLine("Online: the host kicked off", TimeSpan.FromSeconds(10)), guest.Describe());
+            return (host, guest);
         }
-        Thread.Sleep(500);
+        catch
+        {
+            guest?.Dispose();
+            host.Dispose();
+            throw;
+        }
+    }
 
-        // both open the lobby from the menu's Online button
-        Click(host, 0f, -5.65f);
-        Click(guest, 0f, -5.65f);
-        Thread.Sleep(2000);
-        Click(host, 8f, 2.6f); // Host a match
-        Assert.True(host.WaitForLine("Online: hosting on port " + port, TimeSpan.FromSeconds(10)), host.Describe());
-        Click(guest, 8f, -2.2f); // Join a match
-        Thread.Sleep(600);
-        Click(guest, 14.1f, -3.8f); // Join, at the address field's 127.0.0.1 and the port
-        Assert.True(guest.WaitForLine("Online: joining 127.0.0.1:" + port, TimeSpan.FromSeconds(10)), guest.Describe());
-
-        // the host kicks off once the guest is in
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (host.FindLine("Online: kick-off", TimeSpan.FromMilliseconds(700)) == null && DateTime.UtcNow < until)
-            Click(host, 8f, -5.2f);
-        Assert.True(host.WaitForLine("Online: kick-off", TimeSpan.FromSeconds(1)), host.Describe());
-        Assert.True(guest.WaitForLine("Online: the host kicked off", TimeSpan.FromSeconds(10)), guest.Describe());
+    [EndToEndFact]
+    public void Host_and_guest_play_a_match_whose_flicks_move_the_ball_on_both_screens_and_end_with_one_score()
+    {
+        var (host, guest) = StartMatch(30);
+        using var hostWindow = host;
+        using var guestWindow = guest;
         Thread.Sleep(2500); // kick-off: the units glide into formation
 
         // the host's flick, with its unit nearest the ball, straight at the ball
@@ -105,7 +124,7 @@ public sealed class OnlineWindowTests
         hostBefore = host.Screenshot(GameWindow.ShotPath("online-host-before-2.png"));
         Drag(guest, second, second + new Vector2(3.2f, 0f));
         Assert.True(guest.WaitForLine("Online: flick sent", TimeSpan.FromSeconds(5)), guest.Describe());
-        until = DateTime.UtcNow.AddSeconds(5);
+        var until = DateTime.UtcNow.AddSeconds(5);
         while (host.Lines.Count(l => l.StartsWith("shoot power: ", StringComparison.Ordinal)) < 2 && DateTime.UtcNow < until) Thread.Sleep(100);
         Assert.Equal(2, host.Lines.Count(l => l.StartsWith("shoot power: ", StringComparison.Ordinal)));
         Thread.Sleep(1200);
@@ -124,5 +143,44 @@ public sealed class OnlineWindowTests
         Assert.False(GameWindow.LooksBlank(host.Screenshot(GameWindow.ShotPath("online-host-end.png"))));
         Assert.False(GameWindow.LooksBlank(guest.Screenshot(GameWindow.ShotPath("online-guest-end.png"))));
         Assert.Contains(guest.Lines, l => l == "GAME IS FINISHED.");
+    }
+
+    [EndToEndFact]
+    public void A_goal_that_comes_after_the_final_whistle_counts_on_neither_screen()
+    {
+        const int clockSeconds = 8;
+        var (host, guest) = StartMatch(clockSeconds);
+        using var hostWindow = host;
+        using var guestWindow = guest;
+        var sinceKickOff = System.Diagnostics.Stopwatch.StartNew();
+
+        // the host's lower front unit glances the ball on the centre spot between the other side's
+        // keeper and its front unit into the far goal, about a second after the release
+        var ball = new Vector2(0f, MatchPhysics.CentreY);
+        var towardsGoal = Vector2.Normalize(new Vector2(1f, 0.12f));
+        var contact = ball - towardsGoal * 1.16f; // the unit's centre as it meets the ball
+        var p = FormationManager.getPositionInFormation(0, 4);
+        var unit = new Vector2(p.X, p.Y);
+        var path = Vector2.Normalize(contact - unit);
+
+        // released some 0.6 s before the whistle (the drag itself takes about 0.75 s), so the ball crosses the line after it
+        var wait = TimeSpan.FromSeconds(clockSeconds - 0.6 - 0.75) - sinceKickOff.Elapsed;
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        Drag(host, unit, unit - path * 3.2f);
+        Assert.True(host.WaitForLine("shoot power: ", TimeSpan.FromSeconds(2)), host.Describe());
+
+        // the whistle came first: nobody had scored
+        Assert.Equal("Online: final score 0-0", host.FindLine("Online: final score", TimeSpan.FromSeconds(clockSeconds + 5)));
+        Assert.Equal("Online: final score 0-0", guest.FindLine("Online: final score", TimeSpan.FromSeconds(10)));
+
+        // the goal after it has been celebrated on the host; both scoreboards, dimmed behind the end
+        // panel, still say what the whistle decided
+        Thread.Sleep(2500);
+        var hostEnd = host.Screenshot(GameWindow.ShotPath("online-late-goal-host.png"));
+        var guestEnd = guest.Screenshot(GameWindow.ShotPath("online-late-goal-guest.png"));
+        var digit = new Vector2(0.9f, 1f);
+        foreach (float x in new[] { -4.7f, 4.7f })
+            Assert.True(Changed(hostEnd, guestEnd, new Vector2(x, MatchSceneKit.UpperRowY), digit, threshold: 10) < 5,
+                $"The two scoreboards differ at the score at x = {x}.");
     }
 }

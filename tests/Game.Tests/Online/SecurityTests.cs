@@ -270,29 +270,34 @@ public class SecurityTests
 
     // ---------------------------------------------------------------- discovery
 
-    [Fact]
-    public void A_flood_of_discovery_requests_from_one_source_neither_hides_the_host_nor_is_answered_in_kind()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(60)] // one machine asking from many ports
+    public void A_flood_of_discovery_requests_from_one_address_neither_hides_the_host_nor_is_answered_in_kind(int ports)
     {
         using var pair = new SessionPair(guest: false);
         var discovery = new IPEndPoint(IPAddress.Loopback, pair.Host.DiscoveryPort);
+        var attacker = IPAddress.Parse("127.0.0.2");
         using var finder = new HostFinder(pair.Settings, pair.Host.DiscoveryPort);
         var ask = new NetDataWriter();
         Protocol.DiscoveryRequest(ask, 77);
-        int seen = 0, frames = 0;
+        int seen = 0, frames = 0, sent = 0;
         for (; frames < 5 * 60; frames++)
         {
             // about 240 requests a second from one place
             for (int k = 0; k < 4; k++)
-                pair.Network.Inject(new MemoryNetwork.Datagram(Attacker, discovery, MemoryNetwork.Kind.Unconnected, 0,
-                    DeliveryMethod.Unreliable, ask.CopyData()));
-            finder.Poll();
+                pair.Network.Inject(new MemoryNetwork.Datagram(new IPEndPoint(attacker, 20000 + sent++ % ports), discovery,
+                    MemoryNetwork.Kind.Unconnected, 0, DeliveryMethod.Unreliable, ask.CopyData()));
+            // the guest looks half a second into the flood, when the answers of that second are spent
+            if (frames >= 30) finder.Poll();
             pair.Host.Poll();
-            if (frames > 90 && finder.Hosts.Count == 1) seen++;
+            if (frames > 120 && finder.Hosts.Count == 1) seen++;
             pair.Network.Advance(SessionPair.Step);
         }
-        Assert.Equal(frames - 91, seen); // listed all the time after the first second and a half
-        int toAttacker = pair.Network.Sent.Count(d => d.To.Equals(Attacker));
-        Assert.InRange(toAttacker, 1, 2 * 5 + 2);
+        Assert.Equal(frames - 121, seen); // listed all the time after its first second and a half
+        int toAttacker = pair.Network.Sent.Count(d => d.To.Address.Equals(attacker));
+        int perSecond = ports == 1 ? pair.Settings.DiscoveryAnswersPerAsker : pair.Settings.DiscoveryAnswersPerAddress;
+        Assert.InRange(toAttacker, 1, perSecond * 5 + perSecond);
     }
 
     [Fact]
