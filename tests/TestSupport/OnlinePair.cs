@@ -6,6 +6,7 @@ using System.Runtime.ExceptionServices;
 using System.Threading;
 using TableFootball.Core;
 using TableFootball.Online;
+using TableFootball.Scenes;
 using TableFootball.Testing;
 
 namespace TableFootball.Soak;
@@ -14,10 +15,10 @@ namespace TableFootball.Soak;
 /// An online host and its guest in one process: each the whole headless game (a
 /// <see cref="TestGame"/>) on a thread of its own, since an engine's class-wide state belongs to
 /// its thread. The two take turns a frame at a time, host first: a side runs its script up to the
-/// end of its next frame and hands over. After each round (a frame on both) the pair's round step
-/// runs: over a <see cref="MemoryNetwork"/> its clock moves on by the frame's time. Only one of the
-/// two threads works at any moment, so they share the in-memory network safely, nothing waits on
-/// the wall clock and a run comes out the same every time.
+/// end of its next frame and hands over. Over a <see cref="MemoryNetwork"/> its clock moves on by
+/// the frame's time after each round (a frame on both). Only one of the two threads works at any
+/// moment, so they share the in-memory network safely, nothing waits on the wall clock and a run
+/// comes out the same every time.
 /// </summary>
 public sealed class OnlinePair
 {
@@ -27,7 +28,8 @@ public sealed class OnlinePair
     /// <summary>How long a side waits for its turn before it gives up: a guard against a hang, never reached by a run that works.</summary>
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    readonly Action round;
+    /// <summary>Runs as the turn comes to an end (0 the host, 1 the guest) before its frame; true when a new round begins with it.</summary>
+    readonly Action<int, bool> handOver;
 
     /// <summary>What both ends' online settings are copied from.</summary>
     public OnlineSettings Settings { get; }
@@ -48,14 +50,27 @@ public sealed class OnlinePair
             Port = HostPort, DiscoveryPort = OnlineSettings.DefaultDiscoveryPort, DiscoveryAddress = IPAddress.Loopback,
             Network = network, ClockSeconds = clockSeconds,
         };
-        round = () => network.Advance(FrameSeconds);
+        handOver = (_, newRound) =>
+        {
+            if (!newRound) return;
+            Rounds++;
+            network.Advance(FrameSeconds);
+        };
     }
 
-    /// <summary>Over the settings' network, <paramref name="round"/> running after each round (over real sockets: keeping pace with the wall clock).</summary>
-    public OnlinePair(OnlineSettings settings, Action round)
+    /// <summary>
+    /// Over the settings' network, <paramref name="beforeFrame"/> running as the turn comes to an
+    /// end (0 the host, 1 the guest), before its frame: over real sockets, where each end's frames
+    /// keep pace with the wall clock.
+    /// </summary>
+    public OnlinePair(OnlineSettings settings, Action<int> beforeFrame)
     {
         Settings = settings;
-        this.round = round;
+        handOver = (side, newRound) =>
+        {
+            if (newRound) Rounds++;
+            beforeFrame(side);
+        };
     }
 
     /// <summary>The address a guest types to reach the host on the in-memory network.</summary>
@@ -69,11 +84,7 @@ public sealed class OnlinePair
     public (THost Host, TGuest Guest) Play<THost, TGuest>(Func<TestGame, THost> host, Func<TestGame, TGuest> guest,
         IDictionary<string, int>? hostPrefs = null, IDictionary<string, int>? guestPrefs = null, int seed = 1)
     {
-        var turns = new Turns(2, () =>
-        {
-            Rounds++;
-            round();
-        });
+        var turns = new Turns(2, handOver);
         var failures = new Exception?[2];
         THost hostResult = default!;
         TGuest guestResult = default!;
@@ -103,7 +114,7 @@ public sealed class OnlinePair
             {
                 turns.WaitFor(side);
                 game = TestGame.Start(Scene, prefs == null ? null : new Dictionary<string, int>(prefs), seed, FrameSeconds,
-                    arrange: () => OnlineGame.Settings = settings);
+                    GameScenes.Register, arrange: () => OnlineGame.Settings = settings);
                 game.AfterFrame = () => turns.Pass(side);
                 turns.Pass(side);
                 script(game);
@@ -129,8 +140,8 @@ public sealed class OnlinePair
         }) { IsBackground = true, Name = name };
     }
 
-    /// <summary>Whose frame it is: the sides in their order, then the round step, over again.</summary>
-    sealed class Turns(int sides, Action round)
+    /// <summary>Whose frame it is: the sides in their order, over and over.</summary>
+    sealed class Turns(int sides, Action<int, bool> handOver)
     {
         readonly object gate = new();
         readonly bool[] gone = new bool[sides], done = new bool[sides];
@@ -192,7 +203,7 @@ public sealed class OnlinePair
             {
                 int s = (from + k) % sides;
                 if (gone[s]) continue;
-                if (s <= from) round();
+                handOver(s, s <= from);
                 turn = s;
                 return;
             }
