@@ -17,8 +17,8 @@ namespace TableFootball.Soak;
 /// </summary>
 public static class OnlinePlay
 {
-    /// <summary>How the match ended on one computer, as that computer shows and logs it.</summary>
-    public sealed record MatchEnd(int First, int Second, string Panel, IReadOnlyList<string> EndLines, IReadOnlyList<string> Log)
+    /// <summary>How the match ended on one computer, as that computer shows and logs it, and at which of its frames.</summary>
+    public sealed record MatchEnd(int First, int Second, string Panel, IReadOnlyList<string> EndLines, IReadOnlyList<string> Log, int Frame)
     {
         public int Count(string logStart) => Log.Count(l => l.StartsWith(logStart, StringComparison.Ordinal));
     }
@@ -133,7 +133,7 @@ public static class OnlinePlay
         var manager = game.Get<GlobalGameManager>();
         string panel = manager?.gameStatusPlane is { activeSelf: true } ? manager.statusScore?.text ?? "" : "";
         return new MatchEnd(GlobalGameManager.playerGoals, GlobalGameManager.opponentGoals, panel,
-            game.Log.Where(IsEndLine).ToList(), game.Log.ToList());
+            game.Log.Where(IsEndLine).ToList(), game.Log.ToList(), Time.frameCount);
     }
 
     /// <summary>The end panel is up on this computer.</summary>

@@ -122,4 +122,30 @@ public sealed class HostAndGuestTests
         Assert.Equal(3, host.EndLines.Count);
         Assert.True(guest.Count(Sent) > 1, "the guest flicked again after it came back");
     }
+
+    [Fact]
+    public void A_match_over_a_lossy_network_played_again_is_the_same_match_on_both_computers()
+    {
+        (OnlinePlay.MatchEnd Host, OnlinePlay.MatchEnd Guest) Once() =>
+            new OnlinePair(new MemoryNetwork(seed: 7) { LossPercent = 20, LatencySeconds = 0.1 }, Clock).Play(
+                game =>
+                {
+                    HostFromLobby(game);
+                    new Player(game, 1).PlayUntil(() => EndPanelShown(game), 2 * Clock);
+                    return EndOf(game);
+                },
+                game =>
+                {
+                    JoinFromLobby(game, OnlinePair.HostAddress);
+                    new Player(game, 2).PlayUntil(() => EndPanelShown(game), 2 * Clock + 5);
+                    return EndOf(game);
+                });
+
+        var first = Once();
+        var again = Once();
+        Assert.Equal(3, first.Guest.EndLines.Count);
+        Assert.Equal(first.Host.Log, again.Host.Log);
+        Assert.Equal(first.Guest.Log, again.Guest.Log);
+        Assert.Equal((first.Host.Frame, first.Guest.Frame), (again.Host.Frame, again.Guest.Frame));
+    }
 }
