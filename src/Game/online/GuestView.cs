@@ -187,6 +187,15 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages, IFlickSender
         // the host's result names the sides; this computer plays the second one
         if (manager.statusReward != null) manager.statusReward.text = Captions.YouArePlayer2.Text;
         Debug.Log("GAME IS FINISHED.");
+        // the same words as the host's log, whose two-player match this was
+        string? winner = result switch
+        {
+            2 => "Player 1 is the winner!!",
+            3 => "Player 2 is the winner!!",
+            4 => "(Two-Player) We have a Draw!",
+            _ => null,
+        };
+        if (winner != null) Debug.Log(winner);
         Debug.Log($"Online: final score {firstGoals}-{secondGoals}");
     }
 

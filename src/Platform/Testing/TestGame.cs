@@ -34,6 +34,9 @@ public sealed class TestGame : IDisposable
     public float Time => engine.TimeState.Time;
     public string DataFolder => dataFolder;
 
+    /// <summary>Runs after every frame, when set: where games stepped in turn on threads of their own hand over.</summary>
+    public Action? AfterFrame { get; set; }
+
     /// <summary>The wall clock the game sees; it also moves on with every frame.</summary>
     public DateTime Utc
     {
@@ -80,6 +83,7 @@ public sealed class TestGame : IDisposable
         {
             utc = utc.AddSeconds(FrameSeconds);
             engine.Frame(FrameSeconds);
+            AfterFrame?.Invoke();
         }
     }
 
