@@ -31,15 +31,42 @@ public sealed class RedisStore : ICoordinatorStore, ISharedStore, IDisposable
 
     const string Now = "local t = redis.call('TIME') local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000) ";
 
-    const string AddRoom = Now + @"
-if redis.call('EXISTS', KEYS[1], KEYS[2]) > 0 then return 0 end
-local life = tonumber(ARGV[4])
-redis.call('HSET', KEYS[1], 'h', ARGV[1], 'd', ARGV[2], 's', ARGV[6])
-redis.call('PEXPIRE', KEYS[1], life)
-redis.call('SET', KEYS[2], 'E', 'PX', life + tonumber(ARGV[5]))
-redis.call('ZADD', KEYS[3], now + life, ARGV[3])
-redis.call('SET', KEYS[4], ARGV[3], 'PX', life)
-return 1";
+    // the room's hash: h host, d record, s session id, q the host's half of the pairing a guest
+    // makes (RecordCodec.HostHalf), k the host's claim
+    const string AddRoomBody = @"
+local function add()
+  if redis.call('EXISTS', KEYS[1], KEYS[2]) > 0 then return 0 end
+  local life = tonumber(ARGV[4])
+  redis.call('HSET', KEYS[1], 'h', ARGV[1], 'd', ARGV[2], 's', ARGV[6], 'q', ARGV[7], 'k', ARGV[8])
+  redis.call('PEXPIRE', KEYS[1], life)
+  redis.call('SET', KEYS[2], 'E', 'PX', life + tonumber(ARGV[5]))
+  redis.call('ZADD', KEYS[3], now + life, ARGV[3])
+  redis.call('SET', KEYS[4], ARGV[3], 'PX', life)
+  return 1
+end
+";
+
+    const string AddRoom = Now + AddRoomBody + "return add()";
+
+    // {'I', pairing, grant} the host is in a match already; {'R', code, record, ms left} its room
+    // waits (it moves); {'A'} added; {'T'} the code is taken
+    const string Register = Now + AddRoomBody + @"
+if ARGV[8] ~= '' then
+  local id = redis.call('GET', KEYS[5])
+  if id then
+    local p = redis.call('HMGET', ARGV[9] .. id, 'p', 'g')
+    if p[1] then return {'I', p[1], p[2]} end
+  end
+end
+local code = redis.call('GET', KEYS[4])
+if code then
+  local key = ARGV[10] .. code
+  local d = redis.call('HGET', key, 'd')
+  local left = redis.call('PTTL', key)
+  if d and left > 0 then return {'R', code, d, left} end
+end
+if add() == 1 then return {'A'} end
+return {'T'}";
 
     // {'F', record} found and taken; {'A'} its host's instance is gone; {'G', fate} no room
     const string TakeRoom = Alive + @"
@@ -53,6 +80,26 @@ if not alive(ARGV[3], instance) then return {'A'} end
 redis.call('DEL', KEYS[1], ARGV[4] .. h[3])
 redis.call('SET', KEYS[2], 'T', 'PX', ARGV[2])
 redis.call('ZREM', KEYS[3], ARGV[1])
+return {'F', h[2]}";
+
+    // TakeRoom, and the pairing of the room's host with the guest kept at once (relay:{id} and
+    // both players' introduced:{claim})
+    const string TakeAndPair = Alive + @"
+local h = redis.call('HMGET', KEYS[1], 'h', 'd', 's', 'q', 'k')
+if not h[2] then
+  local g = redis.call('GET', KEYS[2])
+  return {'G', g or 'U'}
+end
+local instance = string.match(h[1], '^(.*)/')
+if not alive(ARGV[3], instance) then return {'A'} end
+redis.call('DEL', KEYS[1], ARGV[4] .. h[3])
+redis.call('SET', KEYS[2], 'T', 'PX', ARGV[2])
+redis.call('ZREM', KEYS[3], ARGV[1])
+local pairing = ARGV[3] .. 'relay:' .. ARGV[5]
+redis.call('HSET', pairing, 'p', h[4] .. ARGV[6])
+redis.call('PEXPIRE', pairing, ARGV[7])
+if h[5] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. h[5], ARGV[5], 'PX', ARGV[7]) end
+if ARGV[8] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. ARGV[8], ARGV[5], 'PX', ARGV[7]) end
 return {'F', h[2]}";
 
     const string RemoveRoom = @"
@@ -79,7 +126,7 @@ return {code, d, left}";
 
     const string MoveRoom = @"
 if redis.call('HGET', KEYS[1], 's') ~= ARGV[1] then return -1 end
-redis.call('HSET', KEYS[1], 'h', ARGV[2], 'd', ARGV[3])
+redis.call('HSET', KEYS[1], 'h', ARGV[2], 'd', ARGV[3], 'q', ARGV[4])
 return redis.call('PTTL', KEYS[1])";
 
     const string Enqueue = Now + @"
@@ -99,6 +146,11 @@ redis.call('ZADD', KEYS[4], now + life, ARGV[1])
 redis.call('SET', KEYS[3], ARGV[2], 'PX', life)
 redis.call('SET', KEYS[5], ARGV[1], 'PX', life)
 return 1";
+
+    static readonly string EnqueueAndCount = Now + "local function enqueue() " + Enqueue[Now.Length..] + @"
+end
+enqueue()
+return redis.call('ZCOUNT', KEYS[4], '(' .. now, '+inf')";
 
     const string Leave = @"
 local live = redis.call('DEL', KEYS[2])
@@ -141,8 +193,7 @@ return {found[2], found[4]}";
     const string PutPairing = @"
 redis.call('HSET', KEYS[1], 'p', ARGV[1])
 redis.call('PEXPIRE', KEYS[1], ARGV[2])
-redis.call('SET', KEYS[2], ARGV[3], 'PX', ARGV[2])
-redis.call('SET', KEYS[3], ARGV[3], 'PX', ARGV[2])
+for i = 2, #KEYS do redis.call('SET', KEYS[i], ARGV[3], 'PX', ARGV[2]) end
 return 1";
 
     // {pairing, grant} of the pairing a session key was introduced in, if it is still kept
@@ -237,19 +288,59 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
 
     public async Task<bool> TryAddRoomAsync(Room room, TimeSpan expiry)
     {
-        var r = await Run(AddRoom,
-            [Key("room:" + room.Code), Key("code:" + room.Code), Key("rooms"), Key("roomsession:" + Hex(room.SessionId))],
-            [RecordCodec.Name(room.Host.Client), RecordCodec.Room(room), room.Code, Ms(expiry), Ms(CodeMemory), Hex(room.SessionId)]);
+        var r = await Run(AddRoom, RoomKeys(room), RoomValues(room, expiry));
         return (long)r == 1;
     }
 
-    public async Task<RoomLookup> TakeRoomAsync(string code)
+    RedisKey[] RoomKeys(Room room) =>
+        [Key("room:" + room.Code), Key("code:" + room.Code), Key("rooms"), Key("roomsession:" + Hex(room.SessionId)), Key("introduced:" + Claim(room.Host))];
+
+    RedisValue[] RoomValues(Room room, TimeSpan expiry) =>
+        [RecordCodec.Name(room.Host.Client), RecordCodec.Room(room), room.Code, Ms(expiry), Ms(CodeMemory), Hex(room.SessionId),
+            RecordCodec.HostHalf(room.Host, room.SessionId, room.Host.Reachable ? Rendezvous.PathMethod.Direct : Rendezvous.PathMethod.Punch),
+            Claim(room.Host), prefix + "relay:", prefix + "room:"];
+
+    /// <summary>How a player's claim names its key; empty when it has none (it cannot be found by one).</summary>
+    static string Claim(PlayerCard c) => c.Claim is { } claim ? Hex(claim) : "";
+
+    public async Task<Registration> RegisterRoomAsync(Room room, TimeSpan expiry)
+    {
+        var r = (RedisResult[])(await Run(Register, RoomKeys(room), RoomValues(room, expiry)))!;
+        switch ((string?)r[0])
+        {
+            case "A": return new(Registered.Added, room, expiry, null);
+            case "T": return new(Registered.CodeTaken, null, default, null);
+            case "I":
+                if (await MoveInPairing((byte[])r[1]!, (RedisValue)r[2], room.Host.Claim!, room.Host.Client) is { } p)
+                    return new(Registered.Introduced, null, default, p);
+                break;
+            case "R":
+                if (await MoveRoomAsync(RecordCodec.Room((byte[])r[2]!) with { Host = room.Host }, room.SessionId) is { } back)
+                    return new(Registered.Reclaimed, back.Room, back.Left, null);
+                break;
+        }
+        // the match or the room went meanwhile: as if they had not been there
+        return await TryAddRoomAsync(room, expiry) ? new(Registered.Added, room, expiry, null) : new(Registered.CodeTaken, null, default, null);
+    }
+
+    public async Task<RoomLookup> TakeRoomAsync(string code) =>
+        await TakeAsync(TakeRoom, code, [code, Ms(CodeMemory), prefix, prefix + "roomsession:"]);
+
+    public async Task<(RoomLookup Found, Pairing? Pairing)> TakeRoomAndPairAsync(string code, PlayerCard guest, ulong id, TimeSpan expiry)
+    {
+        var found = await TakeAsync(TakeAndPair, code,
+            [code, Ms(CodeMemory), prefix, prefix + "roomsession:", PairingName(id), RecordCodec.GuestHalf(guest, id), Ms(expiry), Claim(guest)]);
+        if (found.Room is not { } room) return (found, null);
+        var method = room.Host.Reachable ? Rendezvous.PathMethod.Direct : Rendezvous.PathMethod.Punch;
+        return (found, new Pairing(id, room.Host, guest, room.SessionId, method, null));
+    }
+
+    async Task<RoomLookup> TakeAsync(string script, string code, RedisValue[] values)
     {
         var deadline = DateTime.UtcNow + HostMoveWait;
         while (true)
         {
-            var r = (RedisResult[])(await Run(TakeRoom, [Key("room:" + code), Key("code:" + code), Key("rooms")],
-                [code, Ms(CodeMemory), prefix, prefix + "roomsession:"]))!;
+            var r = (RedisResult[])(await Run(script, [Key("room:" + code), Key("code:" + code), Key("rooms")], values))!;
             switch ((string?)r[0])
             {
                 case "F": return RoomLookup.Found(RecordCodec.Room((byte[])r[1]!));
@@ -260,6 +351,8 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
             await Task.Delay(100).ConfigureAwait(false);
         }
     }
+
+    static string PairingName(ulong id) => id.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
 
     static RoomGone Fate(string? mark) => mark switch
     {
@@ -282,9 +375,14 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
     {
         var found = (RedisResult[])(await Run(FindRoom, [Key("roomsession:" + Hex(sessionId))], [prefix + "room:"]))!;
         if (found.Length == 0) return null;
-        var room = RecordCodec.Room((byte[])found[1]!) with { Host = host };
+        return await MoveRoomAsync(RecordCodec.Room((byte[])found[1]!) with { Host = host }, sessionId);
+    }
+
+    async Task<(Room Room, TimeSpan Left)?> MoveRoomAsync(Room room, byte[] sessionId)
+    {
         long left = (long)await Run(MoveRoom, [Key("room:" + room.Code)],
-            [Hex(sessionId), RecordCodec.Name(host.Client), RecordCodec.Room(room)]);
+            [Hex(sessionId), RecordCodec.Name(room.Host.Client), RecordCodec.Room(room),
+                RecordCodec.HostHalf(room.Host, room.SessionId, room.Host.Reachable ? Rendezvous.PathMethod.Direct : Rendezvous.PathMethod.Punch)]);
         return left > 0 ? (room, TimeSpan.FromMilliseconds(left)) : null;
     }
 
@@ -293,10 +391,17 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
     public async Task EnqueueAsync(QueueEntry entry, TimeSpan expiry)
     {
         string name = RecordCodec.Name(entry.Player.Client);
-        await Run(Enqueue,
-            [Key("queue"), Key("queue:ticket"), Key("queued:" + name), Key("queue:until"), Key("queuesession:" + Hex(entry.SessionId))],
-            [name, RecordCodec.Entry(entry), Ms(expiry), Queued]);
+        await Run(Enqueue, QueueKeys(entry, name), [name, RecordCodec.Entry(entry), Ms(expiry), Queued]);
     }
+
+    public async Task<long> EnqueueAndCountAsync(QueueEntry entry, TimeSpan expiry)
+    {
+        string name = RecordCodec.Name(entry.Player.Client);
+        return (long)await Run(EnqueueAndCount, QueueKeys(entry, name), [name, RecordCodec.Entry(entry), Ms(expiry), Queued]);
+    }
+
+    RedisKey[] QueueKeys(QueueEntry entry, string name) =>
+        [Key("queue"), Key("queue:ticket"), Key("queued:" + name), Key("queue:until"), Key("queuesession:" + Hex(entry.SessionId))];
 
     public async Task<bool> LeaveQueueAsync(ClientRef player)
     {
@@ -315,34 +420,41 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
 
     // ---------------------------------------------------------------- pairings and relays
 
-    public Task PutPairingAsync(Pairing pairing, TimeSpan expiry) =>
-        Run(PutPairing, [Key($"relay:{pairing.Id:x16}"), Key("introduced:" + KeyName(pairing.Host.SessionKey)), Key("introduced:" + KeyName(pairing.Guest.SessionKey))],
-            [RecordCodec.Pairing(pairing), Ms(expiry), pairing.Id.ToString("x16", System.Globalization.CultureInfo.InvariantCulture)]);
-
-    static string KeyName(byte[] sessionKey) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(sessionKey));
-
-    public async Task<Pairing?> FindPairingOfAsync(byte[] sessionKey, ClientRef now)
+    public Task PutPairingAsync(Pairing pairing, TimeSpan expiry)
     {
-        var r = (RedisResult[])(await Run(FindPairing, [Key("introduced:" + KeyName(sessionKey))], [prefix + "relay:"]))!;
-        if (r.Length < 2) return null;
-        // the pairing as stored (its own method), and its relay grant beside it
-        var stored = RecordCodec.Pairing((byte[])((RedisValue)r[0])!, null);
-        if (stored.Host.SessionKey.AsSpan().SequenceEqual(sessionKey)) stored = stored with { Host = stored.Host with { Client = now } };
-        else if (stored.Guest.SessionKey.AsSpan().SequenceEqual(sessionKey)) stored = stored with { Guest = stored.Guest with { Client = now } };
+        var keys = new List<RedisKey>(3) { Key($"relay:{pairing.Id:x16}") };
+        foreach (var card in (ReadOnlySpan<PlayerCard>)[pairing.Host, pairing.Guest])
+            if (card.Claim != null) keys.Add(Key("introduced:" + Claim(card)));
+        return Run(PutPairing, [.. keys], [RecordCodec.Pairing(pairing), Ms(expiry), PairingName(pairing.Id)]);
+    }
+
+    public async Task<Pairing?> FindPairingOfAsync(byte[] claim, ClientRef now)
+    {
+        var r = (RedisResult[])(await Run(FindPairing, [Key("introduced:" + Hex(claim))], [prefix + "relay:"]))!;
+        return r.Length < 2 ? null : await MoveInPairing((byte[])((RedisValue)r[0])!, (RedisValue)r[1], claim, now);
+    }
+
+    /// <summary>The stored pairing (its own method, its relay grant beside it) with the claimant's connection changed to <paramref name="now"/>.</summary>
+    async Task<Pairing?> MoveInPairing(byte[] record, RedisValue grant, byte[] claim, ClientRef now)
+    {
+        var stored = RecordCodec.Pairing(record, null);
+        if (Claims(stored.Host, claim)) stored = stored with { Host = stored.Host with { Client = now } };
+        else if (Claims(stored.Guest, claim)) stored = stored with { Guest = stored.Guest with { Client = now } };
         else return null;
         if ((long)await Run(MovePlayer, [Key($"relay:{stored.Id:x16}")], [RecordCodec.Pairing(stored)]) == 0) return null;
-        var grant = (RedisValue)r[1];
         return grant.IsNull ? stored : stored with { Method = Rendezvous.PathMethod.Relay, Relay = RecordCodec.Grant((byte[])grant!) };
     }
+
+    static bool Claims(PlayerCard card, byte[] claim) => card.Claim is { } c && c.AsSpan().SequenceEqual(claim);
 
     public Task TouchPairingAsync(Pairing pairing, TimeSpan expiry)
     {
         long ms = Ms(expiry);
         var batch = db.CreateBatch();
-        var all = Task.WhenAll(
-            batch.KeyExpireAsync(Key($"relay:{pairing.Id:x16}"), TimeSpan.FromMilliseconds(ms)),
-            batch.KeyExpireAsync(Key("introduced:" + KeyName(pairing.Host.SessionKey)), TimeSpan.FromMilliseconds(ms)),
-            batch.KeyExpireAsync(Key("introduced:" + KeyName(pairing.Guest.SessionKey)), TimeSpan.FromMilliseconds(ms)));
+        var touched = new List<Task>(3) { batch.KeyExpireAsync(Key($"relay:{pairing.Id:x16}"), TimeSpan.FromMilliseconds(ms)) };
+        foreach (var card in (ReadOnlySpan<PlayerCard>)[pairing.Host, pairing.Guest])
+            if (card.Claim != null) touched.Add(batch.KeyExpireAsync(Key("introduced:" + Claim(card)), TimeSpan.FromMilliseconds(ms)));
+        var all = Task.WhenAll(touched);
         batch.Execute();
         return all;
     }
