@@ -34,22 +34,23 @@ public sealed class RedisStore : ICoordinatorStore, ISharedStore, IDisposable
     // the room's hash: h host, d record, s session id, q the host's half of the pairing a guest
     // makes (RecordCodec.HostHalf), k the host's claim
     const string AddRoomBody = @"
-local function add()
-  if redis.call('EXISTS', KEYS[1], KEYS[2]) > 0 then return 0 end
+local function add(session)
   local life = tonumber(ARGV[4])
+  if not redis.call('SET', KEYS[2], 'E', 'PX', life + tonumber(ARGV[5]), 'NX') then return 0 end
   redis.call('HSET', KEYS[1], 'h', ARGV[1], 'd', ARGV[2], 's', ARGV[6], 'q', ARGV[7], 'k', ARGV[8])
   redis.call('PEXPIRE', KEYS[1], life)
-  redis.call('SET', KEYS[2], 'E', 'PX', life + tonumber(ARGV[5]))
   redis.call('ZADD', KEYS[3], now + life, ARGV[3])
-  redis.call('SET', KEYS[4], ARGV[3], 'PX', life)
+  if session then redis.call('SET', KEYS[4], ARGV[3], 'PX', life) end
   return 1
 end
 ";
 
-    const string AddRoom = Now + AddRoomBody + "return add()";
+    // the code's key is made first, with NX: it outlives the room, so no two rooms ever share a code
+    const string AddRoom = Now + AddRoomBody + "return add(true)";
 
     // {'I', pairing, grant} the host is in a match already; {'R', code, record, ms left} its room
-    // waits (it moves); {'A'} added; {'T'} the code is taken
+    // waits (it moves); {'A'} added; {'T'} the code is taken. The session id's key is claimed with
+    // the new code at once, unless it names a room already.
     const string Register = Now + AddRoomBody + @"
 if ARGV[8] ~= '' then
   local id = redis.call('GET', KEYS[5])
@@ -58,14 +59,17 @@ if ARGV[8] ~= '' then
     if p[1] then return {'I', p[1], p[2]} end
   end
 end
-local code = redis.call('GET', KEYS[4])
+local code = redis.call('SET', KEYS[4], ARGV[3], 'PX', ARGV[4], 'NX', 'GET')
+local session = false
 if code then
   local key = ARGV[10] .. code
   local d = redis.call('HGET', key, 'd')
   local left = redis.call('PTTL', key)
   if d and left > 0 then return {'R', code, d, left} end
+  session = true
 end
-if add() == 1 then return {'A'} end
+if add(session) == 1 then return {'A'} end
+if not session then redis.call('DEL', KEYS[4]) end
 return {'T'}";
 
     // {'F', record} found and taken; {'A'} its host's instance is gone; {'G', fate} no room
