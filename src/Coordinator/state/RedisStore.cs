@@ -13,8 +13,9 @@ namespace TableFootball.Coordinator.State;
 /// <see cref="CodeMemory"/>) exists; <c>rooms</c> (codes by expiry, for the count);
 /// <c>roomsession:{id}</c> (the code of a waiting room by its session id, for a host that moves);
 /// <c>queue</c> (players by ticket), <c>queue:until</c> (players by expiry), <c>queued:{player}</c>
-/// (the entry, with its expiry), <c>queuesession:{id}</c>; <c>relay:{id}</c> (a pairing and its relay
-/// grant); <c>instance:{name}</c> (a heartbeat each live instance renews). Hand-offs travel on the
+/// (the entry, with its expiry), <c>queuesession:{id}</c>; <c>relay:{id}</c> (a pairing) and
+/// <c>relay:{id}:grant</c> (its relay grant); <c>introduced:{claim}</c> (the pairing a player is in,
+/// by its claim); <c>instance:{name}</c> (a heartbeat each live instance renews). Hand-offs travel on the
 /// channel <c>handoff:{instance}</c>.
 /// </para>
 /// A room whose host's instance has stopped beating is not given to a guest at once: its host is
@@ -55,8 +56,8 @@ end
 if ARGV[8] ~= '' then
   local id = redis.call('GET', KEYS[5])
   if id then
-    local p = redis.call('HMGET', ARGV[9] .. id, 'p', 'g')
-    if p[1] then return {'I', p[1], p[2]} end
+    local p = redis.call('GET', ARGV[9] .. id)
+    if p then return {'I', p, redis.call('HGET', ARGV[9] .. id .. ':grant', 'g')} end
   end
 end
 local code = redis.call('SET', KEYS[4], ARGV[3], 'PX', ARGV[4], 'NX', 'GET')
@@ -99,9 +100,7 @@ if not alive(ARGV[3], instance) then return {'A'} end
 redis.call('DEL', KEYS[1], ARGV[4] .. h[3])
 redis.call('SET', KEYS[2], 'T', 'PX', ARGV[2])
 redis.call('ZREM', KEYS[3], ARGV[1])
-local pairing = ARGV[3] .. 'relay:' .. ARGV[5]
-redis.call('HSET', pairing, 'p', h[4] .. ARGV[6])
-redis.call('PEXPIRE', pairing, ARGV[7])
+redis.call('SET', ARGV[3] .. 'relay:' .. ARGV[5], h[4] .. ARGV[6], 'PX', ARGV[7])
 if h[5] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. h[5], ARGV[5], 'PX', ARGV[7]) end
 if ARGV[8] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. ARGV[8], ARGV[5], 'PX', ARGV[7]) end
 return {'F', h[2]}";
@@ -195,8 +194,7 @@ return {found[2], found[4]}";
     const string QueueLength = Now + "return redis.call('ZCOUNT', KEYS[1], '(' .. now, '+inf')";
 
     const string PutPairing = @"
-redis.call('HSET', KEYS[1], 'p', ARGV[1])
-redis.call('PEXPIRE', KEYS[1], ARGV[2])
+redis.call('SET', KEYS[1], ARGV[1], 'PX', ARGV[2])
 for i = 2, #KEYS do redis.call('SET', KEYS[i], ARGV[3], 'PX', ARGV[2]) end
 return 1";
 
@@ -204,24 +202,25 @@ return 1";
     const string FindPairing = @"
 local id = redis.call('GET', KEYS[1])
 if not id then return {} end
-local r = redis.call('HMGET', ARGV[1] .. id, 'p', 'g')
-if not r[1] then return {} end
-return r";
+local p = redis.call('GET', ARGV[1] .. id)
+if not p then return {} end
+return {p, redis.call('HGET', ARGV[1] .. id .. ':grant', 'g')}";
 
     const string MovePlayer = @"
-if redis.call('EXISTS', KEYS[1]) == 0 then return 0 end
-redis.call('HSET', KEYS[1], 'p', ARGV[1])
-return 1";
+if redis.call('SET', KEYS[1], ARGV[1], 'XX', 'KEEPTTL') then return 1 end
+return 0";
 
     // a grant whose instance stopped beating is replaced: the match moves to a live relay
     const string GrantRelay = Alive + @"
-if redis.call('EXISTS', KEYS[1]) == 0 then return {} end
-local gi = redis.call('HGET', KEYS[1], 'gi')
+local p = redis.call('GET', KEYS[1])
+if not p then return {} end
+local gi = redis.call('HGET', KEYS[2], 'gi')
 if not gi or not alive(ARGV[3], gi) then
-  redis.call('HSET', KEYS[1], 'g', ARGV[1], 'gi', ARGV[4])
+  redis.call('HSET', KEYS[2], 'g', ARGV[1], 'gi', ARGV[4])
 end
 redis.call('PEXPIRE', KEYS[1], ARGV[2])
-return redis.call('HMGET', KEYS[1], 'p', 'g')";
+redis.call('PEXPIRE', KEYS[2], ARGV[2])
+return {p, redis.call('HGET', KEYS[2], 'g')}";
 
     readonly ConnectionMultiplexer redis;
     readonly IDatabase db;
@@ -455,7 +454,11 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
     {
         long ms = Ms(expiry);
         var batch = db.CreateBatch();
-        var touched = new List<Task>(3) { batch.KeyExpireAsync(Key($"relay:{pairing.Id:x16}"), TimeSpan.FromMilliseconds(ms)) };
+        var touched = new List<Task>(4)
+        {
+            batch.KeyExpireAsync(Key($"relay:{pairing.Id:x16}"), TimeSpan.FromMilliseconds(ms)),
+            batch.KeyExpireAsync(Key($"relay:{pairing.Id:x16}:grant"), TimeSpan.FromMilliseconds(ms)),
+        };
         foreach (var card in (ReadOnlySpan<PlayerCard>)[pairing.Host, pairing.Guest])
             if (card.Claim != null) touched.Add(batch.KeyExpireAsync(Key("introduced:" + Claim(card)), TimeSpan.FromMilliseconds(ms)));
         var all = Task.WhenAll(touched);
@@ -465,13 +468,14 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
 
     public async Task<Pairing?> GetPairingAsync(ulong id)
     {
-        var r = await db.HashGetAsync(Key($"relay:{id:x16}"), ["p", "g"]);
-        return Pairing(r[0], r[1]);
+        var p = db.StringGetAsync(Key($"relay:{id:x16}"));
+        var g = db.HashGetAsync(Key($"relay:{id:x16}:grant"), "g");
+        return Pairing(await p, await g);
     }
 
     public async Task<Pairing?> GrantRelayOnceAsync(ulong id, RelayGrant grant, TimeSpan expiry)
     {
-        var r = (RedisResult[])(await Run(GrantRelay, [Key($"relay:{id:x16}")],
+        var r = (RedisResult[])(await Run(GrantRelay, [Key($"relay:{id:x16}"), Key($"relay:{id:x16}:grant")],
             [RecordCodec.Grant(grant), Ms(expiry), prefix, grant.Instance]))!;
         return r.Length < 2 ? null : Pairing((RedisValue)r[0], (RedisValue)r[1]);
     }
@@ -479,7 +483,7 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
     static Pairing? Pairing(RedisValue p, RedisValue g) =>
         p.IsNull ? null : RecordCodec.Pairing((byte[])p!, g.IsNull ? null : RecordCodec.Grant((byte[])g!));
 
-    public Task RemovePairingAsync(ulong id) => db.KeyDeleteAsync(Key($"relay:{id:x16}"));
+    public Task RemovePairingAsync(ulong id) => db.KeyDeleteAsync([Key($"relay:{id:x16}"), Key($"relay:{id:x16}:grant")]);
 
     // ---------------------------------------------------------------- between instances
 
