@@ -8,9 +8,9 @@ namespace TableFootball.Coordinator.State;
 /// Lua script, so it is atomic across instances; expiry is Redis's own (PX on the keys), and times
 /// are the Redis server's, so instances with skewed clocks agree.
 /// <para>
-/// Keys: <c>room:{code}</c> (a hash: host, record, session id) made with its expiry only if neither
-/// it nor <c>code:{code}</c> (the code's fate once it stops naming a room, kept for
-/// <see cref="CodeMemory"/>) exists; <c>rooms</c> (codes by expiry, for the count);
+/// Keys: <c>room:{code}</c> (one packed string: host, record, session id, …) with its expiry, made
+/// only when <c>code:{code}</c> is (SET NX; it outlives the room and then tells the code's fate,
+/// kept for <see cref="CodeMemory"/>); <c>rooms</c> (codes by expiry, for the count);
 /// <c>roomsession:{id}</c> (the code of a waiting room by its session id, for a host that moves);
 /// <c>queue</c> (players by ticket), <c>queue:until</c> (players by expiry), <c>queued:{player}</c>
 /// (the entry, with its expiry), <c>queuesession:{id}</c>; <c>relay:{id}</c> (a pairing) and
@@ -32,14 +32,16 @@ public sealed class RedisStore : ICoordinatorStore, ISharedStore, IDisposable
 
     const string Now = "local t = redis.call('TIME') local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000) ";
 
-    // the room's hash: h host, d record, s session id, q the host's half of the pairing a guest
-    // makes (RecordCodec.HostHalf), k the host's claim
+    // a room is one string with its expiry: its host, record, session id, the host's half of the
+    // pairing a guest makes (RecordCodec.HostHalf) and the host's claim, packed with MessagePack;
+    // {} when there is none
+    const string RoomOf = "local function room(key) local v = redis.call('GET', key) if v then return {cmsgpack.unpack(v)} end return {} end ";
+
     const string AddRoomBody = @"
 local function add(session)
   local life = tonumber(ARGV[4])
   if not redis.call('SET', KEYS[2], 'E', 'PX', life + tonumber(ARGV[5]), 'NX') then return 0 end
-  redis.call('HSET', KEYS[1], 'h', ARGV[1], 'd', ARGV[2], 's', ARGV[6], 'q', ARGV[7], 'k', ARGV[8])
-  redis.call('PEXPIRE', KEYS[1], life)
+  redis.call('SET', KEYS[1], cmsgpack.pack(ARGV[1], ARGV[2], ARGV[6], ARGV[7], ARGV[8]), 'PX', life)
   redis.call('ZADD', KEYS[3], now + life, ARGV[3])
   if session then redis.call('SET', KEYS[4], ARGV[3], 'PX', life) end
   return 1
@@ -52,7 +54,7 @@ end
     // {'I', pairing, grant} the host is in a match already; {'R', code, record, ms left} its room
     // waits (it moves); {'A'} added; {'T'} the code is taken. The session id's key is claimed with
     // the new code at once, unless it names a room already.
-    const string Register = Now + AddRoomBody + @"
+    const string Register = Now + RoomOf + AddRoomBody + @"
 if ARGV[8] ~= '' then
   local id = redis.call('GET', KEYS[5])
   if id then
@@ -64,7 +66,7 @@ local code = redis.call('SET', KEYS[4], ARGV[3], 'PX', ARGV[4], 'NX', 'GET')
 local session = false
 if code then
   local key = ARGV[10] .. code
-  local d = redis.call('HGET', key, 'd')
+  local d = room(key)[2]
   local left = redis.call('PTTL', key)
   if d and left > 0 then return {'R', code, d, left} end
   session = true
@@ -74,8 +76,8 @@ if not session then redis.call('DEL', KEYS[4]) end
 return {'T'}";
 
     // {'F', record} found and taken; {'A'} its host's instance is gone; {'G', fate} no room
-    const string TakeRoom = Alive + @"
-local h = redis.call('HMGET', KEYS[1], 'h', 'd', 's')
+    const string TakeRoom = Alive + RoomOf + @"
+local h = room(KEYS[1])
 if not h[2] then
   local g = redis.call('GET', KEYS[2])
   return {'G', g or 'U'}
@@ -89,8 +91,8 @@ return {'F', h[2]}";
 
     // TakeRoom, and the pairing of the room's host with the guest kept at once (relay:{id} and
     // both players' introduced:{claim})
-    const string TakeAndPair = Alive + @"
-local h = redis.call('HMGET', KEYS[1], 'h', 'd', 's', 'q', 'k')
+    const string TakeAndPair = Alive + RoomOf + @"
+local h = room(KEYS[1])
 if not h[2] then
   local g = redis.call('GET', KEYS[2])
   return {'G', g or 'U'}
@@ -105,10 +107,10 @@ if h[5] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. h[5], ARGV[5], 
 if ARGV[8] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. ARGV[8], ARGV[5], 'PX', ARGV[7]) end
 return {'F', h[2]}";
 
-    const string RemoveRoom = @"
-local h = redis.call('HMGET', KEYS[1], 'h', 's')
+    const string RemoveRoom = RoomOf + @"
+local h = room(KEYS[1])
 if h[1] ~= ARGV[1] then return 0 end
-redis.call('DEL', KEYS[1], ARGV[4] .. h[2])
+redis.call('DEL', KEYS[1], ARGV[4] .. h[3])
 redis.call('SET', KEYS[2], 'C', 'PX', ARGV[3])
 redis.call('ZREM', KEYS[3], ARGV[2])
 return 1";
@@ -118,18 +120,19 @@ redis.call('ZREMRANGEBYSCORE', KEYS[1], '-inf', now)
 return redis.call('ZCARD', KEYS[1])";
 
     // {code, record, ms left} of the waiting room with this session id
-    const string FindRoom = @"
+    const string FindRoom = RoomOf + @"
 local code = redis.call('GET', KEYS[1])
 if not code then return {} end
 local key = ARGV[1] .. code
-local d = redis.call('HGET', key, 'd')
+local d = room(key)[2]
 local left = redis.call('PTTL', key)
 if not d or left <= 0 then return {} end
 return {code, d, left}";
 
-    const string MoveRoom = @"
-if redis.call('HGET', KEYS[1], 's') ~= ARGV[1] then return -1 end
-redis.call('HSET', KEYS[1], 'h', ARGV[2], 'd', ARGV[3], 'q', ARGV[4])
+    const string MoveRoom = RoomOf + @"
+local h = room(KEYS[1])
+if h[3] ~= ARGV[1] then return -1 end
+redis.call('SET', KEYS[1], cmsgpack.pack(ARGV[2], ARGV[3], h[3], ARGV[4], h[5]), 'KEEPTTL')
 return redis.call('PTTL', KEYS[1])";
 
     const string Enqueue = Now + @"
