@@ -224,7 +224,6 @@ public sealed class CoordinatorService : IDisposable
     {
         if (c.Busy) { Refuse(c, r.Type, Refusal.AlreadyWaiting); return; }
         if (StoreAway) { Refuse(c, r.Type, Refusal.Unavailable); return; }
-        if (await IntroducedBeforeAsync(c, r)) return;
         roomsByAddress.TryGetValue(c.Source, out int held);
         if (held >= settings.RoomsPerAddress) { Refuse(c, r.Type, Refusal.TooManyRooms); return; }
         c.Pending = true;
@@ -235,11 +234,28 @@ public sealed class CoordinatorService : IDisposable
         {
             bool reachable = await prober.ProbeAsync(new IPEndPoint(c.Source, r.Offer.GamePort));
             var card = Card(c, r.Offer, reachable);
-            // a host whose instance died registers again here with its room's session id: it gets
-            // its room back under the same code, with the time it had left
-            if (store is ISharedStore shared && await shared.ReclaimRoomAsync(r.SessionId!, card) is { } back)
-                (code, left) = (back.Room.Code, back.Left);
-            for (int attempt = 0; attempt < 8 && code == null; attempt++)
+            int attempt = 0;
+            if (store is ISharedStore shared)
+            {
+                // one step: a host whose instance died registers again here, and either hears of
+                // the match it was introduced in meanwhile or gets its room back (by its session id)
+                // under the same code with the time it had left; anyone else gets a new room
+                attempt++;
+                var got = await shared.RegisterRoomAsync(new Room(InviteCode.Make(), card, r.SessionId!, time.GetUtcNow()), settings.RoomLifetime);
+                switch (got.Outcome)
+                {
+                    case Registered.Added: code = got.Room!.Code; break;
+                    case Registered.Reclaimed: (code, left) = (got.Room!.Code, got.Left); break;
+                    case Registered.Introduced when got.Pairing!.Relay == null:
+                        if (!c.Gone) await ReintroduceAsync(got.Pairing, c);
+                        return;
+                    case Registered.Introduced:
+                        // a relayed match is not told again here (its introduction carries the relay token)
+                        if (await shared.ReclaimRoomAsync(r.SessionId!, card) is { } back) (code, left) = (back.Room.Code, back.Left);
+                        break;
+                }
+            }
+            for (; attempt < 8 && code == null; attempt++)
             {
                 string candidate = InviteCode.Make();
                 if (await store.TryAddRoomAsync(new Room(candidate, card, r.SessionId!, time.GetUtcNow()), settings.RoomLifetime)) code = candidate;
@@ -299,8 +315,10 @@ public sealed class CoordinatorService : IDisposable
         }
         if (StoreAway) { Refuse(c, r.Type, Refusal.Unavailable); return; }
         c.Pending = true;
+        var guest = Card(c, r.Offer, false);
         RoomLookup found;
-        try { found = await store.TakeRoomAsync(r.Code!); }
+        Pairing? paired;
+        try { (found, paired) = await store.TakeRoomAndPairAsync(r.Code!, guest, NewPairingId(), settings.PairingLifetime); }
         finally { c.Pending = false; }
         // taken: perhaps by this very guest, through an instance that died before it could say so
         if (found.Gone == RoomGone.Taken && await IntroducedBeforeAsync(c, r)) return;
@@ -318,8 +336,7 @@ public sealed class CoordinatorService : IDisposable
             return;
         }
         Interlocked.Increment(ref joins);
-        var guest = Card(c, r.Offer, false);
-        await IntroduceAsync(room.Host, guest, room.SessionId, "code");
+        await AnnounceAsync(paired ?? throw new InvalidOperationException($"room {room.Code} taken without its pairing"), "code");
     }
 
     bool TakeJoinAttempt(IPAddress source)
@@ -342,11 +359,12 @@ public sealed class CoordinatorService : IDisposable
         if (StoreAway) { Refuse(c, r.Type, Refusal.Unavailable); return; }
         if (await IntroducedBeforeAsync(c, r)) return;
         c.Pending = true;
+        long length;
         try
         {
             bool reachable = await prober.ProbeAsync(new IPEndPoint(c.Source, r.Offer.GamePort));
             if (c.Gone) return;
-            await store.EnqueueAsync(new QueueEntry(Card(c, r.Offer, reachable), r.SessionId!, time.GetUtcNow()), settings.QueueLifetime);
+            length = await store.EnqueueAndCountAsync(new QueueEntry(Card(c, r.Offer, reachable), r.SessionId!, time.GetUtcNow()), settings.QueueLifetime);
             c.Queued = true;
             c.WaitingSince = Now;
         }
@@ -356,7 +374,6 @@ public sealed class CoordinatorService : IDisposable
             await LeaveQueueAsync(c);
             return;
         }
-        long length = await store.QueueLengthAsync();
         if (c.Queued && !c.Gone)
         {
             RendezvousProtocol.Queued(writer, (int)length);
@@ -400,27 +417,40 @@ public sealed class CoordinatorService : IDisposable
     /// </summary>
     async Task<bool> IntroducedBeforeAsync(Client c, RendezvousProtocol.Request r)
     {
-        if (store is not ISharedStore shared) return false;
+        if (store is not ISharedStore shared || r.Offer.Seat == null) return false;
         c.Pending = true;
         Pairing? p;
-        try { p = await shared.FindPairingOfAsync(r.Offer.SessionKey, c.Ref); }
+        try { p = await shared.FindPairingOfAsync(Claim(r.Offer), c.Ref); }
         finally { c.Pending = false; }
         if (p == null || p.Relay != null || c.Gone) return false;
-        log.Info("match.reintroduced", $"pairing={p.Id:x16} player={c.Number}");
-        // both again: the dead instance may have told neither (a player ignores a pairing it knows)
-        await SendIntroductionsAsync(p, both: true, asker: default);
+        await ReintroduceAsync(p, c);
         return true;
     }
 
+    Task ReintroduceAsync(Pairing p, Client c)
+    {
+        log.Info("match.reintroduced", $"pairing={p.Id:x16} player={c.Number}");
+        // both again: the dead instance may have told neither (a player ignores a pairing it knows)
+        return SendIntroductionsAsync(p, both: true, asker: default);
+    }
+
+    static ulong NewPairingId() => BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
+
     async Task IntroduceAsync(PlayerCard host, PlayerCard guest, byte[] sessionId, string via)
     {
-        ulong id = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
         var method = host.Reachable ? PathMethod.Direct : PathMethod.Punch;
-        var p = new Pairing(id, host, guest, sessionId, method, null);
+        var p = new Pairing(NewPairingId(), host, guest, sessionId, method, null);
         await store.PutPairingAsync(p, settings.PairingLifetime);
+        await AnnounceAsync(p, via);
+    }
+
+    /// <summary>A pairing kept in the store is logged and told to both sides.</summary>
+    Task AnnounceAsync(Pairing p, string via)
+    {
+        var (id, method, host, guest) = (p.Id, p.Method, p.Host, p.Guest);
         Interlocked.Increment(ref introductions);
         log.Info("match.introduced", $"pairing={id:x16} via={via} method={method.ToString().ToLowerInvariant()} host={host.Client.Connection}@{host.Client.Instance} guest={guest.Client.Connection}@{guest.Client.Instance}");
-        await SendIntroductionsAsync(p, both: true, asker: default);
+        return SendIntroductionsAsync(p, both: true, asker: default);
     }
 
     /// <summary>Both introductions go out back to back: each side starts its part at the same moment.</summary>
@@ -511,7 +541,7 @@ public sealed class CoordinatorService : IDisposable
         PlayerCard? seat = old == null ? null
             : old.HostToken.AsSpan().SequenceEqual(token) ? p!.Host
             : old.GuestToken.AsSpan().SequenceEqual(token) ? p!.Guest : null;
-        if (seat == null || await ((ISharedStore)store).FindPairingOfAsync(seat.SessionKey, c.Ref) == null)
+        if (seat?.Claim == null || await ((ISharedStore)store).FindPairingOfAsync(seat.Claim, c.Ref) == null)
         {
             Refuse(c, CoordinatorMessage.MoveRelay, Refusal.NoMatch);
             return;
@@ -615,7 +645,20 @@ public sealed class CoordinatorService : IDisposable
     {
         c.Reachable = reachable;
         return new PlayerCard(c.Ref, new IPEndPoint(c.Peer.Address, c.Peer.Port), offer.Local, offer.GamePort, reachable,
-            offer.SessionKey, offer.Info, c.Source);
+            offer.SessionKey, offer.Info, c.Source, Claim(offer));
+    }
+
+    /// <summary>
+    /// What a player's match is found by again: its session key (which its peer knows) with its seat
+    /// secret (which nobody else does). Without a seat the claim is random: nobody can make it again.
+    /// </summary>
+    static byte[] Claim(in PlayerOffer offer)
+    {
+        if (offer.Seat == null) return RandomNumberGenerator.GetBytes(32);
+        var both = new byte[offer.SessionKey.Length + offer.Seat.Length];
+        offer.SessionKey.CopyTo(both, 0);
+        offer.Seat.CopyTo(both, offer.SessionKey.Length);
+        return SHA256.HashData(both);
     }
 
     sealed class Client(NetPeer peer, long number, IPAddress source, ClientRef reference)

@@ -70,11 +70,27 @@ public sealed class CoordinatorFailover : IDisposable
         return list.Count > 0;
     }
 
-    public void HostRoom(PlayerOffer offer, byte[] sessionId) => Ask(c => c.HostRoom(offer, sessionId));
+    public void HostRoom(PlayerOffer offer, byte[] sessionId)
+    {
+        offer = Seated(offer);
+        Ask(c => c.HostRoom(offer, sessionId));
+    }
 
-    public void Join(string code, PlayerOffer offer) => Ask(c => c.Join(code, offer));
+    public void Join(string code, PlayerOffer offer)
+    {
+        offer = Seated(offer);
+        Ask(c => c.Join(code, offer));
+    }
 
-    public void EnterQueue(PlayerOffer offer, byte[] sessionId) => Ask(c => c.EnterQueue(offer, sessionId));
+    public void EnterQueue(PlayerOffer offer, byte[] sessionId)
+    {
+        offer = Seated(offer);
+        Ask(c => c.EnterQueue(offer, sessionId));
+    }
+
+    /// <summary>A request made again elsewhere proves it is this player's with a seat secret only it knows.</summary>
+    static PlayerOffer Seated(PlayerOffer offer) =>
+        offer.Seat != null ? offer : offer with { Seat = System.Security.Cryptography.RandomNumberGenerator.GetBytes(RendezvousProtocol.SeatLength) };
 
     /// <summary>
     /// The match's relay went quiet: asks for it to move, through another instance if this one is

@@ -5,9 +5,11 @@ namespace TableFootball.Rendezvous;
 /// <summary>
 /// What a player says of itself when it hosts, joins or queues: its game's port, where it sits on
 /// its own network, the public key of its session and a short description its peer gets as it is
-/// (the coordinator does not read it).
+/// (the coordinator does not read it). <paramref name="Seat"/> is a secret of this player alone,
+/// never passed to the peer: asking again with the same session key and seat (through another
+/// coordinator instance, after its own died) finds the player's match; the key alone does not.
 /// </summary>
-public readonly record struct PlayerOffer(ushort GamePort, IPEndPoint Local, byte[] SessionKey, byte[] Info);
+public readonly record struct PlayerOffer(ushort GamePort, IPEndPoint Local, byte[] SessionKey, byte[] Info, byte[]? Seat = null);
 
 /// <summary>
 /// The coordinator's word to each of two players: who hosts, how they reach each other, and who

@@ -19,6 +19,7 @@ public static class RendezvousProtocol
 
     public const int SessionIdLength = 16;
     public const int TokenLength = 16;
+    public const int SeatLength = 16;
     public const int MaxSessionKey = 100;
     public const int MaxInfo = 32;
     /// <summary>Longest message either side accepts.</summary>
@@ -37,6 +38,7 @@ public static class RendezvousProtocol
         w.Put((byte)CoordinatorMessage.RegisterRoom);
         PutOffer(w, offer);
         w.Put(sessionId, 0, SessionIdLength);
+        PutSeat(w, offer);
     }
 
     public static void JoinByCode(NetDataWriter w, string code, in PlayerOffer offer)
@@ -45,6 +47,7 @@ public static class RendezvousProtocol
         w.Put((byte)CoordinatorMessage.JoinByCode);
         foreach (char c in code) w.Put((byte)c);
         PutOffer(w, offer);
+        PutSeat(w, offer);
     }
 
     public static void EnterQueue(NetDataWriter w, in PlayerOffer offer, byte[] sessionId)
@@ -53,6 +56,7 @@ public static class RendezvousProtocol
         w.Put((byte)CoordinatorMessage.EnterQueue);
         PutOffer(w, offer);
         w.Put(sessionId, 0, SessionIdLength);
+        PutSeat(w, offer);
     }
 
     public static void Bare(NetDataWriter w, CoordinatorMessage type)
@@ -197,13 +201,13 @@ public static class RendezvousProtocol
             case CoordinatorMessage.RegisterRoom:
             case CoordinatorMessage.EnterQueue:
             {
-                if (!TryGetOffer(r, out var offer) || !TryGetFixed(r, SessionIdLength, out var id) || !r.EndOfData) return false;
+                if (!TryGetOffer(r, out var offer) || !TryGetFixed(r, SessionIdLength, out var id) || !TryGetSeat(r, ref offer)) return false;
                 request = new Request(t, offer, id, null, 0, default, 0);
                 return true;
             }
             case CoordinatorMessage.JoinByCode:
             {
-                if (!TryGetCode(r, out var code) || !TryGetOffer(r, out var offer) || !r.EndOfData) return false;
+                if (!TryGetCode(r, out var code) || !TryGetOffer(r, out var offer) || !TryGetSeat(r, ref offer)) return false;
                 request = new Request(t, offer, null, code, 0, default, 0);
                 return true;
             }
@@ -309,6 +313,20 @@ public static class RendezvousProtocol
         PutEndPoint(w, o.Local);
         PutBlob(w, o.SessionKey);
         PutBlob(w, o.Info);
+    }
+
+    /// <summary>The seat secret closes a request when the offer has one; a request without it stays as it was.</summary>
+    static void PutSeat(NetDataWriter w, in PlayerOffer o)
+    {
+        if (o.Seat is { Length: SeatLength } seat) w.Put(seat, 0, SeatLength);
+    }
+
+    static bool TryGetSeat(NetDataReader r, ref PlayerOffer offer)
+    {
+        if (r.EndOfData) return true;
+        if (r.AvailableBytes != SeatLength || !TryGetFixed(r, SeatLength, out var seat)) return false;
+        offer = offer with { Seat = seat };
+        return true;
     }
 
     static bool TryGetOffer(NetDataReader r, out PlayerOffer offer)

@@ -63,6 +63,39 @@ public sealed class ClusterTests : IDisposable
     }
 
     [RedisFact]
+    public void A_player_asking_again_through_another_instance_is_told_its_match_only_with_its_own_seat_secret()
+    {
+        var at = Instances();
+        var host = Player(at[0]);
+        var guest = Player(at[1]);
+        var hostOffer = Harness.Offer(host, 1) with { Seat = Harness.SessionId(41) };
+        host.HostRoom(hostOffer, Harness.SessionId(1));
+        Harness.Until(() => host.State == CoordinatorClientState.Hosting, host);
+        guest.Join(host.Code!, Harness.Offer(guest, 2) with { Seat = Harness.SessionId(42) });
+        Harness.Until(() => host.Introduction != null && guest.Introduction != null, host, guest);
+        ulong pairing = host.Introduction!.Pairing;
+
+        // the guest knows the host's session key and session id; with them and any seat but the
+        // host's it gets a room of its own, and the host's seat in the match stays the host's
+        foreach (var seat in new byte[]?[] { null, Harness.SessionId(42), Harness.SessionId(43) })
+        {
+            var peer = Player(at[2]);
+            peer.HostRoom(new PlayerOffer((ushort)peer.LocalPort, new IPEndPoint(IPAddress.Loopback, peer.LocalPort), guest.Introduction!.PeerKey, [1], seat),
+                guest.Introduction.SessionId);
+            Harness.Until(() => peer.State == CoordinatorClientState.Hosting || peer.Introduction != null, peer);
+            Assert.Null(peer.Introduction);
+            peer.LeaveRoom();
+        }
+        Assert.Equal(0, at[2].RoomsReclaimed);
+
+        // the host itself, its instance lost, asks again elsewhere with the same offer: its match
+        var again = Player(at[2]);
+        again.HostRoom(hostOffer with { GamePort = (ushort)again.LocalPort }, Harness.SessionId(1));
+        Harness.Until(() => again.Introduction != null, again, guest);
+        Assert.Equal((pairing, PlayerRole.Host), (again.Introduction!.Pairing, again.Introduction.Role));
+    }
+
+    [RedisFact]
     public async Task A_queue_spread_over_three_instances_pairs_every_player_exactly_once()
     {
         var at = Instances();

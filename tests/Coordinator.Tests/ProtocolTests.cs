@@ -36,11 +36,20 @@ public class ProtocolTests
         Assert.Equal(65, r.Offer.SessionKey.Length);
         Assert.Equal(new byte[] { 3, 4 }, r.Offer.Info);
         Assert.Equal(id, r.SessionId);
+        Assert.Null(r.Offer.Seat);
 
-        RendezvousProtocol.JoinByCode(w, "K7QX9P", Offer with { Local = new IPEndPoint(IPAddress.Parse("fd00::5"), 4000) });
+        var seat = new byte[RendezvousProtocol.SeatLength];
+        seat[0] = 7;
+        RendezvousProtocol.JoinByCode(w, "K7QX9P", Offer with { Local = new IPEndPoint(IPAddress.Parse("fd00::5"), 4000), Seat = seat });
         Assert.True(RendezvousProtocol.ReadFromPlayer(Reader(w), out r));
         Assert.Equal("K7QX9P", r.Code);
         Assert.Equal(IPAddress.Parse("fd00::5"), r.Offer.Local.Address);
+        Assert.Equal(seat, r.Offer.Seat);
+
+        RendezvousProtocol.EnterQueue(w, Offer with { Seat = seat }, id);
+        Assert.True(RendezvousProtocol.ReadFromPlayer(Reader(w), out r));
+        Assert.Equal(seat, r.Offer.Seat);
+        Assert.Equal(id, r.SessionId);
 
         RendezvousProtocol.PathUp(w, 0xfeedUL, PathMethod.Punch, 420);
         Assert.True(RendezvousProtocol.ReadFromPlayer(Reader(w), out r));
@@ -85,6 +94,9 @@ public class ProtocolTests
         yield return new object[] { "a coordinator's message", new byte[] { (byte)CoordinatorMessage.Queued, 0, 0 } };
         yield return new object[] { "one byte more", Register(w => w.Put((byte)0)) };
         yield return new object[] { "one byte short", good[..^1] };
+        // a seat secret is all or nothing
+        yield return new object[] { "part of a seat", Register(w => w.Put(new byte[RendezvousProtocol.SeatLength - 1])) };
+        yield return new object[] { "a seat and a byte", Register(w => w.Put(new byte[RendezvousProtocol.SeatLength + 1])) };
         // after the type byte: the game port (2), the family byte (1)
         var port0 = (byte[])good.Clone();
         port0[1] = port0[2] = 0;

@@ -89,18 +89,50 @@ public sealed class RedisStoreTests : StoreBehaviour
     }
 
     [RedisFact]
-    public async Task A_player_introduced_before_its_instance_died_is_found_by_its_session_key_and_moved()
+    public async Task A_player_introduced_before_its_instance_died_is_found_by_its_claim_and_moved()
     {
-        var host = Card(1) with { SessionKey = new byte[] { 7, 7 } };
-        var guest = Card(2, instance: "dead") with { SessionKey = new byte[] { 8, 8 } };
+        var host = Card(1) with { SessionKey = new byte[] { 7, 7 }, Claim = new byte[] { 1, 7 } };
+        var guest = Card(2, instance: "dead") with { SessionKey = new byte[] { 8, 8 }, Claim = new byte[] { 1, 8 } };
         await store!.PutPairingAsync(new Pairing(5, host, guest, Session(5), Rendezvous.PathMethod.Punch, null), TimeSpan.FromMinutes(1));
-        Assert.Null(await store.FindPairingOfAsync(new byte[] { 9, 9 }, new ClientRef("a", 20)));
-        var found = await store.FindPairingOfAsync(new byte[] { 8, 8 }, new ClientRef("a", 20));
+        // the session key is no claim: the peer knows it
+        Assert.Null(await store.FindPairingOfAsync(new byte[] { 8, 8 }, new ClientRef("a", 20)));
+        var found = await store.FindPairingOfAsync(new byte[] { 1, 8 }, new ClientRef("a", 20));
         Assert.Equal((5UL, new ClientRef("a", 20), new ClientRef("a", 1)), (found!.Id, found.Guest.Client, found.Host.Client));
         Assert.Equal(new ClientRef("a", 20), (await store.GetPairingAsync(5))!.Guest.Client);
-        // once the match stands the pairing is forgotten, and nobody is found by its key
+        // once the match stands the pairing is forgotten, and nobody is found by its claim
         await store.RemovePairingAsync(5);
-        Assert.Null(await store.FindPairingOfAsync(new byte[] { 8, 8 }, new ClientRef("a", 21)));
+        Assert.Null(await store.FindPairingOfAsync(new byte[] { 1, 8 }, new ClientRef("a", 21)));
+    }
+
+    [RedisFact]
+    public async Task A_registration_in_one_step_adds_moves_back_or_finds_the_match_and_a_guest_is_paired_as_it_takes_the_room()
+    {
+        var minute = TimeSpan.FromMinutes(1);
+        var host = Card(1, reachable: true) with { Claim = new byte[] { 4, 1 } };
+        Assert.Equal(Registered.Added, (await store!.RegisterRoomAsync(new Room("K7QX9P", host, Session(1), DateTimeOffset.UnixEpoch), minute)).Outcome);
+        Assert.Equal(Registered.CodeTaken, (await store.RegisterRoomAsync(new Room("K7QX9P", Card(2), Session(2), DateTimeOffset.UnixEpoch), minute)).Outcome);
+        // the same host again (its session id) through another connection: its room, not a new one
+        var back = await store.RegisterRoomAsync(new Room("ZZZZZZ", host with { Client = new ClientRef("a", 11) }, Session(1), DateTimeOffset.UnixEpoch), minute);
+        Assert.Equal((Registered.Reclaimed, "K7QX9P"), (back.Outcome, back.Room!.Code));
+        Assert.Equal(RoomGone.Unknown, (await store.TakeRoomAsync("ZZZZZZ")).Gone);
+
+        var guest = Card(3) with { Claim = new byte[] { 4, 3 } };
+        var (found, paired) = await store.TakeRoomAndPairAsync("K7QX9P", guest, 77, minute);
+        Assert.Equal(new ClientRef("a", 11), found.Room!.Host.Client);
+        // what was kept is the pairing as made here, field by field
+        var kept = (await store.GetPairingAsync(77))!;
+        foreach (var p in new[] { paired!, kept })
+            Assert.Equal((77UL, new ClientRef("a", 11), new ClientRef("a", 3), Rendezvous.PathMethod.Direct, "0100000000000000", "0403", "0401"),
+                (p.Id, p.Host.Client, p.Guest.Client, p.Method, Convert.ToHexString(p.SessionId[..8]), Convert.ToHexString(p.Guest.Claim!), Convert.ToHexString(p.Host.Claim!)));
+        Assert.Equal(RoomGone.Taken, (await store.TakeRoomAndPairAsync("K7QX9P", Card(4), 78, minute)).Found.Gone);
+        Assert.Null(await store.GetPairingAsync(78));
+
+        // the host registers again, say through another instance, before its match stands: it hears of it
+        var again = await store.RegisterRoomAsync(new Room("QQQQQQ", host with { Client = new ClientRef("a", 12) }, Session(9), DateTimeOffset.UnixEpoch), minute);
+        Assert.Equal((Registered.Introduced, 77UL, new ClientRef("a", 12)), (again.Outcome, again.Pairing!.Id, again.Pairing.Host.Client));
+        // and the guest is found by its claim, never by the host's session id or key
+        Assert.NotNull(await store.FindPairingOfAsync(new byte[] { 4, 3 }, new ClientRef("a", 13)));
+        Assert.Equal(Registered.Added, (await store.RegisterRoomAsync(new Room("QQQQQQ", Card(5) with { SessionKey = host.SessionKey, Claim = new byte[] { 4, 5 } }, Session(1), DateTimeOffset.UnixEpoch), minute)).Outcome);
     }
 
     [RedisFact]

@@ -20,6 +20,21 @@ public interface ICoordinatorStore
     /// <summary>The host left: removes its room if it is still waiting and still this host's.</summary>
     Task<bool> RemoveRoomAsync(string code, ClientRef host);
 
+    /// <summary>
+    /// Takes the room for <paramref name="guest"/> and, when there was one, keeps the pairing of
+    /// its host with the guest under <paramref name="id"/> (direct if the host's port answered,
+    /// else punch): what <see cref="TakeRoomAsync"/> and <see cref="PutPairingAsync"/> do one after
+    /// the other, which a shared store does in one step.
+    /// </summary>
+    async Task<(RoomLookup Found, Pairing? Pairing)> TakeRoomAndPairAsync(string code, PlayerCard guest, ulong id, TimeSpan expiry)
+    {
+        var found = await TakeRoomAsync(code).ConfigureAwait(false);
+        if (found.Room is not { } room) return (found, null);
+        var p = new Pairing(id, room.Host, guest, room.SessionId, room.Host.Reachable ? Rendezvous.PathMethod.Direct : Rendezvous.PathMethod.Punch, null);
+        await PutPairingAsync(p, expiry).ConfigureAwait(false);
+        return (found, p);
+    }
+
     /// <summary>Rooms waiting now.</summary>
     Task<long> RoomCountAsync();
 
@@ -27,6 +42,13 @@ public interface ICoordinatorStore
 
     /// <summary>Puts the player at the end of the queue (once: a player already queued keeps its place).</summary>
     Task EnqueueAsync(QueueEntry entry, TimeSpan expiry);
+
+    /// <summary>Queues the player as <see cref="EnqueueAsync"/> does and says how many wait now.</summary>
+    async Task<long> EnqueueAndCountAsync(QueueEntry entry, TimeSpan expiry)
+    {
+        await EnqueueAsync(entry, expiry).ConfigureAwait(false);
+        return await QueueLengthAsync().ConfigureAwait(false);
+    }
 
     /// <summary>Takes the player out of the queue; false when it was not in it (any more).</summary>
     Task<bool> LeaveQueueAsync(ClientRef player);

@@ -7,7 +7,7 @@ namespace TableFootball.Coordinator.State;
 /// <summary>The shared store's records as bytes: a version byte, then the fields in order.</summary>
 static class RecordCodec
 {
-    const byte Version = 1;
+    const byte Version = 2;
 
     /// <summary>How a player's connection is named inside the store: "instance/connection".</summary>
     public static string Name(ClientRef c) => $"{c.Instance}/{c.Connection}";
@@ -33,19 +33,40 @@ static class RecordCodec
     public static QueueEntry Entry(byte[] data) => Read(data, r =>
         new QueueEntry(Card(r), Blob(r), DateTimeOffset.FromUnixTimeMilliseconds(r.ReadInt64())));
 
-    /// <summary>A pairing without its relay (the store keeps that beside it).</summary>
-    public static byte[] Pairing(Pairing p) => Write(w =>
+    /// <summary>
+    /// A pairing without its relay (the store keeps that beside it). It is its host's half (see
+    /// <see cref="HostHalf"/>) followed by its guest's half, so that a shared store can make it
+    /// from a room and a guest in one step.
+    /// </summary>
+    public static byte[] Pairing(Pairing p) => [.. HostHalf(p.Host, p.SessionId, p.Method), .. GuestHalf(p.Guest, p.Id)];
+
+    /// <summary>The version, the host, the session id and the path of a pairing a room's host would be in.</summary>
+    public static byte[] HostHalf(PlayerCard host, byte[] sessionId, PathMethod method) => Write(w =>
     {
-        w.Write(p.Id);
-        Card(w, p.Host);
-        Card(w, p.Guest);
-        Blob(w, p.SessionId);
-        w.Write((byte)p.Method);
+        Card(w, host);
+        Blob(w, sessionId);
+        w.Write((byte)method);
     });
+
+    /// <summary>The guest and the pairing's id, without a version byte: what follows <see cref="HostHalf"/>.</summary>
+    public static byte[] GuestHalf(PlayerCard guest, ulong id)
+    {
+        using var m = new MemoryStream(128);
+        using (var w = new BinaryWriter(m))
+        {
+            Card(w, guest);
+            w.Write(id);
+        }
+        return m.ToArray();
+    }
 
     public static Pairing Pairing(byte[] data, RelayGrant? relay) => Read(data, r =>
     {
-        var p = new Pairing(r.ReadUInt64(), Card(r), Card(r), Blob(r), (PathMethod)r.ReadByte(), null);
+        var host = Card(r);
+        var sessionId = Blob(r);
+        var method = (PathMethod)r.ReadByte();
+        var guest = Card(r);
+        var p = new Pairing(r.ReadUInt64(), host, guest, sessionId, method, null);
         return relay == null ? p : p with { Method = PathMethod.Relay, Relay = relay };
     });
 
@@ -78,10 +99,11 @@ static class RecordCodec
         Blob(w, c.SessionKey);
         Blob(w, c.Info);
         Blob(w, c.Source.GetAddressBytes());
+        Blob(w, c.Claim ?? []);
     }
 
     static PlayerCard Card(BinaryReader r) => new(new ClientRef(r.ReadString(), r.ReadInt64()), EndPoint(r), EndPoint(r),
-        r.ReadUInt16(), r.ReadBoolean(), Blob(r), Blob(r), new IPAddress(Blob(r)));
+        r.ReadUInt16(), r.ReadBoolean(), Blob(r), Blob(r), new IPAddress(Blob(r)), Blob(r) is { Length: > 0 } claim ? claim : null);
 
     static void EndPoint(BinaryWriter w, IPEndPoint e)
     {

@@ -14,6 +14,9 @@ public readonly record struct ClientRef(string Instance, long Connection);
 /// (<paramref name="Public"/>), where it says it is on its own network (<paramref name="Local"/>),
 /// its game port, whether that port answered the coordinator's probe, the session key and the
 /// opaque description it wants its peer to get, and the address it came from (for the limits).
+/// <paramref name="Claim"/> is what the player's match is found by again when it asks through
+/// another instance: a digest of its session key and the seat secret only it holds (none, and
+/// it cannot be found so).
 /// </summary>
 public sealed record PlayerCard(
     ClientRef Client,
@@ -23,7 +26,8 @@ public sealed record PlayerCard(
     bool Reachable,
     byte[] SessionKey,
     byte[] Info,
-    IPAddress Source);
+    IPAddress Source,
+    byte[]? Claim = null);
 
 /// <summary>A host waiting for its guest under <paramref name="Code"/>; the host chose the session id.</summary>
 public sealed record Room(string Code, PlayerCard Host, byte[] SessionId, DateTimeOffset Created);

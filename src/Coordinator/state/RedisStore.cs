@@ -8,13 +8,14 @@ namespace TableFootball.Coordinator.State;
 /// Lua script, so it is atomic across instances; expiry is Redis's own (PX on the keys), and times
 /// are the Redis server's, so instances with skewed clocks agree.
 /// <para>
-/// Keys: <c>room:{code}</c> (a hash: host, record, session id) made with its expiry only if neither
-/// it nor <c>code:{code}</c> (the code's fate once it stops naming a room, kept for
-/// <see cref="CodeMemory"/>) exists; <c>rooms</c> (codes by expiry, for the count);
+/// Keys: <c>room:{code}</c> (one packed string: host, record, session id, …) with its expiry, made
+/// only when <c>code:{code}</c> is (SET NX; it outlives the room and then tells the code's fate,
+/// kept for <see cref="CodeMemory"/>); <c>rooms</c> (codes by expiry, for the count);
 /// <c>roomsession:{id}</c> (the code of a waiting room by its session id, for a host that moves);
 /// <c>queue</c> (players by ticket), <c>queue:until</c> (players by expiry), <c>queued:{player}</c>
-/// (the entry, with its expiry), <c>queuesession:{id}</c>; <c>relay:{id}</c> (a pairing and its relay
-/// grant); <c>instance:{name}</c> (a heartbeat each live instance renews). Hand-offs travel on the
+/// (the entry, with its expiry), <c>queuesession:{id}</c>; <c>relay:{id}</c> (a pairing) and
+/// <c>relay:{id}:grant</c> (its relay grant); <c>introduced:{claim}</c> (the pairing a player is in,
+/// by its claim); <c>instance:{name}</c> (a heartbeat each live instance renews). Hand-offs travel on the
 /// channel <c>handoff:{instance}</c>.
 /// </para>
 /// A room whose host's instance has stopped beating is not given to a guest at once: its host is
@@ -31,19 +32,52 @@ public sealed class RedisStore : ICoordinatorStore, ISharedStore, IDisposable
 
     const string Now = "local t = redis.call('TIME') local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000) ";
 
-    const string AddRoom = Now + @"
-if redis.call('EXISTS', KEYS[1], KEYS[2]) > 0 then return 0 end
-local life = tonumber(ARGV[4])
-redis.call('HSET', KEYS[1], 'h', ARGV[1], 'd', ARGV[2], 's', ARGV[6])
-redis.call('PEXPIRE', KEYS[1], life)
-redis.call('SET', KEYS[2], 'E', 'PX', life + tonumber(ARGV[5]))
-redis.call('ZADD', KEYS[3], now + life, ARGV[3])
-redis.call('SET', KEYS[4], ARGV[3], 'PX', life)
-return 1";
+    // a room is one string with its expiry: its host, record, session id, the host's half of the
+    // pairing a guest makes (RecordCodec.HostHalf) and the host's claim, packed with MessagePack;
+    // {} when there is none
+    const string RoomOf = "local function room(key) local v = redis.call('GET', key) if v then return {cmsgpack.unpack(v)} end return {} end ";
+
+    const string AddRoomBody = @"
+local function add(session)
+  local life = tonumber(ARGV[4])
+  if not redis.call('SET', KEYS[2], 'E', 'PX', life + tonumber(ARGV[5]), 'NX') then return 0 end
+  redis.call('SET', KEYS[1], cmsgpack.pack(ARGV[1], ARGV[2], ARGV[6], ARGV[7], ARGV[8]), 'PX', life)
+  redis.call('ZADD', KEYS[3], now + life, ARGV[3])
+  if session then redis.call('SET', KEYS[4], ARGV[3], 'PX', life) end
+  return 1
+end
+";
+
+    // the code's key is made first, with NX: it outlives the room, so no two rooms ever share a code
+    const string AddRoom = Now + AddRoomBody + "return add(true)";
+
+    // {'I', pairing, grant} the host is in a match already; {'R', code, record, ms left} its room
+    // waits (it moves); {'A'} added; {'T'} the code is taken. The session id's key is claimed with
+    // the new code at once, unless it names a room already.
+    const string Register = Now + RoomOf + AddRoomBody + @"
+if ARGV[8] ~= '' then
+  local id = redis.call('GET', KEYS[5])
+  if id then
+    local p = redis.call('GET', ARGV[9] .. id)
+    if p then return {'I', p, redis.call('HGET', ARGV[9] .. id .. ':grant', 'g')} end
+  end
+end
+local code = redis.call('SET', KEYS[4], ARGV[3], 'PX', ARGV[4], 'NX', 'GET')
+local session = false
+if code then
+  local key = ARGV[10] .. code
+  local d = room(key)[2]
+  local left = redis.call('PTTL', key)
+  if d and left > 0 then return {'R', code, d, left} end
+  session = true
+end
+if add(session) == 1 then return {'A'} end
+if not session then redis.call('DEL', KEYS[4]) end
+return {'T'}";
 
     // {'F', record} found and taken; {'A'} its host's instance is gone; {'G', fate} no room
-    const string TakeRoom = Alive + @"
-local h = redis.call('HMGET', KEYS[1], 'h', 'd', 's')
+    const string TakeRoom = Alive + RoomOf + @"
+local h = room(KEYS[1])
 if not h[2] then
   local g = redis.call('GET', KEYS[2])
   return {'G', g or 'U'}
@@ -55,10 +89,28 @@ redis.call('SET', KEYS[2], 'T', 'PX', ARGV[2])
 redis.call('ZREM', KEYS[3], ARGV[1])
 return {'F', h[2]}";
 
-    const string RemoveRoom = @"
-local h = redis.call('HMGET', KEYS[1], 'h', 's')
+    // TakeRoom, and the pairing of the room's host with the guest kept at once (relay:{id} and
+    // both players' introduced:{claim})
+    const string TakeAndPair = Alive + RoomOf + @"
+local h = room(KEYS[1])
+if not h[2] then
+  local g = redis.call('GET', KEYS[2])
+  return {'G', g or 'U'}
+end
+local instance = string.match(h[1], '^(.*)/')
+if not alive(ARGV[3], instance) then return {'A'} end
+redis.call('DEL', KEYS[1], ARGV[4] .. h[3])
+redis.call('SET', KEYS[2], 'T', 'PX', ARGV[2])
+redis.call('ZREM', KEYS[3], ARGV[1])
+redis.call('SET', ARGV[3] .. 'relay:' .. ARGV[5], h[4] .. ARGV[6], 'PX', ARGV[7])
+if h[5] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. h[5], ARGV[5], 'PX', ARGV[7]) end
+if ARGV[8] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. ARGV[8], ARGV[5], 'PX', ARGV[7]) end
+return {'F', h[2]}";
+
+    const string RemoveRoom = RoomOf + @"
+local h = room(KEYS[1])
 if h[1] ~= ARGV[1] then return 0 end
-redis.call('DEL', KEYS[1], ARGV[4] .. h[2])
+redis.call('DEL', KEYS[1], ARGV[4] .. h[3])
 redis.call('SET', KEYS[2], 'C', 'PX', ARGV[3])
 redis.call('ZREM', KEYS[3], ARGV[2])
 return 1";
@@ -68,18 +120,19 @@ redis.call('ZREMRANGEBYSCORE', KEYS[1], '-inf', now)
 return redis.call('ZCARD', KEYS[1])";
 
     // {code, record, ms left} of the waiting room with this session id
-    const string FindRoom = @"
+    const string FindRoom = RoomOf + @"
 local code = redis.call('GET', KEYS[1])
 if not code then return {} end
 local key = ARGV[1] .. code
-local d = redis.call('HGET', key, 'd')
+local d = room(key)[2]
 local left = redis.call('PTTL', key)
 if not d or left <= 0 then return {} end
 return {code, d, left}";
 
-    const string MoveRoom = @"
-if redis.call('HGET', KEYS[1], 's') ~= ARGV[1] then return -1 end
-redis.call('HSET', KEYS[1], 'h', ARGV[2], 'd', ARGV[3])
+    const string MoveRoom = RoomOf + @"
+local h = room(KEYS[1])
+if h[3] ~= ARGV[1] then return -1 end
+redis.call('SET', KEYS[1], cmsgpack.pack(ARGV[2], ARGV[3], h[3], ARGV[4], h[5]), 'KEEPTTL')
 return redis.call('PTTL', KEYS[1])";
 
     const string Enqueue = Now + @"
@@ -99,6 +152,11 @@ redis.call('ZADD', KEYS[4], now + life, ARGV[1])
 redis.call('SET', KEYS[3], ARGV[2], 'PX', life)
 redis.call('SET', KEYS[5], ARGV[1], 'PX', life)
 return 1";
+
+    static readonly string EnqueueAndCount = Now + "local function enqueue() " + Enqueue[Now.Length..] + @"
+end
+enqueue()
+return redis.call('ZCOUNT', KEYS[4], '(' .. now, '+inf')";
 
     const string Leave = @"
 local live = redis.call('DEL', KEYS[2])
@@ -139,34 +197,33 @@ return {found[2], found[4]}";
     const string QueueLength = Now + "return redis.call('ZCOUNT', KEYS[1], '(' .. now, '+inf')";
 
     const string PutPairing = @"
-redis.call('HSET', KEYS[1], 'p', ARGV[1])
-redis.call('PEXPIRE', KEYS[1], ARGV[2])
-redis.call('SET', KEYS[2], ARGV[3], 'PX', ARGV[2])
-redis.call('SET', KEYS[3], ARGV[3], 'PX', ARGV[2])
+redis.call('SET', KEYS[1], ARGV[1], 'PX', ARGV[2])
+for i = 2, #KEYS do redis.call('SET', KEYS[i], ARGV[3], 'PX', ARGV[2]) end
 return 1";
 
     // {pairing, grant} of the pairing a session key was introduced in, if it is still kept
     const string FindPairing = @"
 local id = redis.call('GET', KEYS[1])
 if not id then return {} end
-local r = redis.call('HMGET', ARGV[1] .. id, 'p', 'g')
-if not r[1] then return {} end
-return r";
+local p = redis.call('GET', ARGV[1] .. id)
+if not p then return {} end
+return {p, redis.call('HGET', ARGV[1] .. id .. ':grant', 'g')}";
 
     const string MovePlayer = @"
-if redis.call('EXISTS', KEYS[1]) == 0 then return 0 end
-redis.call('HSET', KEYS[1], 'p', ARGV[1])
-return 1";
+if redis.call('SET', KEYS[1], ARGV[1], 'XX', 'KEEPTTL') then return 1 end
+return 0";
 
     // a grant whose instance stopped beating is replaced: the match moves to a live relay
     const string GrantRelay = Alive + @"
-if redis.call('EXISTS', KEYS[1]) == 0 then return {} end
-local gi = redis.call('HGET', KEYS[1], 'gi')
+local p = redis.call('GET', KEYS[1])
+if not p then return {} end
+local gi = redis.call('HGET', KEYS[2], 'gi')
 if not gi or not alive(ARGV[3], gi) then
-  redis.call('HSET', KEYS[1], 'g', ARGV[1], 'gi', ARGV[4])
+  redis.call('HSET', KEYS[2], 'g', ARGV[1], 'gi', ARGV[4])
 end
 redis.call('PEXPIRE', KEYS[1], ARGV[2])
-return redis.call('HMGET', KEYS[1], 'p', 'g')";
+redis.call('PEXPIRE', KEYS[2], ARGV[2])
+return {p, redis.call('HGET', KEYS[2], 'g')}";
 
     readonly ConnectionMultiplexer redis;
     readonly IDatabase db;
@@ -237,19 +294,59 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
 
     public async Task<bool> TryAddRoomAsync(Room room, TimeSpan expiry)
     {
-        var r = await Run(AddRoom,
-            [Key("room:" + room.Code), Key("code:" + room.Code), Key("rooms"), Key("roomsession:" + Hex(room.SessionId))],
-            [RecordCodec.Name(room.Host.Client), RecordCodec.Room(room), room.Code, Ms(expiry), Ms(CodeMemory), Hex(room.SessionId)]);
+        var r = await Run(AddRoom, RoomKeys(room), RoomValues(room, expiry));
         return (long)r == 1;
     }
 
-    public async Task<RoomLookup> TakeRoomAsync(string code)
+    RedisKey[] RoomKeys(Room room) =>
+        [Key("room:" + room.Code), Key("code:" + room.Code), Key("rooms"), Key("roomsession:" + Hex(room.SessionId)), Key("introduced:" + Claim(room.Host))];
+
+    RedisValue[] RoomValues(Room room, TimeSpan expiry) =>
+        [RecordCodec.Name(room.Host.Client), RecordCodec.Room(room), room.Code, Ms(expiry), Ms(CodeMemory), Hex(room.SessionId),
+            RecordCodec.HostHalf(room.Host, room.SessionId, room.Host.Reachable ? Rendezvous.PathMethod.Direct : Rendezvous.PathMethod.Punch),
+            Claim(room.Host), prefix + "relay:", prefix + "room:"];
+
+    /// <summary>How a player's claim names its key; empty when it has none (it cannot be found by one).</summary>
+    static string Claim(PlayerCard c) => c.Claim is { } claim ? Hex(claim) : "";
+
+    public async Task<Registration> RegisterRoomAsync(Room room, TimeSpan expiry)
+    {
+        var r = (RedisResult[])(await Run(Register, RoomKeys(room), RoomValues(room, expiry)))!;
+        switch ((string?)r[0])
+        {
+            case "A": return new(Registered.Added, room, expiry, null);
+            case "T": return new(Registered.CodeTaken, null, default, null);
+            case "I":
+                if (await MoveInPairing((byte[])r[1]!, (RedisValue)r[2], room.Host.Claim!, room.Host.Client) is { } p)
+                    return new(Registered.Introduced, null, default, p);
+                break;
+            case "R":
+                if (await MoveRoomAsync(RecordCodec.Room((byte[])r[2]!) with { Host = room.Host }, room.SessionId) is { } back)
+                    return new(Registered.Reclaimed, back.Room, back.Left, null);
+                break;
+        }
+        // the match or the room went meanwhile: as if they had not been there
+        return await TryAddRoomAsync(room, expiry) ? new(Registered.Added, room, expiry, null) : new(Registered.CodeTaken, null, default, null);
+    }
+
+    public async Task<RoomLookup> TakeRoomAsync(string code) =>
+        await TakeAsync(TakeRoom, code, [code, Ms(CodeMemory), prefix, prefix + "roomsession:"]);
+
+    public async Task<(RoomLookup Found, Pairing? Pairing)> TakeRoomAndPairAsync(string code, PlayerCard guest, ulong id, TimeSpan expiry)
+    {
+        var found = await TakeAsync(TakeAndPair, code,
+            [code, Ms(CodeMemory), prefix, prefix + "roomsession:", PairingName(id), RecordCodec.GuestHalf(guest, id), Ms(expiry), Claim(guest)]);
+        if (found.Room is not { } room) return (found, null);
+        var method = room.Host.Reachable ? Rendezvous.PathMethod.Direct : Rendezvous.PathMethod.Punch;
+        return (found, new Pairing(id, room.Host, guest, room.SessionId, method, null));
+    }
+
+    async Task<RoomLookup> TakeAsync(string script, string code, RedisValue[] values)
     {
         var deadline = DateTime.UtcNow + HostMoveWait;
         while (true)
         {
-            var r = (RedisResult[])(await Run(TakeRoom, [Key("room:" + code), Key("code:" + code), Key("rooms")],
-                [code, Ms(CodeMemory), prefix, prefix + "roomsession:"]))!;
+            var r = (RedisResult[])(await Run(script, [Key("room:" + code), Key("code:" + code), Key("rooms")], values))!;
             switch ((string?)r[0])
             {
                 case "F": return RoomLookup.Found(RecordCodec.Room((byte[])r[1]!));
@@ -260,6 +357,8 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
             await Task.Delay(100).ConfigureAwait(false);
         }
     }
+
+    static string PairingName(ulong id) => id.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
 
     static RoomGone Fate(string? mark) => mark switch
     {
@@ -282,9 +381,14 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
     {
         var found = (RedisResult[])(await Run(FindRoom, [Key("roomsession:" + Hex(sessionId))], [prefix + "room:"]))!;
         if (found.Length == 0) return null;
-        var room = RecordCodec.Room((byte[])found[1]!) with { Host = host };
+        return await MoveRoomAsync(RecordCodec.Room((byte[])found[1]!) with { Host = host }, sessionId);
+    }
+
+    async Task<(Room Room, TimeSpan Left)?> MoveRoomAsync(Room room, byte[] sessionId)
+    {
         long left = (long)await Run(MoveRoom, [Key("room:" + room.Code)],
-            [Hex(sessionId), RecordCodec.Name(host.Client), RecordCodec.Room(room)]);
+            [Hex(sessionId), RecordCodec.Name(room.Host.Client), RecordCodec.Room(room),
+                RecordCodec.HostHalf(room.Host, room.SessionId, room.Host.Reachable ? Rendezvous.PathMethod.Direct : Rendezvous.PathMethod.Punch)]);
         return left > 0 ? (room, TimeSpan.FromMilliseconds(left)) : null;
     }
 
@@ -293,10 +397,17 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
     public async Task EnqueueAsync(QueueEntry entry, TimeSpan expiry)
     {
         string name = RecordCodec.Name(entry.Player.Client);
-        await Run(Enqueue,
-            [Key("queue"), Key("queue:ticket"), Key("queued:" + name), Key("queue:until"), Key("queuesession:" + Hex(entry.SessionId))],
-            [name, RecordCodec.Entry(entry), Ms(expiry), Queued]);
+        await Run(Enqueue, QueueKeys(entry, name), [name, RecordCodec.Entry(entry), Ms(expiry), Queued]);
     }
+
+    public async Task<long> EnqueueAndCountAsync(QueueEntry entry, TimeSpan expiry)
+    {
+        string name = RecordCodec.Name(entry.Player.Client);
+        return (long)await Run(EnqueueAndCount, QueueKeys(entry, name), [name, RecordCodec.Entry(entry), Ms(expiry), Queued]);
+    }
+
+    RedisKey[] QueueKeys(QueueEntry entry, string name) =>
+        [Key("queue"), Key("queue:ticket"), Key("queued:" + name), Key("queue:until"), Key("queuesession:" + Hex(entry.SessionId))];
 
     public async Task<bool> LeaveQueueAsync(ClientRef player)
     {
@@ -315,47 +426,59 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
 
     // ---------------------------------------------------------------- pairings and relays
 
-    public Task PutPairingAsync(Pairing pairing, TimeSpan expiry) =>
-        Run(PutPairing, [Key($"relay:{pairing.Id:x16}"), Key("introduced:" + KeyName(pairing.Host.SessionKey)), Key("introduced:" + KeyName(pairing.Guest.SessionKey))],
-            [RecordCodec.Pairing(pairing), Ms(expiry), pairing.Id.ToString("x16", System.Globalization.CultureInfo.InvariantCulture)]);
-
-    static string KeyName(byte[] sessionKey) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(sessionKey));
-
-    public async Task<Pairing?> FindPairingOfAsync(byte[] sessionKey, ClientRef now)
+    public Task PutPairingAsync(Pairing pairing, TimeSpan expiry)
     {
-        var r = (RedisResult[])(await Run(FindPairing, [Key("introduced:" + KeyName(sessionKey))], [prefix + "relay:"]))!;
-        if (r.Length < 2) return null;
-        // the pairing as stored (its own method), and its relay grant beside it
-        var stored = RecordCodec.Pairing((byte[])((RedisValue)r[0])!, null);
-        if (stored.Host.SessionKey.AsSpan().SequenceEqual(sessionKey)) stored = stored with { Host = stored.Host with { Client = now } };
-        else if (stored.Guest.SessionKey.AsSpan().SequenceEqual(sessionKey)) stored = stored with { Guest = stored.Guest with { Client = now } };
+        var keys = new List<RedisKey>(3) { Key($"relay:{pairing.Id:x16}") };
+        foreach (var card in (ReadOnlySpan<PlayerCard>)[pairing.Host, pairing.Guest])
+            if (card.Claim != null) keys.Add(Key("introduced:" + Claim(card)));
+        return Run(PutPairing, [.. keys], [RecordCodec.Pairing(pairing), Ms(expiry), PairingName(pairing.Id)]);
+    }
+
+    public async Task<Pairing?> FindPairingOfAsync(byte[] claim, ClientRef now)
+    {
+        var r = (RedisResult[])(await Run(FindPairing, [Key("introduced:" + Hex(claim))], [prefix + "relay:"]))!;
+        return r.Length < 2 ? null : await MoveInPairing((byte[])((RedisValue)r[0])!, (RedisValue)r[1], claim, now);
+    }
+
+    /// <summary>The stored pairing (its own method, its relay grant beside it) with the claimant's connection changed to <paramref name="now"/>.</summary>
+    async Task<Pairing?> MoveInPairing(byte[] record, RedisValue grant, byte[] claim, ClientRef now)
+    {
+        var stored = RecordCodec.Pairing(record, null);
+        if (Claims(stored.Host, claim)) stored = stored with { Host = stored.Host with { Client = now } };
+        else if (Claims(stored.Guest, claim)) stored = stored with { Guest = stored.Guest with { Client = now } };
         else return null;
         if ((long)await Run(MovePlayer, [Key($"relay:{stored.Id:x16}")], [RecordCodec.Pairing(stored)]) == 0) return null;
-        var grant = (RedisValue)r[1];
         return grant.IsNull ? stored : stored with { Method = Rendezvous.PathMethod.Relay, Relay = RecordCodec.Grant((byte[])grant!) };
     }
+
+    static bool Claims(PlayerCard card, byte[] claim) => card.Claim is { } c && c.AsSpan().SequenceEqual(claim);
 
     public Task TouchPairingAsync(Pairing pairing, TimeSpan expiry)
     {
         long ms = Ms(expiry);
         var batch = db.CreateBatch();
-        var all = Task.WhenAll(
+        var touched = new List<Task>(4)
+        {
             batch.KeyExpireAsync(Key($"relay:{pairing.Id:x16}"), TimeSpan.FromMilliseconds(ms)),
-            batch.KeyExpireAsync(Key("introduced:" + KeyName(pairing.Host.SessionKey)), TimeSpan.FromMilliseconds(ms)),
-            batch.KeyExpireAsync(Key("introduced:" + KeyName(pairing.Guest.SessionKey)), TimeSpan.FromMilliseconds(ms)));
+            batch.KeyExpireAsync(Key($"relay:{pairing.Id:x16}:grant"), TimeSpan.FromMilliseconds(ms)),
+        };
+        foreach (var card in (ReadOnlySpan<PlayerCard>)[pairing.Host, pairing.Guest])
+            if (card.Claim != null) touched.Add(batch.KeyExpireAsync(Key("introduced:" + Claim(card)), TimeSpan.FromMilliseconds(ms)));
+        var all = Task.WhenAll(touched);
         batch.Execute();
         return all;
     }
 
     public async Task<Pairing?> GetPairingAsync(ulong id)
     {
-        var r = await db.HashGetAsync(Key($"relay:{id:x16}"), ["p", "g"]);
-        return Pairing(r[0], r[1]);
+        var p = db.StringGetAsync(Key($"relay:{id:x16}"));
+        var g = db.HashGetAsync(Key($"relay:{id:x16}:grant"), "g");
+        return Pairing(await p, await g);
     }
 
     public async Task<Pairing?> GrantRelayOnceAsync(ulong id, RelayGrant grant, TimeSpan expiry)
     {
-        var r = (RedisResult[])(await Run(GrantRelay, [Key($"relay:{id:x16}")],
+        var r = (RedisResult[])(await Run(GrantRelay, [Key($"relay:{id:x16}"), Key($"relay:{id:x16}:grant")],
             [RecordCodec.Grant(grant), Ms(expiry), prefix, grant.Instance]))!;
         return r.Length < 2 ? null : Pairing((RedisValue)r[0], (RedisValue)r[1]);
     }
@@ -363,7 +486,7 @@ return redis.call('HMGET', KEYS[1], 'p', 'g')";
     static Pairing? Pairing(RedisValue p, RedisValue g) =>
         p.IsNull ? null : RecordCodec.Pairing((byte[])p!, g.IsNull ? null : RecordCodec.Grant((byte[])g!));
 
-    public Task RemovePairingAsync(ulong id) => db.KeyDeleteAsync(Key($"relay:{id:x16}"));
+    public Task RemovePairingAsync(ulong id) => db.KeyDeleteAsync([Key($"relay:{id:x16}"), Key($"relay:{id:x16}:grant")]);
 
     // ---------------------------------------------------------------- between instances
 
