@@ -1,0 +1,3 @@
+namespace TableFootball.Rendezvous;
+
+public enum PlayerRole : byte { Host = 1, Guest = 2 }
