@@ -34,12 +34,12 @@ public sealed class OnlineBench : IBenchmark
     {
         float seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s) ? s : 60f;
         int loss = args.Length > 1 ? int.Parse(args[1]) : 20, latency = args.Length > 2 ? int.Parse(args[2]) : 150;
-        var settings = new OnlineSettings { Port = 0, DiscoveryAddress = IPAddress.Loopback };
+        var settings = new OnlineSettings { Port = 0, DiscoveryPort = 0, DiscoveryAddress = IPAddress.Loopback };
 
         using var hostProcess = StartHost(seconds + 10f, out int hostPort);
         using var relay = new LossyRelay(new IPEndPoint(IPAddress.Loopback, hostPort), loss, latency);
         OnlineGame.Settings = settings;
-        var session = OnlineSession.Join(settings, relay.EndPoint, new GuestInfo(5, 12, 1, "bench guest"));
+        var session = OnlineSession.Join(settings, relay.EndPoint, new GuestInfo(12, 1, "bench guest"));
         var lobby = new WelcomeOnly();
         session.FromHost = lobby;
         OnlineGame.Use(session, OnlineRole.Guest);
@@ -184,7 +184,7 @@ public sealed class OnlineHostBench : IBenchmark
     public void Run(string[] args)
     {
         float seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s) ? s : 70f;
-        var settings = new OnlineSettings { Port = 0, DiscoveryAddress = IPAddress.Loopback };
+        var settings = new OnlineSettings { Port = 0, DiscoveryPort = 0, DiscoveryAddress = IPAddress.Loopback };
         OnlineGame.Settings = settings;
         var session = OnlineSession.Host(settings, new HostAnnouncement("bench host", 3, 0, 0, 0, false));
         Console.WriteLine("port " + session.LocalPort);

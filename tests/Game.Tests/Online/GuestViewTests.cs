@@ -14,11 +14,11 @@ public sealed class GuestViewTests : IDisposable
 
     public GuestViewTests()
     {
-        var settings = new OnlineSettings { Port = 0, DiscoveryAddress = IPAddress.Loopback };
+        var settings = new OnlineSettings { Port = 0, DiscoveryPort = 0, DiscoveryAddress = IPAddress.Loopback };
         OnlineGame.Settings = settings;
         host = OnlineSession.Host(settings, new HostAnnouncement("host", 3, 0, 0, 0, false));
         host.FromGuest = heard;
-        var guest = OnlineSession.Join(settings, new IPEndPoint(IPAddress.Loopback, host.LocalPort), new GuestInfo(9, 12, 0, "guest"));
+        var guest = OnlineSession.Join(settings, new IPEndPoint(IPAddress.Loopback, host.LocalPort), new GuestInfo(12, 0, "guest"));
         var watch = Stopwatch.StartNew();
         while ((host.State != SessionState.Connected || guest.State != SessionState.Connected) && watch.Elapsed.TotalSeconds < 5)
         {

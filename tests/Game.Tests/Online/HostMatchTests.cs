@@ -22,10 +22,10 @@ public sealed class HostMatchTests : IDisposable
 
     public HostMatchTests()
     {
-        var settings = new OnlineSettings { Port = 0, DiscoveryAddress = IPAddress.Loopback };
+        var settings = new OnlineSettings { Port = 0, DiscoveryPort = 0, DiscoveryAddress = IPAddress.Loopback };
         OnlineGame.Settings = settings;
         var host = OnlineSession.Host(settings, new HostAnnouncement("host", 3, 0, 0, 0, false));
-        guest = OnlineSession.Join(settings, new IPEndPoint(IPAddress.Loopback, host.LocalPort), new GuestInfo(9, 12, 0, "guest"));
+        guest = OnlineSession.Join(settings, new IPEndPoint(IPAddress.Loopback, host.LocalPort), new GuestInfo(12, 0, "guest"));
         guest.FromHost = refusals;
         var watch = Stopwatch.StartNew();
         while (host.State != SessionState.Connected && watch.Elapsed.TotalSeconds < 5)
