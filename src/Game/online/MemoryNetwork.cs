@@ -147,7 +147,11 @@ sealed class MemoryTransport(MemoryNetwork network, ITransportEvents events, dou
         for (int i = 0; i < Inbox.Count && IsRunning; i++)
         {
             var d = Inbox[i];
-            if (d.Due > now) continue;
+            if (d.Due > now)
+            {
+                if (d.Reliable) blocked.Add(d.From);
+                continue;
+            }
             if (d.Reliable)
             {
                 if (blocked.Contains(d.From)) continue;

@@ -411,7 +411,7 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
         if (how == LinkEnd.Closed)
         {
             var why = CloseReason.Unknown;
-            if (cipher != null && cipher.Open(data, SessionCipher.ClosingChannel, opened)) why = Protocol.ReadClosing(opened);
+            if (cipher != null && cipher.Open(data, opened, out byte sealedOn) && sealedOn == SessionCipher.ClosingChannel) why = Protocol.ReadClosing(opened);
             if (why == CloseReason.Abandoned) Close(SessionState.Abandoned, Captions.AbandonedNotBack);
             else if (why == CloseReason.Flood) Close(SessionState.Closed, Captions.ClosedForFlooding);
             else if (IsHost && !InMatch) ToWaiting();
@@ -445,7 +445,7 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
                 HearHello(link, reader, channel);
                 return;
             }
-            if (cipher == null || !cipher.Open(reader, channel, opened))
+            if (cipher == null || !cipher.Open(reader, opened, out _))
             {
                 Forged++;
                 return;
@@ -455,7 +455,7 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
         }
         int i = candidates.FindIndex(c => c.Link == link);
         if (i < 0) return;
-        if (channel != ReliableChannel || !candidates[i].Cipher.Open(reader, channel, opened))
+        if (!candidates[i].Cipher.Open(reader, opened, out byte sealedOn) || sealedOn != ReliableChannel)
         {
             Forged++;
             return;

@@ -10,7 +10,8 @@ namespace TableFootball.Online;
 /// the key exchange goes through HKDF-SHA256 (salt: the session id; info: both public keys and
 /// both ends' fresh nonces) into one AES-GCM key per direction. A sealed message is a 64-bit
 /// counter, the ciphertext and a 16-byte tag; the nonce is the channel and that counter, each
-/// channel counting on its own. A message opens only once: on the ordered channel its counter
+/// channel counting on its own (the channel rides in the counter's top byte: the library does not
+/// tell an unreliable message's channel). A message opens only once: on the ordered channel its counter
 /// must pass the last one, on the others it must be new within a window of the newest 64.
 /// </summary>
 sealed class SessionCipher : IDisposable
@@ -18,6 +19,7 @@ sealed class SessionCipher : IDisposable
     public const int IdSize = 16, NonceSize = 16, SecretSize = 32, ProofSize = 32;
     public const int Overhead = 8 + TagSize;
     const int TagSize = 16, Window = 64, Channels = 3;
+    const ulong CounterMask = (1UL << 56) - 1;
     /// <summary>The channel of the closing words inside a disconnect.</summary>
     public const byte ClosingChannel = 2;
 
@@ -74,7 +76,7 @@ sealed class SessionCipher : IDisposable
         ulong counter = ++sent[channel];
         int length = from.Length;
         into.Reset();
-        into.Put(counter);
+        into.Put((ulong)channel << 56 | counter);
         int start = into.Length;
         into.ResizeIfNeed(start + length + TagSize);
         into.SetPosition(start + length + TagSize);
@@ -86,14 +88,16 @@ sealed class SessionCipher : IDisposable
     /// Opens a sealed message into <paramref name="into"/>; false, with nothing changed, when it
     /// was forged, altered, replayed or is older than the window.
     /// </summary>
-    public bool Open(NetDataReader from, byte channel, NetDataReader into)
+    public bool Open(NetDataReader from, NetDataReader into, out byte channel)
     {
-        if (channel >= Channels) return false;
+        channel = 0;
         int length = from.AvailableBytes - Overhead;
         if (length < 0 || length > plain.Length) return false;
         var raw = from.RawData.AsSpan(from.Position, from.AvailableBytes);
-        ulong counter = BinaryPrimitives.ReadUInt64LittleEndian(raw);
-        if (counter == 0 || !Fresh(channel, counter)) return false;
+        ulong field = BinaryPrimitives.ReadUInt64LittleEndian(raw);
+        channel = (byte)(field >> 56);
+        ulong counter = field & CounterMask;
+        if (channel >= Channels || counter == 0 || !Fresh(channel, counter)) return false;
         try
         {
             receive.Decrypt(Nonce(channel, counter), raw.Slice(8, length), raw.Slice(8 + length, TagSize), plain.AsSpan(0, length));
