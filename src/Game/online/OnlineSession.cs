@@ -54,6 +54,8 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
     /// <summary>The seated guest's rejoin secret (host), or this guest's ticket back (guest).</summary>
     byte[]? rejoinSecret;
     RejoinTicket? ticket;
+    /// <summary>A guest's connection under way has been seated by the host.</summary>
+    bool seated;
     double lastHeard, lastHeartbeat, lastRetry = double.NegativeInfinity, lostSince, connectedAt;
     RateWindow received;
 
@@ -165,6 +167,7 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
 
     void Connect()
     {
+        seated = false;
         guestNonce = RandomNumberGenerator.GetBytes(SessionCipher.NonceSize);
         cipher?.Dispose();
         cipher = null;
@@ -194,12 +197,16 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
         }
 
         // a guest whose host answers the connection but never finishes the handshake
-        if (!IsHost && State is SessionState.Connecting && peer is { IsConnected: true } && cipher == null && now - connectedAt > HandshakeSeconds)
+        if (!IsHost && !seated && State is SessionState.Connecting or SessionState.Lost && peer is { IsConnected: true } &&
+            now - connectedAt > HandshakeSeconds)
         {
             peer.Drop();
             peer = null;
-            Close(SessionState.Closed, Captions.HostRefused);
-            return;
+            if (State == SessionState.Connecting)
+            {
+                Close(SessionState.Closed, Captions.HostRefused);
+                return;
+            }
         }
 
         if (State == SessionState.Connected && InMatch && now - lastHeard > settings.SilenceSeconds)
@@ -403,7 +410,8 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
         peer = null;
         if (State is SessionState.Closed or SessionState.Abandoned or SessionState.Refused) return;
 
-        if (how == LinkEnd.Refused)
+        // a host that accepted the connection and then refused the handshake (a rejoin it could not confirm)
+        if (how == LinkEnd.Refused || (how == LinkEnd.Closed && !IsHost && !seated))
         {
             Close(SessionState.Refused, RefusalNotice(data));
             return;
@@ -565,6 +573,7 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
         {
             if (State is SessionState.Connecting or SessionState.Lost)
             {
+                seated = true;
                 ticket ??= new RejoinTicket(sessionId.ToArray(), hostKey!, cipher!.RejoinSecret);
                 Resume(State == SessionState.Lost);
             }
