@@ -119,7 +119,7 @@ public sealed class OnlineBench : IBenchmark
                 $"95th {Percentile(delays, 0.95):0} ms, max {delays[^1]:0} ms over {delays.Count} flicks ({string.Join(", ", delays.Select(d => d.ToString("0")))})");
         Console.WriteLine($"  guest frame (game work, headless): median {Percentile(frameMs, 0.5):0.000} ms, 99th {Percentile(frameMs, 0.99):0.000} ms, " +
             $"max {frameMs[^1]:0.000} ms over {frameMs.Count} frames");
-        Console.WriteLine($"  dropped at the guest: {session.Dropped}; session {session.State}");
+        Console.WriteLine($"  dropped at the guest: {session.Dropped}, forged: {session.Forged}; session {session.State}");
 
         OnlineGame.End();
         if (!hostProcess.WaitForExit(15000)) hostProcess.Kill(true);
@@ -228,7 +228,7 @@ public sealed class OnlineHostBench : IBenchmark
             if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
         Console.WriteLine($"host: {shots} flicks of its own, {GlobalGameManager.playerGoals}-{GlobalGameManager.opponentGoals}, " +
-            $"{link.FlicksRefused} guest flicks refused, {session.Dropped} messages dropped, session {session.State}");
+            $"{link.FlicksRefused} guest flicks refused, {session.Dropped} messages dropped, {session.Forged} forged, session {session.State}");
         OnlineGame.End();
     }
 }
