@@ -257,3 +257,35 @@ public class SessionTests
         }
     }
 }
+
+public class LibraryLogTests
+{
+    [Fact]
+    public void The_network_librarys_own_lines_go_to_the_games_log_not_the_console()
+    {
+        var lines = new List<string>();
+        var sink = TableFootball.Platform.Debug.Sink;
+        var console = Console.Out;
+        var printed = new System.IO.StringWriter();
+        var logger = LiteNetLib.NetDebug.Logger;
+        try
+        {
+            TableFootball.Platform.Debug.Sink = l => { lock (lines) lines.Add(l); };
+            Console.SetOut(printed);
+            LibraryLog.Install();
+            using var taken = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+            int port = ((IPEndPoint)taken.Client.LocalEndPoint!).Port;
+            var settings = new OnlineSettings { Port = port, DiscoveryPort = 0, DiscoveryAddress = IPAddress.Loopback };
+            using var host = OnlineSession.Host(settings, new HostAnnouncement("host", 4, 1, 0, 0, false));
+            Assert.Equal(SessionState.Closed, host.State); // the port is taken: the library says why
+        }
+        finally
+        {
+            Console.SetOut(console);
+            TableFootball.Platform.Debug.Sink = sink;
+            LiteNetLib.NetDebug.Logger = logger;
+        }
+        lock (lines) Assert.Contains(lines, l => l.Contains("Bind exception", StringComparison.Ordinal));
+        Assert.DoesNotContain("Bind exception", printed.ToString());
+    }
+}
