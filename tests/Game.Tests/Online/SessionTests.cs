@@ -26,11 +26,14 @@ public class SessionTests
         Assert.Equal(2 * latencyMs, pair.Guest.RoundTripMs);
     }
 
-    /// <summary>The one test over real sockets: LiteNetLib on loopback, through a relay that loses and delays.</summary>
+    /// <summary>The one test over real sockets: LiteNetLib on loopback, through a relay that loses and delays, and then cuts off for a while.</summary>
     [Fact]
-    public void Over_real_sockets_a_sealed_session_carries_every_flick_through_loss_and_latency()
+    public void Over_real_sockets_a_sealed_session_carries_every_flick_through_loss_and_latency_and_a_rejoin()
     {
-        var settings = new OnlineSettings { Port = 0, DiscoveryPort = 0, DiscoveryAddress = IPAddress.Loopback };
+        var settings = new OnlineSettings
+        {
+            Port = 0, DiscoveryPort = 0, DiscoveryAddress = IPAddress.Loopback, SilenceSeconds = 0.4f, DisconnectTimeoutMs = 800,
+        };
         using var host = OnlineSession.Host(settings, new HostAnnouncement("host", 4, 1, 0, 0, false));
         var heard = new SessionPair.Flicks();
         host.FromGuest = heard;
@@ -59,6 +62,22 @@ public class SessionTests
         Assert.Equal(Enumerable.Range(1, 20).Select(i => (ushort)i).ToList(), heard.Turns);
         Assert.Equal(0, host.Forged);
         Assert.True(relay.BytesToHost > 0 && relay.BytesToGuest > 0);
+
+        // the line goes for longer than the library waits; the guest comes back from the same address and proves its seat
+        int returns = 0;
+        host.GuestJoined += again => { if (again) returns++; };
+        host.InMatch = guest.InMatch = true;
+        relay.LossPercent = 100;
+        Assert.True(Until(() => host.State == SessionState.Lost && guest.State == SessionState.Lost, 5), $"host {host.State}, guest {guest.State}");
+        Thread.Sleep(1200);
+        relay.LossPercent = 0;
+        Assert.True(Until(() => host.State == SessionState.Connected && guest.State == SessionState.Connected, 10),
+            $"host {host.State}, guest {guest.State} {guest.Message}");
+        Assert.Equal(1, returns);
+        Protocol.Flick(guest.Writer, 21, 3, new Vec2(0f, 1f), 2f);
+        Assert.True(guest.SendReliable());
+        Assert.True(Until(() => heard.Turns.Contains((ushort)21), 5));
+        Assert.Equal(0, host.Forged);
     }
 
     [Fact]
