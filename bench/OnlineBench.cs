@@ -34,12 +34,12 @@ public sealed class OnlineBench : IBenchmark
     {
         float seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s) ? s : 60f;
         int loss = args.Length > 1 ? int.Parse(args[1]) : 20, latency = args.Length > 2 ? int.Parse(args[2]) : 150;
-        var settings = new OnlineSettings { Port = 0, DiscoveryAddress = IPAddress.Loopback };
+        var settings = new OnlineSettings { Port = 0, DiscoveryPort = 0, DiscoveryAddress = IPAddress.Loopback };
 
         using var hostProcess = StartHost(seconds + 10f, out int hostPort);
         using var relay = new LossyRelay(new IPEndPoint(IPAddress.Loopback, hostPort), loss, latency);
         OnlineGame.Settings = settings;
-        var session = OnlineSession.Join(settings, relay.EndPoint, new GuestInfo(5, 12, 1, "bench guest"));
+        var session = OnlineSession.Join(settings, relay.EndPoint, new GuestInfo(12, 1, "bench guest"));
         var lobby = new WelcomeOnly();
         session.FromHost = lobby;
         OnlineGame.Use(session, OnlineRole.Guest);
@@ -119,7 +119,7 @@ public sealed class OnlineBench : IBenchmark
                 $"95th {Percentile(delays, 0.95):0} ms, max {delays[^1]:0} ms over {delays.Count} flicks ({string.Join(", ", delays.Select(d => d.ToString("0")))})");
         Console.WriteLine($"  guest frame (game work, headless): median {Percentile(frameMs, 0.5):0.000} ms, 99th {Percentile(frameMs, 0.99):0.000} ms, " +
             $"max {frameMs[^1]:0.000} ms over {frameMs.Count} frames");
-        Console.WriteLine($"  dropped at the guest: {session.Dropped}; session {session.State}");
+        Console.WriteLine($"  dropped at the guest: {session.Dropped}, forged: {session.Forged}; session {session.State}");
 
         OnlineGame.End();
         if (!hostProcess.WaitForExit(15000)) hostProcess.Kill(true);
@@ -184,7 +184,7 @@ public sealed class OnlineHostBench : IBenchmark
     public void Run(string[] args)
     {
         float seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s) ? s : 70f;
-        var settings = new OnlineSettings { Port = 0, DiscoveryAddress = IPAddress.Loopback };
+        var settings = new OnlineSettings { Port = 0, DiscoveryPort = 0, DiscoveryAddress = IPAddress.Loopback };
         OnlineGame.Settings = settings;
         var session = OnlineSession.Host(settings, new HostAnnouncement("bench host", 3, 0, 0, 0, false));
         Console.WriteLine("port " + session.LocalPort);
@@ -228,7 +228,7 @@ public sealed class OnlineHostBench : IBenchmark
             if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
         Console.WriteLine($"host: {shots} flicks of its own, {GlobalGameManager.playerGoals}-{GlobalGameManager.opponentGoals}, " +
-            $"{link.FlicksRefused} guest flicks refused, {session.Dropped} messages dropped, session {session.State}");
+            $"{link.FlicksRefused} guest flicks refused, {session.Dropped} messages dropped, {session.Forged} forged, session {session.State}");
         OnlineGame.End();
     }
 }

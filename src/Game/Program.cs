@@ -49,6 +49,7 @@ public static class Program
         var engine = new Engine(Options, prefs);
         GameScenes.Register(engine);
         OnlineGame.Settings = OnlineSettings.FromEnvironment();
+        LibraryLog.Install();
         return WindowHost.Run(engine, SceneNames.Menu, new WindowRunOptions
         {
             StartTimestamp = started,

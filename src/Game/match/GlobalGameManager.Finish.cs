@@ -17,6 +17,9 @@ public sealed partial class GlobalGameManager
     /// <summary>The coins earned, shown under the score after a paid win (optional).</summary>
     public TextLabel? statusReward;
 
+    /// <summary>The score at the final whistle, which decided the result; null while the match is on. A goal after it counts for nothing.</summary>
+    public (int First, int Second)? FinalScore { get; private set; }
+
     /// <summary>
     /// Closes the match: final whistle, the end panel with the result, the win reward against the
     /// computer, the tournament result, and a drawn single match against the computer sent on to
@@ -24,6 +27,7 @@ public sealed partial class GlobalGameManager
     /// </summary>
     public void manageGameFinishState()
     {
+        FinalScore ??= (playerGoals, opponentGoals);
         playSfx(finishWistle);
         Debug.Log("GAME IS FINISHED.");
         gameStatusPlane?.SetActive(true);

@@ -32,6 +32,8 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages, IFlickSender
     float nextCopyAt;
 
     public int SnapshotsReceived { get; private set; }
+    /// <summary>The host's final score, once its end has come.</summary>
+    (int First, int Second)? finalScore;
 
     protected override void Awake()
     {
@@ -146,6 +148,8 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages, IFlickSender
         // a flick already sent in this turn is not aimed again while the host's answer travels
         hostAllowsShot = s.Flags.HasFlag(MatchStatus.CanShoot);
         playerController.canShoot = hostAllowsShot && sentInTurn != s.Turn;
+        // once the host's end has come, its final score is the score
+        if (finalScore is var (first, second)) s = s with { FirstGoals = first, SecondGoals = second };
         GlobalGameManager.playerGoals = s.FirstGoals;
         GlobalGameManager.opponentGoals = s.SecondGoals;
         manager.minutes = s.Minutes;
@@ -161,7 +165,10 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages, IFlickSender
         if (manager.opponentGoalsText != null) manager.opponentGoalsText.text = s.SecondGoals.ToString();
     }
 
-    public void OnGoal(int side) => StartCoroutine(SlideBanner());
+    public void OnGoal(int side)
+    {
+        if (finalScore == null) StartCoroutine(SlideBanner());
+    }
 
     /// <summary>The goal banner's slide, as the host shows it.</summary>
     IEnumerator SlideBanner()
@@ -190,6 +197,9 @@ public sealed class GuestView : OnlineMatchLink, IHostMessages, IFlickSender
 
     public void OnFinished(int result, int firstGoals, int secondGoals)
     {
+        finalScore = (firstGoals, secondGoals);
+        if (manager.playerGoalsText != null) manager.playerGoalsText.text = firstGoals.ToString();
+        if (manager.opponentGoalsText != null) manager.opponentGoalsText.text = secondGoals.ToString();
         GlobalGameManager.playerGoals = firstGoals;
         GlobalGameManager.opponentGoals = secondGoals;
         GlobalGameManager.gameIsFinished = true;

@@ -90,10 +90,15 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
     void SendEvents()
     {
         if (session == null) return;
-        if (GlobalGameManager.playerGoals > shownFirstGoals) { Protocol.Goal(session.Writer, 1); session.SendReliable(); }
-        else if (GlobalGameManager.opponentGoals > shownSecondGoals) { Protocol.Goal(session.Writer, 2); session.SendReliable(); }
-        shownFirstGoals = GlobalGameManager.playerGoals;
-        shownSecondGoals = GlobalGameManager.opponentGoals;
+        // the result stands as the final whistle decided it: a goal after it is told to nobody
+        var final = manager.FinalScore;
+        if (final == null)
+        {
+            if (GlobalGameManager.playerGoals > shownFirstGoals) { Protocol.Goal(session.Writer, 1); session.SendReliable(); }
+            else if (GlobalGameManager.opponentGoals > shownSecondGoals) { Protocol.Goal(session.Writer, 2); session.SendReliable(); }
+            shownFirstGoals = GlobalGameManager.playerGoals;
+            shownSecondGoals = GlobalGameManager.opponentGoals;
+        }
 
         var state = CurrentState();
         if (!stateSent || state != lastSent)
@@ -106,9 +111,8 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
             }
         }
 
-        if (GlobalGameManager.gameIsFinished && !finishedSent)
+        if (final is var (a, b) && !finishedSent)
         {
-            int a = GlobalGameManager.playerGoals, b = GlobalGameManager.opponentGoals;
             int result = a > b ? 2 : a == b ? 4 : 3;
             Protocol.Finished(session.Writer, result, a, b);
             finishedSent = session.SendReliable();
@@ -125,7 +129,8 @@ public sealed class HostLink : OnlineMatchLink, IGuestMessages
         if (GlobalGameManager.goalHappened) flags |= MatchStatus.GoalHappened;
         if (GlobalGameManager.gameIsFinished) flags |= MatchStatus.Finished;
         if (GlobalGameManager.shootHappened) flags |= MatchStatus.ShotHappened;
-        return new MatchState(turn, flags, Math.Min(99, GlobalGameManager.playerGoals), Math.Min(99, GlobalGameManager.opponentGoals),
+        var (first, second) = manager.FinalScore ?? (GlobalGameManager.playerGoals, GlobalGameManager.opponentGoals);
+        return new MatchState(turn, flags, Math.Min(99, first), Math.Min(99, second),
             Math.Clamp(manager.minutes, 0, 99), Math.Clamp(manager.seconds, 0, 59));
     }
 

@@ -7,6 +7,8 @@ public enum MessageType : byte
     Formation = 2,
     PauseRequest = 3,
     Heartbeat = 4,
+    Join = 5,
+    Rejoin = 6,
     // host → guest
     Welcome = 20,
     Snapshot = 21,
@@ -16,6 +18,8 @@ public enum MessageType : byte
     Finished = 25,
     PauseState = 26,
     FlickRefused = 27,
+    Hello = 28,
+    Seated = 29,
     // discovery, outside any connection
     DiscoveryRequest = 40,
     DiscoveryAnswer = 41,

@@ -22,7 +22,7 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
 {
     public const int ListedHosts = 4;
 
-    public TextLabel? teamName, formationName, lengthName, status, addresses, guestLine, portField, addressField;
+    public TextLabel? teamName, formationName, lengthName, status, addresses, guestLine, portField, addressField, nameField;
     public Renderer? flag;
     public GameObject? choosePage, hostPage, joinPage, lengthRow, kickOff;
     public readonly List<TextLabel> foundHostLabels = new();
@@ -34,7 +34,8 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
     TextLabel? focused;
     HostFinder? finder;
     string port = "", address = "";
-    readonly uint token = (uint)System.Random.Shared.Next(1, int.MaxValue);
+    /// <summary>The name the other player sees: the player's own choice, kept for the next time.</summary>
+    string playerName = PlayerName.Default;
 
     public OnlineLobby() : base(11f) { }
 
@@ -45,6 +46,7 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
         // a match that ended left nothing open; if it did, it closes now
         OnlineGame.End();
         port = OnlineGame.Settings.Port.ToString();
+        playerName = PlayerName.Load();
         address = "127.0.0.1:" + port;
         if (!Owned.Team(team)) team = Step(team, 1, Flags.Count, Owned.Team);
         ShowChoices();
@@ -83,6 +85,7 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
             case "Online-Join": return Act(() => Tap(button, StartLooking));
             case "PortField": return Act(() => Tap(button, () => focused = portField));
             case "AddressField": return Act(() => Tap(button, () => focused = addressField));
+            case "NameField": return Act(() => Tap(button, () => focused = nameField));
             case "Online-Connect": return Act(() => Tap(button, Connect));
             case "Online-KickOff": return Act(() => Tap(button, KickOff));
             case "Btn-Back": return Act(() => Tap(button), 0.3f, Leave);
@@ -111,12 +114,11 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
 
     // ---------------------------------------------------------------- host
 
-    static readonly string MachineName = Environment.MachineName is { Length: > 0 } n ? n : "Table Football";
-
-    HostAnnouncement Announcement() => new(MachineName, team, length, 0, 0, false);
+    HostAnnouncement Announcement() => new(playerName, team, length, 0, 0, false);
 
     void StartHosting()
     {
+        KeepName();
         mode = OnlineRole.Host;
         focused = null;
         Listen();
@@ -131,7 +133,7 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
         if (session.State != SessionState.Closed) port = session.LocalPort.ToString(); // the system's pick, when asked for any port
         OnlineGame.Use(session, OnlineRole.Host);
         Debug.Log("Online: hosting on port " + session.LocalPort);
-        if (addresses != null) addresses.text = Captions.AddressesAndPort.With(string.Join("   ", LocalAddresses()), port).Text;
+        if (addresses != null) addresses.text = Captions.AddressesAndPort.With(string.Join("   ", ListeningAddresses(settings)), port).Text;
     }
 
     void KickOff()
@@ -139,13 +141,17 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
         var session = OnlineGame.Session;
         if (mode != OnlineRole.Host || session?.State != SessionState.Connected) return;
         var g = session.Guest;
-        var setup = new MatchSetup(team, formation, g.Team, g.Formation, length, false, MachineName);
+        var setup = new MatchSetup(team, formation, g.Team, g.Formation, length, false, playerName);
         Protocol.Welcome(session.Writer, setup);
         session.SendReliable();
         OnlineGame.BeginMatch(setup);
         Debug.Log("Online: kick-off");
         SceneManager.LoadScene(SceneNames.Game);
     }
+
+    /// <summary>The addresses the host's socket really takes guests on: loopback alone when it listens only there.</summary>
+    public static List<string> ListeningAddresses(OnlineSettings settings) =>
+        IPAddress.IsLoopback(settings.ListenAddress) ? new List<string> { IPAddress.Loopback.ToString() } : LocalAddresses();
 
     /// <summary>This computer's IPv4 addresses on its networks (loopback only when it has none).</summary>
     public static List<string> LocalAddresses()
@@ -169,16 +175,17 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
 
     void StartLooking()
     {
+        KeepName();
         mode = OnlineRole.Guest;
         focused = addressField;
         finder?.Dispose();
-        finder = new HostFinder(OnlineGame.Settings, int.TryParse(port, out int p) ? p : OnlineSettings.DefaultPort);
+        finder = new HostFinder(OnlineGame.Settings, OnlineGame.Settings.DiscoveryPort);
     }
 
     void Connect()
     {
         if (mode != OnlineRole.Guest || !TryParseEndPoint(address, out var at)) return;
-        var guest = new GuestInfo(token, team, formation, MachineName);
+        var guest = new GuestInfo(team, formation, playerName);
         var session = OnlineSession.Join(OnlineGame.Settings, at, guest);
         session.FromHost = this;
         OnlineGame.Use(session, OnlineRole.Guest);
@@ -236,6 +243,11 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
     void TypeIntoField()
     {
         if (focused == null) return;
+        if (focused == nameField)
+        {
+            TypeName();
+            return;
+        }
         bool isPort = focused == portField;
         ref string text = ref isPort ? ref port : ref address;
         string before = text;
@@ -249,6 +261,26 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
             else Connect();
         }
         if (text != before) ShowPage();
+    }
+
+    void TypeName()
+    {
+        string before = playerName;
+        foreach (char c in Input.InputString)
+            if (!char.IsControl(c) && !char.IsSurrogate(c) && playerName.Length < PlayerName.MaxLength) playerName += c;
+        if (Input.GetKeyDown(KeyCode.Backspace) && playerName.Length > 0) playerName = playerName[..^1];
+        if (Input.GetKeyDown(KeyCode.Return)) KeepName();
+        if (playerName != before) ShowPage();
+    }
+
+    /// <summary>The typed name is kept (an empty one is the default's).</summary>
+    void KeepName()
+    {
+        if (playerName.Trim().Length == 0) playerName = PlayerName.Default;
+        playerName = playerName.Trim();
+        PlayerName.Save(playerName);
+        if (focused == nameField) focused = null;
+        ShowPage();
     }
 
     /// <summary>A new port takes effect while no guest has joined.</summary>
@@ -276,6 +308,7 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
         lengthRow?.SetActive(mode != OnlineRole.Guest);
         if (portField != null) portField.text = port + (focused == portField ? "_" : "");
         if (addressField != null) addressField.text = address + (focused == addressField ? "_" : "");
+        if (nameField != null) nameField.text = playerName + (focused == nameField ? "_" : "");
     }
 
     void ShowStatus()

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Net;
+using System.Security.Cryptography;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using TableFootball.Ui;
@@ -7,13 +7,16 @@ using TableFootball.Ui;
 namespace TableFootball.Online;
 
 /// <summary>
-/// One end of an online match over LiteNetLib: a host that takes one guest, or a guest. It is
-/// polled once a frame; what arrives is read by <see cref="Protocol"/> and handed to the game's
-/// handler, what does not read is dropped and counted. A peer sending more than the flood limit
-/// in a second is closed. Once the match has begun, a lost connection gives the guest a
-/// countdown to come back (by its token) before both ends call the match abandoned.
+/// One end of an online match: a host that takes one guest, or a guest. It is polled once a
+/// frame. Each connection begins with a key exchange (the guest's key in its connection
+/// request, the host's in its first message); from then on every message either way is sealed
+/// (<see cref="SessionCipher"/>), and what does not open is dropped and counted as forged. What
+/// opens is read by <see cref="Protocol"/> and handed to the game's handler; what does not read
+/// is dropped and counted. A peer sending more authenticated messages than the flood limit in a
+/// second is closed. Once the match has begun, a lost connection gives the guest a countdown to
+/// come back, proving with the match's rejoin secret that it is the guest who sat there.
 /// </summary>
-public sealed class OnlineSession : IDisposable
+public sealed class OnlineSession : IDisposable, ITransportEvents
 {
     /// <summary>Flicks, events and everything that must arrive, in order.</summary>
     public const byte ReliableChannel = 0;
@@ -21,19 +24,40 @@ public sealed class OnlineSession : IDisposable
     public const byte SnapshotChannel = 1;
     const float HeartbeatSeconds = 0.25f;
     const float RetrySeconds = 1f;
+    /// <summary>A connection that has not finished its handshake by then is dropped.</summary>
+    const double HandshakeSeconds = 3.0;
+    /// <summary>Handshakes under way at once on a host; a new one pushes out the oldest.</summary>
+    const int MaxCandidates = 8;
 
     readonly OnlineSettings settings;
-    readonly EventBasedNetListener listener = new();
+    readonly INetwork network;
     readonly NetDataWriter writer = new(true, 128);
     readonly NetDataWriter control = new(true, 64);
+    readonly NetDataWriter sealedWriter = new(true, 160);
+    readonly NetDataReader opened = new();
     readonly SnapshotFrame incoming = new();
-    readonly Stopwatch clock = Stopwatch.StartNew();
     readonly IPEndPoint? hostEndPoint;
     readonly GuestInfo self;
+    readonly SessionKey key;
+    readonly bool ownsKey;
+    readonly byte[]? expectedPeerKey;
+    readonly List<Candidate> candidates = new();
+    readonly DiscoveryResponder? discovery;
 
-    NetPeer? peer;
-    double lastHeard, lastHeartbeat, lastRetry = double.NegativeInfinity, lostSince;
-    RateWindow received, answers;
+    ILink? peer;
+    SessionCipher? cipher;
+    /// <summary>The session this end plays in: the host's own, or the one a guest's host named.</summary>
+    byte[] sessionId;
+    /// <summary>A guest's key exchange of the connection under way: its nonce, and the host's key once heard.</summary>
+    byte[] guestNonce = Array.Empty<byte>();
+    byte[]? hostKey;
+    /// <summary>The seated guest's rejoin secret (host), or this guest's ticket back (guest).</summary>
+    byte[]? rejoinSecret;
+    RejoinTicket? ticket;
+    /// <summary>A guest's connection under way has been seated by the host.</summary>
+    bool seated;
+    double lastHeard, lastHeartbeat, lastRetry = double.NegativeInfinity, lostSince, connectedAt;
+    RateWindow received;
 
     public bool IsHost { get; }
     public SessionState State { get; private set; }
@@ -47,9 +71,11 @@ public sealed class OnlineSession : IDisposable
 
     /// <summary>Messages dropped because they did not read as a message of the protocol.</summary>
     public int Dropped { get; private set; }
+    /// <summary>Messages dropped because their seal did not open: forged, altered or replayed.</summary>
+    public int Forged { get; private set; }
     /// <summary>Peers closed for sending too much.</summary>
     public int FloodsClosed { get; private set; }
-    /// <summary>Connection requests refused.</summary>
+    /// <summary>Connection requests refused, rejoins that proved nothing among them.</summary>
     public int Refusals { get; private set; }
 
     /// <summary>Once set, a lost connection is waited for instead of ending the session.</summary>
@@ -68,70 +94,84 @@ public sealed class OnlineSession : IDisposable
 
     /// <summary>The port the host listens on, or the guest's own.</summary>
     public int LocalPort => Net.LocalPort;
+    /// <summary>The port the host answers discovery on (0 when it could not take it).</summary>
+    public int DiscoveryPort => discovery?.Port ?? 0;
     /// <summary>Round trip to the other end, ms (0 while not connected).</summary>
-    public int RoundTripMs => peer?.RoundTripTime ?? 0;
+    public int RoundTripMs => peer is { IsConnected: true } p ? p.RoundTripMs : 0;
     /// <summary>Seconds left for a lost connection to come back.</summary>
     public float SecondsLeft => State == SessionState.Lost
         ? MathF.Max(0f, settings.ReconnectSeconds - (float)(Now - lostSince))
         : settings.ReconnectSeconds;
 
-    internal NetManager Net { get; }
+    /// <summary>This end's public key, as a coordinator passes it to the other end.</summary>
+    public byte[] PublicKey => key.PublicKey;
+    /// <summary>The session's id (a guest learns it from its host).</summary>
+    public ReadOnlySpan<byte> SessionId => sessionId;
+    /// <summary>What this guest needs to take its seat again, from another process too; null until it is seated.</summary>
+    public RejoinTicket? Ticket => ticket;
 
-    double Now => clock.Elapsed.TotalSeconds;
+    internal ITransport Net { get; }
 
-    OnlineSession(OnlineSettings settings, bool host, IPEndPoint? target, GuestInfo guest)
+    /// <summary>Discovery requests answered (host).</summary>
+    public int DiscoveryAnswers => discovery?.Answers ?? 0;
+
+    double Now => network.Now;
+
+    OnlineSession(OnlineSettings settings, bool host, IPEndPoint? target, GuestInfo guest, SessionOptions? options)
     {
         this.settings = settings;
+        network = settings.Network;
         IsHost = host;
         hostEndPoint = target;
         self = guest;
-        Net = new NetManager(listener)
+        ownsKey = options?.Key == null;
+        key = options?.Key ?? new SessionKey();
+        expectedPeerKey = options?.ExpectedPeerKey;
+        ticket = options?.Rejoin;
+        sessionId = host ? options?.SessionId?.ToArray() ?? RandomNumberGenerator.GetBytes(SessionCipher.IdSize) : ticket?.SessionId ?? Array.Empty<byte>();
+        if (host && sessionId.Length != SessionCipher.IdSize) throw new ArgumentException("a session id has 16 bytes", nameof(options));
+        Net = network.Open(this, settings, host);
+        if (host) discovery = new DiscoveryResponder(settings, () => Announcement with
         {
-            ChannelsCount = 2,
-            AutoRecycle = true,
-            UnconnectedMessagesEnabled = host,
-            BroadcastReceiveEnabled = host,
-            DisconnectTimeout = settings.DisconnectTimeoutMs,
-            IPv6Enabled = false,
-            // a reliable message of a few fragments at most: nobody makes this end gather more
-            MaxFragmentsCount = 4,
-        };
-        listener.ConnectionRequestEvent += OnConnectionRequest;
-        listener.PeerConnectedEvent += OnPeerConnected;
-        listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        listener.NetworkReceiveEvent += OnReceive;
-        listener.NetworkReceiveUnconnectedEvent += OnUnconnected;
+            Port = LocalPort, Version = settings.ProtocolVersion, Full = State is not SessionState.Waiting,
+        });
     }
 
-    /// <summary>Listens for a guest on the settings' port (0: any free port).</summary>
-    public static OnlineSession Host(OnlineSettings settings, HostAnnouncement announcement)
+    /// <summary>Listens for a guest on the settings' port (0: any free port), and answers discovery on the discovery port.</summary>
+    public static OnlineSession Host(OnlineSettings settings, HostAnnouncement announcement, SessionOptions? options = null)
     {
-        var s = new OnlineSession(settings, true, null, default) { Announcement = announcement, State = SessionState.Waiting };
-        if (!s.Net.Start(settings.ListenAddress, IPAddress.IPv6Any, settings.Port))
+        var s = new OnlineSession(settings, true, null, default, options) { Announcement = announcement, State = SessionState.Waiting };
+        if (!s.Net.Start(settings.ListenAddress, settings.Port))
         {
             s.State = SessionState.Closed;
             s.Notice = Captions.PortInUse.With(settings.Port);
+            s.discovery?.Dispose();
         }
         return s;
     }
 
-    /// <summary>Asks the host at <paramref name="host"/> to take this guest.</summary>
-    public static OnlineSession Join(OnlineSettings settings, IPEndPoint host, GuestInfo guest)
+    /// <summary>Asks the host at <paramref name="host"/> to take this guest (or, with a ticket, to seat it again).</summary>
+    public static OnlineSession Join(OnlineSettings settings, IPEndPoint host, GuestInfo guest, SessionOptions? options = null)
     {
-        var s = new OnlineSession(settings, false, host, guest) { State = SessionState.Connecting };
-        if (!s.Net.Start(settings.ListenAddress, IPAddress.IPv6Any, 0))
+        var s = new OnlineSession(settings, false, host, guest, options) { State = SessionState.Connecting };
+        if (!s.Net.Start(settings.ListenAddress, 0))
         {
             s.State = SessionState.Closed;
             s.Notice = Captions.NetworkUnavailable;
             return s;
         }
+        if (s.ticket != null) s.hostKey = s.ticket.HostKey;
         s.Connect();
         return s;
     }
 
     void Connect()
     {
-        Protocol.JoinRequest(control, settings.ProtocolVersion, self);
+        seated = false;
+        guestNonce = RandomNumberGenerator.GetBytes(SessionCipher.NonceSize);
+        cipher?.Dispose();
+        cipher = null;
+        Protocol.JoinRequest(control, settings.ProtocolVersion, key.PublicKey, guestNonce, ticket?.SessionId);
         peer = Net.Connect(hostEndPoint!, control);
         lastRetry = Now;
     }
@@ -140,15 +180,33 @@ public sealed class OnlineSession : IDisposable
     public void Poll()
     {
         if (!Net.IsRunning) return;
-        Net.PollEvents();
+        Net.Poll();
+        discovery?.Poll(Now);
+        if (!Net.IsRunning) return;
         double now = Now;
 
+        for (int i = candidates.Count - 1; i >= 0; i--)
+            if (now - candidates[i].Since > HandshakeSeconds) DropCandidate(i);
+
         bool live = State is SessionState.Connected or SessionState.Lost;
-        if (live && peer is { ConnectionState: ConnectionState.Connected } && now - lastHeartbeat >= HeartbeatSeconds)
+        if (live && cipher != null && peer is { IsConnected: true } && now - lastHeartbeat >= HeartbeatSeconds)
         {
             lastHeartbeat = now;
             Protocol.Heartbeat(control);
-            peer.Send(control, SnapshotChannel, DeliveryMethod.Unreliable);
+            SendSealed(control, SnapshotChannel, DeliveryMethod.Unreliable);
+        }
+
+        // a guest whose host answers the connection but never finishes the handshake
+        if (!IsHost && !seated && State is SessionState.Connecting or SessionState.Lost && peer is { IsConnected: true } &&
+            now - connectedAt > HandshakeSeconds)
+        {
+            peer.Drop();
+            peer = null;
+            if (State == SessionState.Connecting)
+            {
+                Close(SessionState.Closed, Captions.HostRefused);
+                return;
+            }
         }
 
         if (State == SessionState.Connected && InMatch && now - lastHeard > settings.SilenceSeconds)
@@ -162,7 +220,7 @@ public sealed class OnlineSession : IDisposable
                 return;
             }
             // a guest whose connection the library gave up asks again
-            if (!IsHost && (peer == null || peer.ConnectionState == ConnectionState.Disconnected) && now - lastRetry >= RetrySeconds)
+            if (!IsHost && peer == null && now - lastRetry >= RetrySeconds)
                 Connect();
         }
     }
@@ -183,40 +241,58 @@ public sealed class OnlineSession : IDisposable
 
     bool Send(byte channel, DeliveryMethod method)
     {
-        if (peer is not { ConnectionState: ConnectionState.Connected } p || State is not (SessionState.Connected or SessionState.Lost)) return false;
-        p.Send(writer, channel, method);
-        Net.TriggerUpdate(); // out now, not at the library's next tick up to 15 ms later
+        if (State is not (SessionState.Connected or SessionState.Lost)) return false;
+        return SendSealed(writer, channel, method);
+    }
+
+    bool SendSealed(NetDataWriter plain, byte channel, DeliveryMethod method)
+    {
+        if (peer is not { IsConnected: true } p || cipher == null) return false;
+        cipher.Seal(plain, sealedWriter, channel);
+        p.Send(sealedWriter, channel, method);
+        Net.Flush(); // out now, not at the library's next tick up to 15 ms later
         return true;
+    }
+
+    /// <summary>The closing words of a disconnect, sealed when the connection has its keys (an unsealed one reads as a lost connection).</summary>
+    NetDataWriter Closing(CloseReason reason, SessionCipher? with)
+    {
+        Protocol.Closing(control, reason);
+        if (with == null) return control;
+        with.Seal(control, sealedWriter, SessionCipher.ClosingChannel);
+        return sealedWriter;
     }
 
     /// <summary>Leaves on purpose: the other end is told and ends too.</summary>
     public void Leave()
     {
-        if (peer != null)
-        {
-            Protocol.Closing(control, CloseReason.Left);
-            Net.DisconnectPeer(peer, control);
-        }
+        peer?.Disconnect(Closing(CloseReason.Left, cipher));
         // let the library get the goodbye out before the socket closes
-        Net.TriggerUpdate();
+        Net.Flush();
         Close(SessionState.Closed, null);
     }
 
     public void Dispose()
     {
-        if (Net.IsRunning) Net.Stop(true);
+        if (Net.IsRunning) Net.Dispose();
+        discovery?.Dispose();
+        cipher?.Dispose();
+        cipher = null;
+        foreach (var c in candidates) c.Cipher.Dispose();
+        candidates.Clear();
+        if (ownsKey) key.Dispose();
     }
 
-    // ---------------------------------------------------------------- events
+    // ---------------------------------------------------------------- connections
 
-    void OnConnectionRequest(ConnectionRequest request)
+    void ITransportEvents.OnConnectionRequest(IConnectionRequest request)
     {
         if (!IsHost)
         {
             request.RejectForce();
             return;
         }
-        var check = Protocol.ReadJoinRequest(request.Data, out ushort version, out var guest);
+        var check = Protocol.ReadJoinRequest(request.Data, out ushort version, out var ask);
         switch (check)
         {
             case JoinCheck.Malformed:
@@ -233,22 +309,62 @@ public sealed class OnlineSession : IDisposable
         }
 
         bool busy = State is SessionState.Connected or SessionState.Lost;
-        bool sameGuest = busy && guest.Token == Guest.Token;
-        if ((busy && !sameGuest) || State is SessionState.Closed or SessionState.Abandoned)
+        if (State is SessionState.Closed or SessionState.Abandoned || (ask.RejoinSession == null && busy))
         {
             Refuse(request, RefusalReason.MatchFull);
             return;
         }
-        if (sameGuest && peer != null) Net.DisconnectPeerForce(peer);
-        Guest = guest;
-        peer = request.Accept();
+        // a rejoin names this host's session, while there is a seat to come back to
+        if (ask.RejoinSession != null && (!busy || rejoinSecret == null || !CryptographicOperations.FixedTimeEquals(ask.RejoinSession, sessionId)))
+        {
+            Refuse(request, RefusalReason.OtherSession);
+            return;
+        }
+        if (expectedPeerKey != null && !CryptographicOperations.FixedTimeEquals(expectedPeerKey, ask.PublicKey))
+        {
+            Refuse(request, RefusalReason.KeyDiffers);
+            return;
+        }
+        var hostNonce = RandomNumberGenerator.GetBytes(SessionCipher.NonceSize);
+        var keys = SessionCipher.Agree(key, ask.PublicKey, sessionId, host: true, hostNonce, ask.Nonce);
+        if (keys == null)
+        {
+            Dropped++;
+            Refuse(request, RefusalReason.BadRequest);
+            return;
+        }
+        if (candidates.Count >= MaxCandidates) DropCandidate(0);
+        // the seated guest, if any, stays seated: this one has proved nothing yet
+        var link = request.Accept();
+        candidates.Add(new Candidate(link, keys, ask.RejoinSession != null, Now));
+        Protocol.Hello(control, sessionId, key.PublicKey, hostNonce);
+        link.Send(control, ReliableChannel, DeliveryMethod.ReliableOrdered);
+        Net.Flush();
     }
 
-    void Refuse(ConnectionRequest request, RefusalReason reason)
+    void Refuse(IConnectionRequest request, RefusalReason reason)
     {
         Refusals++;
         Protocol.Refusal(control, reason, settings.ProtocolVersion);
         request.Reject(control);
+    }
+
+    void RefuseCandidate(int i, RefusalReason reason)
+    {
+        Refusals++;
+        var c = candidates[i];
+        candidates.RemoveAt(i);
+        Protocol.Refusal(control, reason, settings.ProtocolVersion);
+        c.Link.Disconnect(control);
+        c.Cipher.Dispose();
+    }
+
+    void DropCandidate(int i)
+    {
+        var c = candidates[i];
+        candidates.RemoveAt(i);
+        c.Link.Drop();
+        c.Cipher.Dispose();
     }
 
     /// <summary>What the guest tells its player of the host's refusal.</summary>
@@ -260,43 +376,56 @@ public sealed class OnlineSession : IDisposable
             RefusalReason.MatchFull => Captions.MatchFull,
             RefusalReason.OtherGame => Captions.NotThisGame,
             RefusalReason.BadRequest => Captions.JoinUnreadable,
+            RefusalReason.OtherSession => Captions.OtherSession,
+            RefusalReason.KeyDiffers => Captions.KeyDiffers,
+            RefusalReason.Unproven => Captions.RejoinUnproven,
             _ => Captions.HostRefused,
         };
 
-    void OnPeerConnected(NetPeer p)
+    void ITransportEvents.OnConnected(ILink link)
     {
-        if (p != peer) return;
-        lastHeard = Now;
-        received.Reset(lastHeard);
-        Resume();
+        // the guest's side of the handshake waits for the host's first message
+        if (!IsHost && link == peer) connectedAt = Now;
     }
 
     /// <summary>Connected, first time or again; the host then sends its guest the match.</summary>
-    void Resume()
+    void Resume(bool again)
     {
-        bool resumed = State == SessionState.Lost;
         State = SessionState.Connected;
-        if (IsHost) GuestJoined?.Invoke(resumed);
+        lastHeard = Now;
+        received.Reset(lastHeard);
+        if (IsHost) GuestJoined?.Invoke(again);
     }
 
-    void OnPeerDisconnected(NetPeer p, DisconnectInfo info)
+    void ITransportEvents.OnDisconnected(ILink link, LinkEnd how, NetDataReader data)
     {
-        if (p != peer) return;
+        int c = candidates.FindIndex(x => x.Link == link);
+        if (c >= 0)
+        {
+            candidates[c].Cipher.Dispose();
+            candidates.RemoveAt(c);
+            return;
+        }
+        if (link != peer) return;
         peer = null;
         if (State is SessionState.Closed or SessionState.Abandoned or SessionState.Refused) return;
 
-        if (info.Reason == DisconnectReason.ConnectionRejected)
+        // a host that accepted the connection and then refused the handshake (a rejoin it could not confirm)
+        if (how == LinkEnd.Refused || (how == LinkEnd.Closed && !IsHost && !seated))
         {
-            Close(SessionState.Refused, RefusalNotice(info.AdditionalData));
+            Close(SessionState.Refused, RefusalNotice(data));
             return;
         }
-        if (info.Reason == DisconnectReason.RemoteConnectionClose)
+        if (how == LinkEnd.Closed)
         {
-            var why = Protocol.ReadClosing(info.AdditionalData);
+            var why = CloseReason.Unknown;
+            if (cipher != null && cipher.Open(data, opened, out byte sealedOn) && sealedOn == SessionCipher.ClosingChannel) why = Protocol.ReadClosing(opened);
             if (why == CloseReason.Abandoned) Close(SessionState.Abandoned, Captions.AbandonedNotBack);
             else if (why == CloseReason.Flood) Close(SessionState.Closed, Captions.ClosedForFlooding);
             else if (IsHost && !InMatch) ToWaiting();
-            else Close(SessionState.Closed, Captions.OtherPlayerLeft);
+            else if (why == CloseReason.Left || !InMatch) Close(SessionState.Closed, Captions.OtherPlayerLeft);
+            // closing words nobody sealed: the connection is only lost, and the guest may come back
+            else if (State == SessionState.Connected) BecomeLost(Now);
             return;
         }
 
@@ -313,15 +442,126 @@ public sealed class OnlineSession : IDisposable
             Close(SessionState.Closed, Captions.ConnectionWasLost);
     }
 
-    void OnReceive(NetPeer p, NetPacketReader reader, byte channel, DeliveryMethod method)
+    // ---------------------------------------------------------------- receiving
+
+    void ITransportEvents.OnReceive(ILink link, NetDataReader reader, byte channel)
     {
-        if (p != peer) return;
+        if (link == peer)
+        {
+            if (!IsHost && cipher == null)
+            {
+                HearHello(link, reader, channel);
+                return;
+            }
+            if (cipher == null || !cipher.Open(reader, opened, out _))
+            {
+                Forged++;
+                return;
+            }
+            FromPeer(link, opened);
+            return;
+        }
+        int i = candidates.FindIndex(c => c.Link == link);
+        if (i < 0) return;
+        if (!candidates[i].Cipher.Open(reader, opened, out byte sealedOn) || sealedOn != ReliableChannel)
+        {
+            Forged++;
+            return;
+        }
+        HearCandidate(i, opened);
+    }
+
+    /// <summary>The host's half of the key exchange; the guest answers with its choices, or with its proof when it rejoins.</summary>
+    void HearHello(ILink link, NetDataReader reader, byte channel)
+    {
+        if (channel != ReliableChannel || !Protocol.ReadHello(reader, out var id, out var theirKey, out var hostNonce))
+        {
+            Dropped++;
+            return;
+        }
+        if (expectedPeerKey != null && !CryptographicOperations.FixedTimeEquals(expectedPeerKey, theirKey))
+        {
+            GiveUp(link, SessionState.Refused, Captions.KeyDiffers);
+            return;
+        }
+        // once seated, only the same host's same session is this match
+        if (hostKey != null && (!CryptographicOperations.FixedTimeEquals(hostKey, theirKey) || !CryptographicOperations.FixedTimeEquals(id, sessionId)))
+        {
+            Debug.Log("Online: the host at " + hostEndPoint + " is playing another session");
+            GiveUp(link, SessionState.Closed, Captions.OtherSession);
+            return;
+        }
+        cipher = SessionCipher.Agree(key, theirKey, id, host: false, hostNonce, guestNonce);
+        if (cipher == null)
+        {
+            Dropped++;
+            GiveUp(link, SessionState.Closed, Captions.HostRefused);
+            return;
+        }
+        sessionId = id;
+        hostKey = theirKey;
+        if (ticket != null) Protocol.Rejoin(control, cipher.Proof(ticket.Secret));
+        else Protocol.Join(control, self);
+        SendSealed(control, ReliableChannel, DeliveryMethod.ReliableOrdered);
+    }
+
+    void GiveUp(ILink link, SessionState state, Caption notice)
+    {
+        link.Drop();
+        peer = null;
+        Close(state, notice);
+    }
+
+    void HearCandidate(int i, NetDataReader r)
+    {
+        var c = candidates[i];
+        if (!r.TryGetByte(out byte type)) type = 0;
+        if (type == (byte)MessageType.Join && !c.Rejoin && Protocol.ReadJoin(r, out var guest))
+        {
+            if (State != SessionState.Waiting)
+            {
+                RefuseCandidate(i, RefusalReason.MatchFull);
+                return;
+            }
+            Seat(i);
+            Guest = guest;
+            rejoinSecret = c.Cipher.RejoinSecret;
+            Resume(false);
+            return;
+        }
+        if (type == (byte)MessageType.Rejoin && c.Rejoin && Protocol.ReadRejoin(r, out var proof) &&
+            State is SessionState.Connected or SessionState.Lost && rejoinSecret != null && c.Cipher.Proves(rejoinSecret, proof))
+        {
+            // the seated guest's old connection, if the library still holds it, gives way to the proven one
+            peer?.Drop();
+            Seat(i);
+            Debug.Log("Online: the guest took its seat again");
+            Resume(true);
+            return;
+        }
+        Debug.Log("Online: refused a connection that did not prove its seat");
+        RefuseCandidate(i, RefusalReason.Unproven);
+    }
+
+    void Seat(int i)
+    {
+        var c = candidates[i];
+        candidates.RemoveAt(i);
+        cipher?.Dispose();
+        cipher = c.Cipher;
+        peer = c.Link;
+        Protocol.Seated(control);
+        SendSealed(control, ReliableChannel, DeliveryMethod.ReliableOrdered);
+    }
+
+    /// <summary>An authenticated message from the other end.</summary>
+    void FromPeer(ILink link, NetDataReader reader)
+    {
         double now = Now;
         if (!received.Admit(now, settings.FloodLimit))
         {
             FloodsClosed++;
-            Protocol.Closing(control, CloseReason.Flood);
-            Net.DisconnectPeer(p, control);
+            link.Disconnect(Closing(CloseReason.Flood, cipher));
             peer = null;
             if (IsHost && !InMatch) ToWaiting();
             else Close(SessionState.Closed, Captions.OtherEndFlooded);
@@ -329,34 +569,32 @@ public sealed class OnlineSession : IDisposable
         }
 
         lastHeard = now;
-        if (State == SessionState.Lost && p.ConnectionState == ConnectionState.Connected)
+        if (IsSessionMessage(reader, MessageType.Seated) && !IsHost)
+        {
+            if (State is SessionState.Connecting or SessionState.Lost)
+            {
+                seated = true;
+                ticket ??= new RejoinTicket(sessionId.ToArray(), hostKey!, cipher!.RejoinSecret);
+                Resume(State == SessionState.Lost);
+            }
+            return;
+        }
+        if (State == SessionState.Lost && link.IsConnected)
         {
             // it came back before the library gave it up
-            Resume();
+            Resume(true);
         }
 
-        if (IsHeartbeat(reader)) return;
-        bool good = IsHost
+        if (IsSessionMessage(reader, MessageType.Heartbeat)) return;
+        bool good = State == SessionState.Connected && (IsHost
             ? FromGuest != null && Protocol.ReadFromGuest(reader, FromGuest)
-            : FromHost != null && Protocol.ReadFromHost(reader, FromHost, incoming);
+            : FromHost != null && Protocol.ReadFromHost(reader, FromHost, incoming));
         if (!good) Dropped++;
     }
 
-    static bool IsHeartbeat(NetDataReader r) => r.AvailableBytes == 1 && r.RawData[r.Position] == (byte)MessageType.Heartbeat;
+    static bool IsSessionMessage(NetDataReader r, MessageType type) => r.AvailableBytes == 1 && r.RawData[r.Position] == (byte)type;
 
-    void OnUnconnected(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
-    {
-        if (!IsHost) return;
-        if (!Protocol.IsDiscoveryRequest(reader, out _))
-        {
-            Dropped++;
-            return;
-        }
-        if (!answers.Admit(Now, settings.DiscoveryAnswersPerSecond)) return;
-        var a = Announcement with { Port = LocalPort, Version = settings.ProtocolVersion, Full = State is not SessionState.Waiting };
-        Protocol.DiscoveryAnswer(control, a);
-        Net.SendUnconnectedMessage(control, from);
-    }
+    void ITransportEvents.OnUnconnected(IPEndPoint from, NetDataReader reader) => Dropped++;
 
     // ---------------------------------------------------------------- states
 
@@ -370,8 +608,7 @@ public sealed class OnlineSession : IDisposable
     {
         if (peer != null)
         {
-            Protocol.Closing(control, CloseReason.Abandoned);
-            Net.DisconnectPeer(peer, control);
+            peer.Disconnect(Closing(CloseReason.Abandoned, cipher));
             peer = null;
         }
         Close(SessionState.Abandoned, Captions.AbandonedNotBack);
@@ -381,6 +618,9 @@ public sealed class OnlineSession : IDisposable
     {
         State = SessionState.Waiting;
         Guest = default;
+        rejoinSecret = null;
+        cipher?.Dispose();
+        cipher = null;
     }
 
     void Close(SessionState state, Caption? notice)
@@ -390,23 +630,25 @@ public sealed class OnlineSession : IDisposable
         InMatch = false;
     }
 
-    /// <summary>How many things came in the current second, against a limit a second.</summary>
-    struct RateWindow
+    sealed record Candidate(ILink Link, SessionCipher Cipher, bool Rejoin, double Since);
+}
+
+/// <summary>How many things came in the current second, against a limit a second.</summary>
+struct RateWindow
+{
+    double start;
+    int count;
+
+    public void Reset(double now)
     {
-        double start;
-        int count;
+        start = now;
+        count = 0;
+    }
 
-        public void Reset(double now)
-        {
-            start = now;
-            count = 0;
-        }
-
-        /// <summary>Counts one more at <paramref name="now"/>; false once the second's limit is passed.</summary>
-        public bool Admit(double now, int limit)
-        {
-            if (now - start >= 1.0) Reset(now);
-            return ++count <= limit;
-        }
+    /// <summary>Counts one more at <paramref name="now"/>; false once the second's limit is passed.</summary>
+    public bool Admit(double now, int limit)
+    {
+        if (now - start >= 1.0) Reset(now);
+        return ++count <= limit;
     }
 }

@@ -9,9 +9,16 @@ namespace TableFootball.Online;
 public sealed class OnlineSettings
 {
     public const int DefaultPort = 47600;
+    public const int DefaultDiscoveryPort = 47601;
 
-    /// <summary>The host's port (UDP), and where discovery asks.</summary>
+    /// <summary>The host's port (UDP).</summary>
     public int Port = DefaultPort;
+
+    /// <summary>Where hosts answer discovery (UDP), whatever their game port (0: any free port, for tests).</summary>
+    public int DiscoveryPort = DefaultDiscoveryPort;
+
+    /// <summary>The sockets and clock the sessions use: the real network, or one in this process.</summary>
+    public INetwork Network = UdpNetwork.Instance;
 
     /// <summary>Where a guest sends its discovery request: the local network's broadcast address for players.</summary>
     public IPAddress DiscoveryAddress = IPAddress.Broadcast;
@@ -35,8 +42,11 @@ public sealed class OnlineSettings
     /// <summary>More messages than this within one second close the peer that sent them.</summary>
     public int FloodLimit = 300;
 
-    /// <summary>Discovery answers given per second at most, whoever asks.</summary>
+    /// <summary>Discovery answers given per second at most, all askers together.</summary>
     public int DiscoveryAnswersPerSecond = 20;
+
+    /// <summary>Discovery answers given per second at most to one asker (address and port).</summary>
+    public int DiscoveryAnswersPerAsker = 2;
 
     /// <summary>A host's game clock in seconds instead of the chosen length: 0 for the real one; end-to-end runs shorten it.</summary>
     public float ClockSeconds;

@@ -12,7 +12,7 @@ namespace TableFootball.Online;
 public static class Protocol
 {
     /// <summary>Raised whenever a message changes shape; peers of other versions are refused.</summary>
-    public const ushort Version = 1;
+    public const ushort Version = 2;
     public const string GameName = "TableFootball";
 
     /// <summary>The connection key: the game's name and the protocol version.</summary>
@@ -134,15 +134,54 @@ public static class Protocol
         w.Put((byte)by);
     }
 
-    /// <summary>What a guest puts in its connection request.</summary>
-    public static void JoinRequest(NetDataWriter w, ushort version, in GuestInfo g)
+    /// <summary>
+    /// What a guest puts in its connection request, in clear: the game and version, its public
+    /// key and a fresh nonce for the key exchange, and the session it takes its seat in again
+    /// (none for a new guest). Its choices follow sealed, in <see cref="Join"/>.
+    /// </summary>
+    public static void JoinRequest(NetDataWriter w, ushort version, byte[] publicKey, byte[] nonce, byte[]? rejoinSession)
     {
         w.Reset();
         PutText(w, Key(version));
-        w.Put(g.Token);
+        w.Put(publicKey);
+        w.Put(nonce);
+        w.Put(rejoinSession != null);
+        if (rejoinSession != null) w.Put(rejoinSession);
+    }
+
+    /// <summary>The host's half of the key exchange, in clear: its session, its public key and a fresh nonce.</summary>
+    public static void Hello(NetDataWriter w, byte[] sessionId, byte[] publicKey, byte[] nonce)
+    {
+        w.Reset();
+        w.Put((byte)MessageType.Hello);
+        w.Put(sessionId);
+        w.Put(publicKey);
+        w.Put(nonce);
+    }
+
+    /// <summary>A new guest's choices, its first sealed message.</summary>
+    public static void Join(NetDataWriter w, in GuestInfo g)
+    {
+        w.Reset();
+        w.Put((byte)MessageType.Join);
         w.Put((byte)g.Team);
         w.Put((byte)g.Formation);
         PutText(w, g.Name);
+    }
+
+    /// <summary>A guest taking its seat again shows it holds the match's rejoin secret.</summary>
+    public static void Rejoin(NetDataWriter w, byte[] proof)
+    {
+        w.Reset();
+        w.Put((byte)MessageType.Rejoin);
+        w.Put(proof);
+    }
+
+    /// <summary>The host has seated the guest.</summary>
+    public static void Seated(NetDataWriter w)
+    {
+        w.Reset();
+        w.Put((byte)MessageType.Seated);
     }
 
     /// <summary>
@@ -163,14 +202,16 @@ public static class Protocol
         w.Put((byte)reason);
     }
 
-    public static void DiscoveryRequest(NetDataWriter w)
+    /// <summary>A guest's question to the hosts around; the nonce comes back in each answer.</summary>
+    public static void DiscoveryRequest(NetDataWriter w, ulong nonce)
     {
         w.Reset();
         w.Put((byte)MessageType.DiscoveryRequest);
         w.Put(Version);
+        w.Put(nonce);
     }
 
-    public static void DiscoveryAnswer(NetDataWriter w, in HostAnnouncement a)
+    public static void DiscoveryAnswer(NetDataWriter w, in HostAnnouncement a, ulong nonce)
     {
         w.Reset();
         w.Put((byte)MessageType.DiscoveryAnswer);
@@ -180,6 +221,7 @@ public static class Protocol
         w.Put((byte)a.MatchLength);
         w.Put(a.Full);
         PutText(w, a.Name);
+        w.Put(nonce);
     }
 
     // ---------------------------------------------------------------- reading
@@ -315,21 +357,53 @@ public static class Protocol
     }
 
     /// <summary>The guest's connection request; the key's version comes back even when the rest is not read.</summary>
-    public static JoinCheck ReadJoinRequest(NetDataReader r, out ushort version, out GuestInfo guest)
+    public static JoinCheck ReadJoinRequest(NetDataReader r, out ushort version, out JoinAsk ask)
     {
         version = 0;
-        guest = default;
-        if (r.AvailableBytes > MaxMessage || !TryGetText(r, out string key)) return JoinCheck.Malformed;
+        ask = default;
+        if (r.AvailableBytes > MaxJoinRequest || !TryGetText(r, out string key)) return JoinCheck.Malformed;
         string prefix = GameName + "/";
         if (!key.StartsWith(prefix, StringComparison.Ordinal) || !ushort.TryParse(key.AsSpan(prefix.Length), out version))
             return JoinCheck.OtherGame;
         if (version != Version) return JoinCheck.OtherVersion;
-        if (!r.TryGetUInt(out uint token) || !r.TryGetByte(out byte team) || !r.TryGetByte(out byte formation) ||
-            !TryGetText(r, out string name) || !r.EndOfData)
-            return JoinCheck.Malformed;
-        if (team >= Teams || formation >= Formations) return JoinCheck.Malformed;
-        guest = new GuestInfo(token, team, formation, name);
+        var publicKey = new byte[SessionKey.PublicSize];
+        var nonce = new byte[SessionCipher.NonceSize];
+        if (!TryGetBytes(r, publicKey) || !TryGetBytes(r, nonce) || !r.TryGetBool(out bool rejoin)) return JoinCheck.Malformed;
+        byte[]? session = null;
+        if (rejoin && !TryGetBytes(r, session = new byte[SessionCipher.IdSize])) return JoinCheck.Malformed;
+        if (!r.EndOfData) return JoinCheck.Malformed;
+        ask = new JoinAsk(publicKey, nonce, session);
         return JoinCheck.Good;
+    }
+
+    /// <summary>The longest connection request: the key text, a public key, a nonce, a flag and a session id.</summary>
+    public const int MaxJoinRequest = 1 + MaxText + SessionKey.PublicSize + SessionCipher.NonceSize + 1 + SessionCipher.IdSize;
+
+    public static bool ReadHello(NetDataReader r, out byte[] sessionId, out byte[] publicKey, out byte[] nonce)
+    {
+        sessionId = new byte[SessionCipher.IdSize];
+        publicKey = new byte[SessionKey.PublicSize];
+        nonce = new byte[SessionCipher.NonceSize];
+        return r.AvailableBytes == 1 + sessionId.Length + publicKey.Length + nonce.Length &&
+            r.TryGetByte(out byte type) && type == (byte)MessageType.Hello &&
+            TryGetBytes(r, sessionId) && TryGetBytes(r, publicKey) && TryGetBytes(r, nonce);
+    }
+
+    /// <summary>A new guest's choices (false when they do not read).</summary>
+    public static bool ReadJoin(NetDataReader r, out GuestInfo guest)
+    {
+        guest = default;
+        if (!r.TryGetByte(out byte team) || !r.TryGetByte(out byte formation) || !TryGetText(r, out string name) || !r.EndOfData) return false;
+        if (team >= Teams || formation >= Formations) return false;
+        guest = new GuestInfo(team, formation, name);
+        return true;
+    }
+
+    /// <summary>A rejoin's proof (false when it does not read).</summary>
+    public static bool ReadRejoin(NetDataReader r, out byte[] proof)
+    {
+        proof = new byte[SessionCipher.ProofSize];
+        return r.AvailableBytes == proof.Length && TryGetBytes(r, proof);
     }
 
     public static bool ReadRefusal(NetDataReader r, out RefusalReason reason, out ushort hostVersion)
@@ -337,7 +411,7 @@ public static class Protocol
         reason = RefusalReason.Unknown;
         hostVersion = 0;
         if (r.AvailableBytes != 3 || !r.TryGetByte(out byte code) || !r.TryGetUShort(out hostVersion)) return false;
-        if (code == 0 || code > (byte)RefusalReason.BadRequest) return false;
+        if (code == 0 || code > (byte)RefusalReason.Unproven) return false;
         reason = (RefusalReason)code;
         return true;
     }
@@ -348,18 +422,22 @@ public static class Protocol
         return (CloseReason)code;
     }
 
-    public static bool IsDiscoveryRequest(NetDataReader r, out ushort version)
+    public static bool IsDiscoveryRequest(NetDataReader r, out ushort version, out ulong nonce)
     {
         version = 0;
-        return r.AvailableBytes == 3 && r.TryGetByte(out byte type) && type == (byte)MessageType.DiscoveryRequest && r.TryGetUShort(out version);
+        nonce = 0;
+        return r.AvailableBytes == 11 && r.TryGetByte(out byte type) && type == (byte)MessageType.DiscoveryRequest &&
+            r.TryGetUShort(out version) && r.TryGetULong(out nonce);
     }
 
-    public static bool ReadDiscoveryAnswer(NetDataReader r, out HostAnnouncement a)
+    public static bool ReadDiscoveryAnswer(NetDataReader r, out HostAnnouncement a, out ulong nonce)
     {
         a = default;
+        nonce = 0;
         if (r.AvailableBytes > MaxMessage || !r.TryGetByte(out byte type) || type != (byte)MessageType.DiscoveryAnswer) return false;
         if (!r.TryGetUShort(out ushort version) || !r.TryGetUShort(out ushort port) || !r.TryGetByte(out byte team) ||
-            !r.TryGetByte(out byte length) || !r.TryGetBool(out bool full) || !TryGetText(r, out string name) || !r.EndOfData)
+            !r.TryGetByte(out byte length) || !r.TryGetBool(out bool full) || !TryGetText(r, out string name) ||
+            !r.TryGetULong(out nonce) || !r.EndOfData)
             return false;
         if (team >= Teams || length >= MatchLengths || port == 0) return false;
         a = new HostAnnouncement(name, team, length, port, version, full);
@@ -373,6 +451,13 @@ public static class Protocol
         w.Reset();
         w.Put((byte)type);
         w.Put((byte)value);
+    }
+
+    static bool TryGetBytes(NetDataReader r, byte[] into)
+    {
+        if (r.AvailableBytes < into.Length) return false;
+        r.GetBytes(into, into.Length);
+        return true;
     }
 
     static bool ReadLastByte(NetDataReader r, out byte value) => r.TryGetByte(out value) & r.EndOfData;

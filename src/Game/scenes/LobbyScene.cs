@@ -53,6 +53,10 @@ public static class LobbyScene
         var choose = new GameObject("Choose-page", null, r);
         Button(lobby, "Online-Host", new Vec3(0f, 2.6f, 0f), new Vec2(12f, 3f), Palette.Green, choose.transform, Captions.Host, 1.1f);
         Button(lobby, "Online-Join", new Vec3(0f, -2.2f, 0f), new Vec2(12f, 3f), Palette.Blue, choose.transform, Captions.Join, 1.1f);
+        var (nameEn, nameAr) = SceneKit.Captions(lobby, choose.transform, "Name-caption", Captions.YourName, new Vec3(-5.4f, -5.6f, 0f), 0.75f, Soft);
+        LanguageLayout.Mirror(nameEn.gameObject, new Vec3(5.4f, -5.6f, 0f), TextAlignment.Center, TextAlignment.Center);
+        LanguageLayout.Mirror(nameAr.gameObject, new Vec3(5.4f, -5.6f, 0f), TextAlignment.Center, TextAlignment.Center);
+        lobby.nameField = Field("NameField", new Vec3(2.2f, -5.6f, 0f), new Vec2(10f, 1.6f), choose.transform);
         lobby.choosePage = choose;
 
         lobby.status = SceneKit.Label("Status", "", new Vec3(0f, 5.6f, 0f), 0.8f, Palette.Accent, parent: r);

@@ -125,6 +125,7 @@ public static class Captions
     public static readonly Caption JoinedWaiting = new("Joined: waiting for the host to kick off", "تم الانضمام: بانتظار بدء المضيف");
     public static readonly Caption HostFull = new("(full)", "(ممتلئة)");
     public static readonly Caption HostOfOtherVersion = new("(other version)", "(إصدار آخر)");
+    public static readonly Caption YourName = new("Your name", "اسمك");
 
     // ---- online: the connection ----
     public static readonly Caption PortInUse = new("Port {0} is in use by another program.", "المنفذ {0} يستخدمه برنامج آخر.");
@@ -142,6 +143,11 @@ public static class Captions
         "أُغلق الاتصال: أرسل الطرف الآخر رسائل كثيرة جدًا.");
     public static readonly Caption ClosedForFlooding = new("The other end closed the connection: too many messages.",
         "أغلق الطرف الآخر الاتصال: رسائل كثيرة جدًا.");
+    public static readonly Caption OtherSession = new("That host is playing another match: this one is over.",
+        "ذلك المضيف يلعب مباراة أخرى: انتهت هذه المباراة.");
+    public static readonly Caption KeyDiffers = new("The other computer's key is not the one expected: the connection was refused.",
+        "مفتاح الحاسوب الآخر ليس المفتاح المتوقع: رُفض الاتصال.");
+    public static readonly Caption RejoinUnproven = new("The host could not confirm this player's seat.", "تعذّر على المضيف تأكيد مقعد هذا اللاعب.");
     public static readonly Caption AbandonedNotBack = new("The match was abandoned: the connection did not come back in time.",
         "أُلغيت المباراة: لم يعد الاتصال في الوقت المحدد.");
 

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Net;
-using System.Threading;
 using TableFootball.Online;
 
 namespace TableFootball.Tests.Online;
@@ -12,21 +9,14 @@ public sealed class GuestViewTests : IDisposable
     readonly SessionPair.Flicks heard = new();
     readonly TestGame game;
 
+    readonly MemoryNetwork network = new();
+
     public GuestViewTests()
     {
-        var settings = new OnlineSettings { Port = 0, DiscoveryAddress = IPAddress.Loopback };
+        var settings = SessionPair.InMemory(network);
         OnlineGame.Settings = settings;
-        host = OnlineSession.Host(settings, new HostAnnouncement("host", 3, 0, 0, 0, false));
+        (host, var guest) = NetworkPace.Connect(network, settings);
         host.FromGuest = heard;
-        var guest = OnlineSession.Join(settings, new IPEndPoint(IPAddress.Loopback, host.LocalPort), new GuestInfo(9, 12, 0, "guest"));
-        var watch = Stopwatch.StartNew();
-        while ((host.State != SessionState.Connected || guest.State != SessionState.Connected) && watch.Elapsed.TotalSeconds < 5)
-        {
-            host.Poll();
-            guest.Poll();
-            Thread.Sleep(2);
-        }
-        Assert.Equal(SessionState.Connected, guest.State);
         game = TestGame.Start(SceneNames.Menu);
         OnlineGame.Use(guest, OnlineRole.Guest);
         OnlineGame.BeginMatch(new MatchSetup(3, 0, 12, 0, 0, false, "host"));
@@ -43,7 +33,7 @@ public sealed class GuestViewTests : IDisposable
         host.Dispose();
     }
 
-    bool Play(double seconds, Func<bool>? until = null) => RealPace.Play(game, host, seconds, until);
+    bool Play(double seconds, Func<bool>? until = null) => NetworkPace.Play(game, host, network, seconds, until);
 
     void FromHost(Action<LiteNetLib.Utils.NetDataWriter> write)
     {
@@ -106,5 +96,20 @@ public sealed class GuestViewTests : IDisposable
         Assert.Equal(caption, manager.statusCaption!.text);
         Assert.Equal(line, manager.statusReward!.text);
         Assert.Equal(first + "  –  " + second, manager.statusScore!.text);
+    }
+
+    [Fact]
+    public void After_the_hosts_end_a_late_score_or_goal_changes_nothing_on_the_guests_board()
+    {
+        FromHost(w => Protocol.Finished(w, 2, 1, 0));
+        FromHost(w => Protocol.Goal(w, 2));
+        FromHost(w => Protocol.State(w, new MatchState(9, MatchStatus.Finished, 1, 1, 0, 0)));
+        Assert.True(Play(1, () => GlobalGameManager.gameIsFinished));
+        Play(0.5);
+        var manager = game.Get<GlobalGameManager>()!;
+        Assert.Equal((1, 0), (GlobalGameManager.playerGoals, GlobalGameManager.opponentGoals));
+        Assert.Equal("1", manager.playerGoalsText!.text);
+        Assert.Equal("0", manager.opponentGoalsText!.text);
+        Assert.Equal("1  –  0", manager.statusScore!.text);
     }
 }

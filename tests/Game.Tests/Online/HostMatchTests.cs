@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Net;
-using System.Threading;
 using TableFootball.Online;
 
 namespace TableFootball.Tests.Online;
@@ -17,24 +14,22 @@ public sealed class HostMatchTests : IDisposable
     sealed class Refusals : IHostMessages
     {
         public readonly List<ushort> Turns = new();
+        public readonly List<(int First, int Second)> Scores = new(), Ends = new();
+        public int Goals;
         public void OnFlickRefused(ushort turn) => Turns.Add(turn);
+        public void OnState(in MatchState state) => Scores.Add((state.FirstGoals, state.SecondGoals));
+        public void OnGoal(int side) => Goals++;
+        public void OnFinished(int result, int firstGoals, int secondGoals) => Ends.Add((firstGoals, secondGoals));
     }
+
+    readonly MemoryNetwork network = new();
 
     public HostMatchTests()
     {
-        var settings = new OnlineSettings { Port = 0, DiscoveryAddress = IPAddress.Loopback };
+        var settings = SessionPair.InMemory(network);
         OnlineGame.Settings = settings;
-        var host = OnlineSession.Host(settings, new HostAnnouncement("host", 3, 0, 0, 0, false));
-        guest = OnlineSession.Join(settings, new IPEndPoint(IPAddress.Loopback, host.LocalPort), new GuestInfo(9, 12, 0, "guest"));
+        (var host, guest) = NetworkPace.Connect(network, settings);
         guest.FromHost = refusals;
-        var watch = Stopwatch.StartNew();
-        while (host.State != SessionState.Connected && watch.Elapsed.TotalSeconds < 5)
-        {
-            host.Poll();
-            guest.Poll();
-            Thread.Sleep(2);
-        }
-        Assert.Equal(SessionState.Connected, host.State);
         var setup = new MatchSetup(3, 0, 12, 0, 0, false, "host");
         // the test host starts from a clean slate, the online match included: it begins after
         game = TestGame.Start(SceneNames.Menu);
@@ -53,7 +48,7 @@ public sealed class HostMatchTests : IDisposable
         guest.Dispose();
     }
 
-    bool Play(double seconds, Func<bool>? until = null) => RealPace.Play(game, guest, seconds, until);
+    bool Play(double seconds, Func<bool>? until = null) => NetworkPace.Play(game, guest, network, seconds, until);
 
     void Flick(ushort turn, int unit = 3)
     {
@@ -124,5 +119,32 @@ public sealed class HostMatchTests : IDisposable
         float power = TeamsManager.getTeamSettings(3).X;
         var expected = playerController.ShotForce(new Vec3(-1f, 0f, 0f), 36f, power).Length();
         Assert.Equal("shoot power: " + LogText.Of(expected), game.Log.Last(l => l.StartsWith("shoot power: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_goal_after_the_final_whistle_counts_on_neither_end_and_a_guest_back_hears_the_true_end()
+    {
+        var manager = game.Get<GlobalGameManager>()!;
+        // the clock runs out with the score 1-0; the ball then rolls in at the other end
+        GlobalGameManager.playerGoals = 1;
+        GlobalGameManager.gameTimer = Time.timeSinceLevelLoad + 1f;
+        Assert.True(Play(3, () => GlobalGameManager.gameIsFinished));
+        Assert.Equal((1, 0), manager.FinalScore);
+        manager.StartCoroutine(manager.managePostGoal(Tags.Opponent));
+        Play(6);
+
+        Assert.Equal(new[] { (1, 0) }, refusals.Ends);
+        Assert.Equal(1, refusals.Goals); // the one before the whistle
+        Assert.Equal((1, 0), refusals.Scores.Last());
+        Assert.DoesNotContain((1, 1), refusals.Scores);
+        Assert.Equal("0", manager.opponentGoalsText!.text); // the host's own board did not move either
+
+        // the guest's connection goes and comes back: it is told the same end again
+        guest.InMatch = true;
+        network.LossPercent = 100;
+        Play(7);
+        network.LossPercent = 0;
+        Assert.True(Play(5, () => refusals.Ends.Count == 2), OnlineGame.Session!.State + " " + guest.State);
+        Assert.Equal(new[] { (1, 0), (1, 0) }, refusals.Ends);
     }
 }

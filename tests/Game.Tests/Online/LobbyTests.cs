@@ -14,7 +14,7 @@ public sealed class LobbyTests
         using var game = TestGame.Start(SceneNames.Online, arrange: () =>
         {
             pubR.language_option = language;
-            OnlineGame.Settings = new OnlineSettings { Port = 0, DiscoveryAddress = IPAddress.Loopback }; // a port nobody else holds
+            OnlineGame.Settings = SessionPair.InMemory(new MemoryNetwork());
         });
         game.Frames(2);
         string suffix = language == 0 ? "-en" : "-ar", other = language == 0 ? "-ar" : "-en";
@@ -39,5 +39,61 @@ public sealed class LobbyTests
         game.Tap("Btn-Back");
         game.Seconds(0.6f);
         Assert.Null(OnlineGame.Session);
+    }
+
+    [Fact]
+    public void The_other_side_sees_the_name_chosen_in_the_lobby_which_is_kept_and_is_Player_at_first()
+    {
+        var network = new MemoryNetwork();
+        var prefs = new Dictionary<string, int>();
+        using (var first = TestGame.Start(SceneNames.Online, arrange: () => OnlineGame.Settings = SessionPair.InMemory(network)))
+        {
+            first.Frames(2);
+            Assert.Equal("Player", first.Find("NameField-text")!.GetComponent<TextLabel>()!.text);
+            first.Tap("NameField");
+            for (int i = 0; i < 6; i++) first.Key(KeyCode.Backspace);
+            first.Type("Salma");
+            first.Key(KeyCode.Return);
+            Assert.Equal("Salma", PlayerName.Load());
+            foreach (var (key, value) in first.Prefs.All) prefs[key] = value;
+        }
+
+        using var game = TestGame.Start(SceneNames.Online, prefs, arrange: () => OnlineGame.Settings = SessionPair.InMemory(network));
+        game.Frames(2);
+        Assert.Equal("Salma", game.Find("NameField-text")!.GetComponent<TextLabel>()!.text);
+        game.Tap("Online-Host");
+        game.Frames(1);
+        var hostSession = OnlineGame.Session!;
+        // only the address the host really listens on: loopback, where discovery asks loopback
+        Assert.Contains("127.0.0.1", game.Find("Host-addresses")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal(new[] { "127.0.0.1" }, OnlineLobby.ListeningAddresses(OnlineGame.Settings));
+
+        var welcome = new Welcomes();
+        using var guest = OnlineSession.Join(SessionPair.InMemory(network), new IPEndPoint(IPAddress.Loopback, hostSession.LocalPort),
+            new GuestInfo(2, 0, "Omar"));
+        guest.FromHost = welcome;
+        for (int i = 0; i < 120 && hostSession.State != SessionState.Connected; i++)
+        {
+            guest.Poll();
+            game.Frames(1);
+            network.Advance(game.FrameSeconds);
+        }
+        game.Seconds(0.5f); // the Host button's pulse is over: taps count again
+        Assert.Contains("Omar", game.Find("Guest-line")!.GetComponent<TextLabel>()!.text);
+        game.Tap("Online-KickOff");
+        for (int i = 0; i < 60 && welcome.HostName == null; i++)
+        {
+            guest.Poll();
+            network.Advance(game.FrameSeconds);
+            game.Frames(1);
+        }
+        Assert.Equal("Salma", welcome.HostName);
+        Assert.DoesNotContain(Environment.MachineName, welcome.HostName);
+    }
+
+    sealed class Welcomes : IHostMessages
+    {
+        public string? HostName;
+        public void OnWelcome(in MatchSetup setup) => HostName = setup.HostName;
     }
 }

@@ -156,20 +156,32 @@ public class ProtocolTests
     }
 
     [Theory]
-    [InlineData("TableFootball/1", JoinCheck.Good)]
-    [InlineData("TableFootball/2", JoinCheck.OtherVersion)]
-    [InlineData("TableTennis/1", JoinCheck.OtherGame)]
-    [InlineData("TableFootball/x", JoinCheck.OtherGame)]
-    public void A_join_request_names_the_game_and_its_version(string key, JoinCheck expected)
+    [InlineData("TableFootball/2", false, JoinCheck.Good)]
+    [InlineData("TableFootball/2", true, JoinCheck.Good)]
+    [InlineData("TableFootball/1", false, JoinCheck.OtherVersion)]
+    [InlineData("TableTennis/2", false, JoinCheck.OtherGame)]
+    [InlineData("TableFootball/x", false, JoinCheck.OtherGame)]
+    public void A_join_request_names_the_game_and_its_version_and_carries_the_key_exchange(string key, bool rejoin, JoinCheck expected)
     {
+        var publicKey = Enumerable.Range(0, 65).Select(i => (byte)i).ToArray();
+        var nonce = Enumerable.Repeat((byte)9, 16).ToArray();
+        var session = Enumerable.Repeat((byte)5, 16).ToArray();
         var w = new NetDataWriter();
         Protocol.PutText(w, key);
-        w.Put(42u);
-        w.Put((byte)3);
-        w.Put((byte)1);
-        Protocol.PutText(w, "guest");
-        Assert.Equal(expected, Protocol.ReadJoinRequest(Reader(w), out _, out var guest));
-        if (expected == JoinCheck.Good) Assert.Equal(new GuestInfo(42u, 3, 1, "guest"), guest);
+        w.Put(publicKey);
+        w.Put(nonce);
+        w.Put(rejoin);
+        if (rejoin) w.Put(session);
+        Assert.Equal(expected, Protocol.ReadJoinRequest(Reader(w), out _, out var ask));
+        if (expected != JoinCheck.Good) return;
+        Assert.Equal(publicKey, ask.PublicKey);
+        Assert.Equal(nonce, ask.Nonce);
+        Assert.Equal(rejoin ? session : null, ask.RejoinSession);
+        // one byte short of its key, or one past the end: not read
+        var cut = Reader(w);
+        Assert.Equal(JoinCheck.Malformed, Protocol.ReadJoinRequest(new NetDataReader(cut.RawData, 0, w.Length - 1), out _, out _));
+        w.Put((byte)0);
+        Assert.Equal(JoinCheck.Malformed, Protocol.ReadJoinRequest(Reader(w), out _, out _));
     }
 
     [Fact]

@@ -1,109 +1,10 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Threading;
 using TableFootball.Soak;
 using TableFootball.Online;
 
 namespace TableFootball.Tests.Online;
-
-/// <summary>
-/// A host and its guest in one process, over loopback, on a port the system picks; the guest
-/// reaches the host through a relay that can lose and delay datagrams.
-/// </summary>
-sealed class SessionPair : IDisposable
-{
-    public readonly OnlineSession Host;
-    public readonly LossyRelay Relay;
-    public readonly OnlineSession Guest = null!;
-    public readonly Flicks Heard = new();
-    public readonly HostSide FromHost = new();
-    public int Joins, Returns;
-
-    public static OnlineSettings Loopback(Action<OnlineSettings>? tune = null)
-    {
-        var s = new OnlineSettings { Port = 0, DiscoveryAddress = IPAddress.Loopback };
-        tune?.Invoke(s);
-        return s;
-    }
-
-    /// <summary>The host, the relay (losing and delaying as asked) and, when <paramref name="guest"/>, a guest that has joined.</summary>
-    public SessionPair(Action<OnlineSettings>? tune = null, bool guest = true, uint token = 7, int lossPercent = 0, int latencyMs = 0)
-    {
-        Host = OnlineSession.Host(Loopback(tune), new HostAnnouncement("host", 4, 1, 0, 0, false));
-        Relay = new LossyRelay(new IPEndPoint(IPAddress.Loopback, Host.LocalPort), lossPercent, latencyMs);
-        Host.FromGuest = Heard;
-        Host.GuestJoined += resumed => { if (resumed) Returns++; else Joins++; };
-        if (!guest) return;
-        Guest = Join(tune, token);
-        Guest.FromHost = FromHost;
-        Assert.True(Until(() => Host.State == SessionState.Connected && Guest.State == SessionState.Connected, 5), "connects");
-    }
-
-    public string States => $"host {Host.State} ({Host.Message}), guest {Guest?.State} ({Guest?.Message})";
-
-    public IPEndPoint HostAt => new(IPAddress.Loopback, Host.LocalPort);
-
-    /// <summary>Another guest; it reaches the host straight, the relay being the first guest's.</summary>
-    public OnlineSession Join(Action<OnlineSettings>? tune = null, uint token = 7) =>
-        OnlineSession.Join(Loopback(tune), Guest == null ? Relay.EndPoint : HostAt, new GuestInfo(token, 2, 1, "guest"));
-
-    /// <summary>Polls both ends (and any others) until the condition holds or the time is up.</summary>
-    public bool Until(Func<bool> condition, double seconds, params OnlineSession[] others)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            Poll(others);
-            if (condition()) return true;
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
-
-    /// <summary>Polls for a while, whatever happens.</summary>
-    public void For(double seconds, params OnlineSession[] others) => Until(() => false, seconds, others);
-
-    void Poll(OnlineSession[] others)
-    {
-        Host.Poll();
-        Guest?.Poll();
-        foreach (var o in others) o.Poll();
-    }
-
-    public void SendFlick(ushort turn, OnlineSession? from = null)
-    {
-        var s = from ?? Guest;
-        Protocol.Flick(s.Writer, turn, 3, new Vec2(0f, 1f), 2f);
-        Assert.True(s.SendReliable());
-    }
-
-    /// <summary>Both directions lose every datagram (true) or none (false).</summary>
-    public void Outage(bool on) => Relay.LossPercent = on ? 100 : 0;
-
-    public void Dispose()
-    {
-        Guest?.Dispose();
-        Host.Dispose();
-        Relay.Dispose();
-    }
-
-    public sealed class Flicks : IGuestMessages
-    {
-        public readonly List<ushort> Turns = new();
-        public void OnFlick(in FlickMessage flick) => Turns.Add(flick.Turn);
-        public void OnFormation(int formation) { }
-        public void OnPauseRequest(bool paused) { }
-    }
-
-    public sealed class HostSide : IHostMessages
-    {
-        public readonly List<int> Goals = new();
-        public int Snapshots;
-        public void OnSnapshot(SnapshotFrame frame) => Snapshots++;
-        public void OnGoal(int side) => Goals.Add(side);
-    }
-}
 
 public class SessionTests
 {
@@ -120,28 +21,73 @@ public class SessionTests
         pair.For(1.0); // time for any late copy to turn up
         Assert.Equal(sent, pair.Heard.Turns);
         Assert.Equal(0, pair.Host.Dropped);
+        Assert.Equal(0, pair.Host.Forged);
         Assert.Equal(SessionState.Connected, pair.Guest.State);
-        if (latencyMs == 0) return;
-        // the network was as slow as asked (a lost ping makes the library count a longer one)
-        int rtt = int.MaxValue;
-        pair.Until(() =>
+        Assert.Equal(2 * latencyMs, pair.Guest.RoundTripMs);
+    }
+
+    /// <summary>The one test over real sockets: LiteNetLib on loopback, through a relay that loses and delays, and then cuts off for a while.</summary>
+    [Fact]
+    public void Over_real_sockets_a_sealed_session_carries_every_flick_through_loss_and_latency_and_a_rejoin()
+    {
+        var settings = new OnlineSettings
         {
-            foreach (int r in new[] { pair.Guest.RoundTripMs, pair.Host.RoundTripMs })
-                if (r > 0) rtt = Math.Min(rtt, r);
-            return false;
-        }, 3);
-        // how much longer it took depends on the machine's load: the online benchmark measures that
-        Assert.True(rtt >= 2 * latencyMs - 20 && rtt < int.MaxValue, $"round trip {rtt} ms through a relay of {latencyMs} ms each way");
+            Port = 0, DiscoveryPort = 0, DiscoveryAddress = IPAddress.Loopback, SilenceSeconds = 0.4f, DisconnectTimeoutMs = 800,
+        };
+        using var host = OnlineSession.Host(settings, new HostAnnouncement("host", 4, 1, 0, 0, false));
+        var heard = new SessionPair.Flicks();
+        host.FromGuest = heard;
+        using var relay = new LossyRelay(new IPEndPoint(IPAddress.Loopback, host.LocalPort), 20, 50);
+        using var guest = OnlineSession.Join(settings, relay.EndPoint, new GuestInfo(2, 1, "guest"));
+        bool Until(Func<bool> condition, double seconds)
+        {
+            var watch = Stopwatch.StartNew();
+            while (!condition() && watch.Elapsed.TotalSeconds < seconds)
+            {
+                host.Poll();
+                guest.Poll();
+                Thread.Sleep(2);
+            }
+            return condition();
+        }
+        Assert.True(Until(() => host.State == SessionState.Connected && guest.State == SessionState.Connected, 10),
+            $"host {host.State}, guest {guest.State} {guest.Message}");
+        Assert.Equal("guest", host.Guest.Name);
+        for (ushort turn = 1; turn <= 20; turn++)
+        {
+            Protocol.Flick(guest.Writer, turn, 3, new Vec2(0f, 1f), 2f);
+            Assert.True(guest.SendReliable());
+        }
+        Assert.True(Until(() => heard.Turns.Count >= 20, 20), $"heard {heard.Turns.Count} of 20");
+        Assert.Equal(Enumerable.Range(1, 20).Select(i => (ushort)i).ToList(), heard.Turns);
+        Assert.Equal(0, host.Forged);
+        Assert.True(relay.BytesToHost > 0 && relay.BytesToGuest > 0);
+
+        // the line goes for longer than the library waits; the guest comes back from the same address and proves its seat
+        int returns = 0;
+        host.GuestJoined += again => { if (again) returns++; };
+        host.InMatch = guest.InMatch = true;
+        relay.LossPercent = 100;
+        Assert.True(Until(() => host.State == SessionState.Lost && guest.State == SessionState.Lost, 5), $"host {host.State}, guest {guest.State}");
+        Thread.Sleep(1200);
+        relay.LossPercent = 0;
+        Assert.True(Until(() => host.State == SessionState.Connected && guest.State == SessionState.Connected, 10),
+            $"host {host.State}, guest {guest.State} {guest.Message}");
+        Assert.Equal(1, returns);
+        Protocol.Flick(guest.Writer, 21, 3, new Vec2(0f, 1f), 2f);
+        Assert.True(guest.SendReliable());
+        Assert.True(Until(() => heard.Turns.Contains((ushort)21), 5));
+        Assert.Equal(0, host.Forged);
     }
 
     [Fact]
     public void A_guest_of_another_version_is_refused_with_both_versions_named()
     {
         using var pair = new SessionPair(guest: false);
-        using var other = pair.Join(s => s.ProtocolVersion = 2);
+        using var other = pair.Join(tune: s => s.ProtocolVersion = 3);
         Assert.True(pair.Until(() => other.State == SessionState.Refused, 5, other));
-        Assert.Contains("version 1", other.Message);
         Assert.Contains("version 2", other.Message);
+        Assert.Contains("version 3", other.Message);
         Assert.Equal(SessionState.Waiting, pair.Host.State);
     }
 
@@ -149,7 +95,7 @@ public class SessionTests
     public void A_second_guest_is_told_the_match_is_full_and_the_first_plays_on()
     {
         using var pair = new SessionPair();
-        using var second = pair.Join(token: 99);
+        using var second = pair.Join();
         Assert.True(pair.Until(() => second.State == SessionState.Refused, 5, second));
         Assert.StartsWith("Match full", second.Message);
 
@@ -157,6 +103,7 @@ public class SessionTests
         Assert.True(pair.Until(() => pair.Heard.Turns.Count == 1, 5));
         Assert.Equal(SessionState.Connected, pair.Host.State);
         Assert.Equal(1, pair.Joins);
+        Assert.Equal("guest", pair.Host.Guest.Name);
     }
 
     [Fact]
@@ -198,7 +145,7 @@ public class SessionTests
         Assert.Contains("too many messages", pair.Guest.Message);
         Assert.Equal(SessionState.Waiting, pair.Host.State); // before a match: ready for the next guest
 
-        using var next = pair.Join(token: 8);
+        using var next = pair.Join();
         Assert.True(pair.Until(() => next.State == SessionState.Connected, 5, next));
     }
 
@@ -224,6 +171,7 @@ public class SessionTests
         pair.SendFlick(11);
         Assert.True(pair.Until(() => pair.Heard.Turns.Contains((ushort)11), 5));
         Assert.True(pair.Host.InMatch);
+        Assert.Equal(0, pair.Host.Refusals);
     }
 
     [Fact]
@@ -255,60 +203,108 @@ public class SessionTests
         Assert.True(pair.Until(() => pair.Host.State == SessionState.Lost, 4), pair.States);
         pair.For(2);
         Assert.Equal(SessionState.Lost, pair.Host.State);
-        Assert.InRange(pair.Host.SecondsLeft, 30f - 5f, 30f - 3f); // quiet for 1.5 s before, 2+ s since
+        Assert.InRange(pair.Host.SecondsLeft, 30f - 3.6f, 30f - 3.4f); // quiet for 1.5 s before, 2 s since
+        pair.For(26);
+        Assert.Equal(SessionState.Lost, pair.Host.State);
+        pair.For(1);
+        Assert.Equal(SessionState.Abandoned, pair.Host.State);
     }
 
     [Fact]
-    public void Discovery_over_loopback_finds_the_host_with_its_team_and_match_length()
+    public void A_guest_whose_process_ended_takes_its_seat_again_with_its_ticket()
     {
-        using var pair = new SessionPair(guest: false);
-        using var finder = new HostFinder(SessionPair.Loopback(), pair.Host.LocalPort);
-        var watch = Stopwatch.StartNew();
-        while (finder.Hosts.Count == 0 && watch.Elapsed.TotalSeconds < 5)
-        {
-            finder.Poll();
-            pair.Host.Poll();
-            Thread.Sleep(5);
-        }
+        using var pair = new SessionPair(s => s.DisconnectTimeoutMs = 800);
+        pair.Host.InMatch = pair.Guest.InMatch = true;
+        var ticket = pair.Guest.Ticket;
+        Assert.NotNull(ticket);
+        Assert.Equal(pair.Host.SessionId.ToArray(), ticket.SessionId);
+        pair.Guest.Dispose(); // the process is gone; only what it kept remains
+        Assert.True(pair.Until(() => pair.Host.State == SessionState.Lost, 3), pair.States);
+
+        using var again = pair.Join(new SessionOptions { Rejoin = ticket });
+        again.InMatch = true;
+        again.FromHost = pair.FromHost;
+        Assert.True(pair.Until(() => again.State == SessionState.Connected && pair.Host.State == SessionState.Connected, 5, again), pair.States);
+        Assert.Equal(1, pair.Returns);
+        pair.SendFlick(12, again);
+        Assert.True(pair.Until(() => pair.Heard.Turns.Contains((ushort)12), 5, again));
+    }
+
+    [Fact]
+    public void Discovery_finds_the_host_at_the_game_port_it_names_also_a_changed_one()
+    {
+        using var pair = new SessionPair(s => s.Port = 47650, guest: false);
+        Assert.NotEqual(0, pair.Host.DiscoveryPort);
+        Assert.NotEqual(pair.Host.LocalPort, pair.Host.DiscoveryPort);
+        using var finder = new HostFinder(pair.Settings, pair.Host.DiscoveryPort);
+        Assert.True(Finds(pair, finder, 3));
         var found = Assert.Single(finder.Hosts);
         Assert.Equal("host", found.Announcement.Name);
         Assert.Equal(4, found.Announcement.Team);
         Assert.Equal(1, found.Announcement.MatchLength);
         Assert.False(found.Announcement.Full);
-        Assert.Equal(new IPEndPoint(IPAddress.Loopback, pair.Host.LocalPort), found.EndPoint);
+        Assert.Equal(new IPEndPoint(IPAddress.Loopback, 47650), found.EndPoint);
+    }
+
+    internal static bool Finds(SessionPair pair, HostFinder finder, double seconds)
+    {
+        double end = pair.Network.Now + seconds;
+        while (pair.Network.Now < end)
+        {
+            finder.Poll();
+            pair.Host.Poll();
+            if (finder.Hosts.Count > 0) return true;
+            pair.Network.Advance(SessionPair.Step);
+        }
+        return false;
     }
 
     [Fact]
-    public void A_hundred_thousand_random_datagrams_leave_the_host_playing()
+    public void Every_socket_binds_to_loopback_when_discovery_asks_loopback()
     {
-        using var pair = new SessionPair();
-        pair.Host.InMatch = pair.Guest.InMatch = true;
-        var random = new System.Random(12);
-        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        var target = pair.HostAt;
-        var buffer = new byte[256];
-        long heapBefore = GC.GetTotalMemory(true);
-
-        for (int i = 0; i < 100_000; i++)
+        var settings = new OnlineSettings { Port = 0, DiscoveryPort = 0, DiscoveryAddress = IPAddress.Loopback };
+        Assert.Equal(IPAddress.Loopback, settings.ListenAddress);
+        Assert.Equal(new[] { "127.0.0.1" }, OnlineLobby.ListeningAddresses(settings));
+        using var host = OnlineSession.Host(settings, new HostAnnouncement("host", 4, 1, 0, 0, false));
+        using var finder = new HostFinder(settings, host.DiscoveryPort);
+        var listening = System.Net.NetworkInformation.IPGlobalProperties.GetIPGlobalProperties().GetActiveUdpListeners();
+        foreach (int port in new[] { host.LocalPort, host.DiscoveryPort, finder.LocalPort })
         {
-            int length = random.Next(0, buffer.Length);
-            random.NextBytes(buffer.AsSpan(0, length));
-            socket.Send(buffer, length, target);
-            if (i % 500 == 499)
-            {
-                pair.Host.Poll();
-                pair.Guest.Poll();
-            }
+            var bound = listening.Where(e => e.Port == port).ToList();
+            Assert.NotEmpty(bound);
+            Assert.All(bound, e => Assert.Equal(IPAddress.Loopback, e.Address));
         }
-        pair.For(1.0);
+    }
+}
 
-        Assert.True(pair.Host.Dropped + pair.Host.Refusals > 0, "some of the noise got past the library to the game's reader");
-        Assert.Equal(SessionState.Connected, pair.Host.State);
-        Assert.Equal(SessionState.Connected, pair.Guest.State);
-        pair.SendFlick(42);
-        Assert.True(pair.Until(() => pair.Heard.Turns.Count == 1, 5));
-        Assert.Equal(new ushort[] { 42 }, pair.Heard.Turns);
-        long heapAfter = GC.GetTotalMemory(true);
-        Assert.True(heapAfter - heapBefore < 16 << 20, $"the heap grew by {(heapAfter - heapBefore) >> 10} KB");
+public class LibraryLogTests
+{
+    [Fact]
+    public void The_network_librarys_own_lines_go_to_the_games_log_not_the_console()
+    {
+        var lines = new List<string>();
+        var sink = TableFootball.Platform.Debug.Sink;
+        var console = Console.Out;
+        var printed = new System.IO.StringWriter();
+        var logger = LiteNetLib.NetDebug.Logger;
+        try
+        {
+            TableFootball.Platform.Debug.Sink = l => { lock (lines) lines.Add(l); };
+            Console.SetOut(printed);
+            LibraryLog.Install();
+            using var taken = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+            int port = ((IPEndPoint)taken.Client.LocalEndPoint!).Port;
+            var settings = new OnlineSettings { Port = port, DiscoveryPort = 0, DiscoveryAddress = IPAddress.Loopback };
+            using var host = OnlineSession.Host(settings, new HostAnnouncement("host", 4, 1, 0, 0, false));
+            Assert.Equal(SessionState.Closed, host.State); // the port is taken: the library says why
+        }
+        finally
+        {
+            Console.SetOut(console);
+            TableFootball.Platform.Debug.Sink = sink;
+            LiteNetLib.NetDebug.Logger = logger;
+        }
+        lock (lines) Assert.Contains(lines, l => l.Contains("Bind exception", StringComparison.Ordinal));
+        Assert.DoesNotContain("Bind exception", printed.ToString());
     }
 }
