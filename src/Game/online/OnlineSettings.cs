@@ -55,8 +55,8 @@ public sealed class OnlineSettings
     public ushort ProtocolVersion = Protocol.Version;
 
     /// <summary>
-    /// The settings of this run: the defaults, with discovery and port taken from
-    /// TABLE_FOOTBALL_DISCOVERY (an address) and TABLE_FOOTBALL_PORT when they are set, and a
+    /// The settings of this run: the defaults, with discovery and ports taken from
+    /// TABLE_FOOTBALL_DISCOVERY (an address), TABLE_FOOTBALL_PORT and TABLE_FOOTBALL_DISCOVERY_PORT when they are set, and a
     /// short clock from TABLE_FOOTBALL_ONLINE_CLOCK (seconds) for end-to-end runs.
     /// </summary>
     public static OnlineSettings FromEnvironment()
@@ -66,6 +66,8 @@ public sealed class OnlineSettings
             s.DiscoveryAddress = address;
         if (int.TryParse(Environment.GetEnvironmentVariable("TABLE_FOOTBALL_PORT"), out int port) && port > 0 && port < 65536)
             s.Port = port;
+        if (int.TryParse(Environment.GetEnvironmentVariable("TABLE_FOOTBALL_DISCOVERY_PORT"), out int discovery) && discovery > 0 && discovery < 65536)
+            s.DiscoveryPort = discovery;
         if (float.TryParse(Environment.GetEnvironmentVariable("TABLE_FOOTBALL_ONLINE_CLOCK"), System.Globalization.NumberStyles.Float,
                 System.Globalization.CultureInfo.InvariantCulture, out float clock) && clock > 0f)
             s.ClockSeconds = clock;
