@@ -63,6 +63,7 @@ public static class WindowHost
             engine.Draw = renderer.Draw;
             engine.RealTime = true;
             engine.CaptureScreen = renderer.Capture;
+            engine.WriteClipboard = text => SetClipboardText(text);
             input = new HostInput();
             var guard = new FrameGuard(engine, firstScene);
 
@@ -109,6 +110,7 @@ public static class WindowHost
         {
             engine.Draw = null;
             engine.CaptureScreen = null;
+            engine.WriteClipboard = null;
             engine.Audio.UseDevice(new SilentAudioDevice());
             input?.Dispose();
             renderer?.Dispose();
