@@ -22,20 +22,22 @@ public static class Program
     /// Starts the game. "--verbose" shows every log line on the console, not only warnings and
     /// errors; "--exit-after-first-frame" checks that the menu's first frame holds a picture,
     /// says so and quits (for checking a package); "--write-icon FOLDER" writes the application
-    /// icon as PNG and ICO there and quits (for packaging).
+    /// icon as PNG and ICO there and quits (for packaging). "--host", "--join CODE|HOST:PORT",
+    /// "--quick-match" and a `table-football://join/CODE` link open the online lobby doing that
+    /// (<see cref="CommandLine"/> has the table).
     /// </summary>
     public static int Main(string[] args)
     {
         long started = Stopwatch.GetTimestamp();
-        int icon = Array.IndexOf(args, "--write-icon");
-        if (icon >= 0 && icon + 1 < args.Length)
+        var line = CommandLine.Parse(args);
+        if (line.IconFolder != null)
         {
-            var (png, ico) = AppIcon.Write(args[icon + 1]);
+            var (png, ico) = AppIcon.Write(line.IconFolder);
             Console.WriteLine($"Icon written: {png}, {ico}");
             return 0;
         }
-        bool verbose = Array.IndexOf(args, "--verbose") >= 0;
-        bool smoke = Array.IndexOf(args, "--exit-after-first-frame") >= 0;
+        bool verbose = line.Verbose;
+        bool smoke = line.ExitAfterFirstFrame;
 
         UseDesktopServices();
         Application.persistentDataPath = DataFolder.For(Options.DataFolderName);
@@ -50,13 +52,17 @@ public static class Program
         GameScenes.Register(engine);
         OnlineGame.Settings = OnlineSettings.FromEnvironment();
         LibraryLog.Install();
-        return WindowHost.Run(engine, SceneNames.Menu, new WindowRunOptions
+        OnlineGame.Launch = line.Launch;
+        int code = WindowHost.Run(engine, line.Launch != null ? SceneNames.Online : SceneNames.Menu, new WindowRunOptions
         {
             StartTimestamp = started,
             ExitAfterFirstFrame = smoke,
             LogPath = log.FilePath,
             Icon = AppIcon.Draw,
         });
+        // a closed window ends an online match at once for the other player too
+        OnlineGame.Quit();
+        return code;
     }
 
     /// <summary>
