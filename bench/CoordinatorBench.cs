@@ -134,6 +134,8 @@ public sealed class CoordinatorBench : IBenchmark
         Await(() => paced.All(g => g.State != CoordinatorClientState.Connecting), "paced guests connecting");
         int pacedFailed = paced.Count(g => g.State != CoordinatorClientState.Ready);
         var waiting = hosts.Where(h => h.State == CoordinatorClientState.Hosting).Select(h => h.Code!).ToArray();
+        Console.WriteLine($"hosts before the paced joins: {string.Join(", ", hosts.GroupBy(h => h.State).Select(g => $"{g.Key} {g.Count()}"))}");
+        int pacedCount = Math.Min(joinCount, waiting.Length);
         Array.Clear(sent);
         Array.Clear(introduced);
         for (int i = 0; i < joinCount; i++)
@@ -156,11 +158,11 @@ public sealed class CoordinatorBench : IBenchmark
         }
         // bounded: what has not come back within the limit is counted as lost
         var pacedWatch = Stopwatch.StartNew();
-        while (!paced.All(g => g.State != CoordinatorClientState.Asking) && pacedWatch.Elapsed < PhaseLimit) Thread.Sleep(1);
+        while (!(sent.Take(pacedCount).All(t => t > 0) && paced.All(g => g.State != CoordinatorClientState.Asking)) && pacedWatch.Elapsed < PhaseLimit) Thread.Sleep(1);
         Console.WriteLine($"paced guests: {string.Join(", ", paced.GroupBy(g => g.State).Select(g => $"{g.Key} {g.Count()}"))}; {pacedFailed} of them had not connected");
         latency = Enumerable.Range(0, joinCount).Where(i => introduced[i] > 0).Select(i => (introduced[i] - sent[i]) * 1000).OrderBy(x => x).ToArray();
         double pacedSeconds = watch.Elapsed.TotalSeconds;
-        Console.WriteLine($"paced at 1,000 joins/s: {latency.Length} of {joinCount} introduced in {pacedSeconds:F2} s; join to introduction p50 {latency[latency.Length / 2]:F1} ms, p99 {latency[(int)(latency.Length * 0.99)]:F1} ms " +
+        Console.WriteLine($"paced at 1,000 joins/s: {latency.Length} of {pacedCount} introduced in {pacedSeconds:F2} s; join to introduction p50 {latency[latency.Length / 2]:F1} ms, p99 {latency[(int)(latency.Length * 0.99)]:F1} ms " +
             $"(with {everyone.Length} clients polled by {Math.Max(1, Environment.ProcessorCount - 2)} threads here, each poll round adds its own wait)");
 
         pool.Dispose();

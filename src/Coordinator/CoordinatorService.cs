@@ -165,16 +165,17 @@ public sealed class CoordinatorService : IDisposable
             Refuse(c, about, Refusal.BadRequest);
             return;
         }
-        _ = Guard(HandleAsync(c, request));
+        _ = Guard(HandleAsync(c, request), c, request.Type);
     }
 
-    async Task Guard(Task work)
+    /// <summary>Awaits work started from the loop; a fault (the store out of reach) is logged and the player told.</summary>
+    async Task Guard(Task work, Client? asker = null, CoordinatorMessage about = 0)
     {
         try { await work; }
         catch (Exception e)
         {
-            // the store is out of reach or failed: nothing half done is kept
-            log.Error("request.failed", $"error=\"{e.GetType().Name}: {e.Message}\"");
+            log.Error("request.failed", $"request={about} error=\"{e.GetType().Name}: {e.Message}\"");
+            if (asker != null) Refuse(asker, about, Refusal.Unavailable);
         }
     }
 
@@ -314,11 +315,16 @@ public sealed class CoordinatorService : IDisposable
         {
             bool reachable = await prober.ProbeAsync(new IPEndPoint(c.Source, r.Offer.GamePort));
             if (c.Gone) return;
+            await store.EnqueueAsync(new QueueEntry(Card(c, r.Offer, reachable), r.SessionId!, time.GetUtcNow()), settings.QueueLifetime);
             c.Queued = true;
             c.WaitingSince = Now;
-            await store.EnqueueAsync(new QueueEntry(Card(c, r.Offer, reachable), r.SessionId!, time.GetUtcNow()), settings.QueueLifetime);
         }
         finally { c.Pending = false; }
+        if (c.Gone)
+        {
+            await LeaveQueueAsync(c);
+            return;
+        }
         long length = await store.QueueLengthAsync();
         if (c.Queued && !c.Gone)
         {

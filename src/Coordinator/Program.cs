@@ -30,6 +30,15 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        // taken before the start line, so that a stop asked for as soon as it is read is a clean one
+        using var stop = new ManualResetEventSlim();
+        void Stop(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            stop.Set();
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
         var log = new CoordinatorLog(stdout, settings.Verbose);
         CoordinatorService service;
@@ -42,19 +51,11 @@ public static class Program
             Console.Error.WriteLine($"Coordinator cannot start: {e.Message}");
             return 1;
         }
+        service.Start();
         stdout.Write($"Coordinator listening on {settings.Bind}:{service.Port}\n");
         log.Info("coordinator.started", $"instance={settings.Instance} relay_port={service.RelayPort} probe_port={service.ProbePort} store=memory");
         log.Flush();
 
-        using var stop = new ManualResetEventSlim();
-        void Stop(PosixSignalContext c)
-        {
-            c.Cancel = true;
-            stop.Set();
-        }
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        service.Start();
         stop.Wait();
         log.Info("coordinator.stopping", $"players={service.ConnectedPlayers} rooms_made={service.RoomsMade} joins={service.Joins} relays={service.RelaysOpened}");
         service.Dispose();

@@ -21,7 +21,7 @@ namespace TableFootball.Rendezvous;
 /// </summary>
 public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisposable
 {
-    const double KeepAliveSeconds = 2;
+    const double KeepAliveSeconds = 5;
     const double PunchIntervalSeconds = 0.1;
     const int PunchTries = 12;
     const double BindIntervalSeconds = 0.1;

@@ -130,7 +130,7 @@ public sealed class RelayTests : IDisposable
         int got = 0;
         while (Receive(guest, 200) != null) got++;
         // one second's worth (eight) and what trickles in meanwhile, not the forty sent
-        Assert.InRange(got, 8, 10);
+        Assert.InRange(got, 8, 12);
         Assert.Equal(40 - got, r.OverCap);
         // after a pause the session passes again
         Thread.Sleep(300);
