@@ -57,7 +57,7 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
     /// <summary>A guest's connection under way has been seated by the host.</summary>
     bool seated;
     double lastHeard, lastHeartbeat, lastRetry = double.NegativeInfinity, lostSince, connectedAt;
-    RateWindow received;
+    RateWindow received, handshakes;
 
     public bool IsHost { get; }
     public SessionState State { get; private set; }
@@ -352,6 +352,12 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
         if (expectedPeerKey != null && !CryptographicOperations.FixedTimeEquals(expectedPeerKey, ask.PublicKey))
         {
             Refuse(request, RefusalReason.KeyDiffers);
+            return;
+        }
+        // each handshake costs a key agreement: a flood of requests gets no answer past the budget
+        if (!handshakes.Admit(Now, settings.HandshakesPerSecond))
+        {
+            request.RejectForce();
             return;
         }
         var hostNonce = RandomNumberGenerator.GetBytes(SessionCipher.NonceSize);

@@ -42,6 +42,9 @@ public sealed class OnlineSettings
     /// <summary>More messages than this within one second close the peer that sent them.</summary>
     public int FloodLimit = 300;
 
+    /// <summary>Key exchanges a host begins per second at most, whoever asks.</summary>
+    public int HandshakesPerSecond = 20;
+
     /// <summary>Discovery answers given per second at most, all askers together.</summary>
     public int DiscoveryAnswersPerSecond = 20;
 

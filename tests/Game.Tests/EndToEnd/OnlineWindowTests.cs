@@ -51,6 +51,7 @@ public sealed class OnlineWindowTests
         {
             ["TABLE_FOOTBALL_DISCOVERY"] = "127.0.0.1", // never the local network from a test
             ["TABLE_FOOTBALL_PORT"] = port.ToString(),
+            ["TABLE_FOOTBALL_DISCOVERY_PORT"] = FreeUdpPort().ToString(), // beside any other game on this machine
             ["TABLE_FOOTBALL_ONLINE_CLOCK"] = "30",
         };
         using var host = GameWindow.Launch(environment: env);

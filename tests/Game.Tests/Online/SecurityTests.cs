@@ -124,6 +124,29 @@ public class SecurityTests
     }
 
     [Fact]
+    public void A_flood_of_connection_requests_costs_the_host_a_few_key_exchanges_a_second_and_the_seat_stays()
+    {
+        using var pair = new SessionPair();
+        pair.Host.InMatch = pair.Guest.InMatch = true;
+        var ticket = new RejoinTicket(pair.Host.SessionId.ToArray(), pair.Host.PublicKey, new byte[32]);
+        using var key = new SessionKey();
+        var request = new NetDataWriter();
+        Protocol.JoinRequest(request, Protocol.Version, key.PublicKey, new byte[16], ticket.SessionId);
+        for (int frame = 0; frame < 120; frame++)
+        {
+            for (int k = 0; k < 10; k++)
+                pair.Network.Inject(new MemoryNetwork.Datagram(new IPEndPoint(IPAddress.Loopback, 30000 + frame * 10 + k), pair.HostAt,
+                    MemoryNetwork.Kind.ConnectRequest, 0, DeliveryMethod.Unreliable, request.CopyData()));
+            pair.For(SessionPair.Step);
+        }
+        int hellos = pair.Network.Sent.Count(d => d.From.Equals(pair.HostAt) && d.To.Port >= 30000 && d.Kind == MemoryNetwork.Kind.Message);
+        Assert.InRange(hellos, 1, 2 * 20 + 1); // two seconds of 600 requests a second
+        Assert.Equal(SessionState.Connected, pair.Host.State);
+        pair.SendFlick(5);
+        Assert.True(pair.Until(() => pair.Heard.Turns.Contains((ushort)5), 2));
+    }
+
+    [Fact]
     public void A_replayed_rejoin_takes_nobodys_seat()
     {
         using var pair = new SessionPair(s =>
