@@ -23,7 +23,7 @@ public static class OnlineGame
     /// <summary>The menu's "Rejoin the match" asked the lobby to take this guest's seat again.</summary>
     public static bool RejoinOnOpen;
     /// <summary>When a guest last kept its way back in the store.</summary>
-    static double keptAt = double.NegativeInfinity;
+    static double keptAt = -10;
 
     /// <summary>A match between two computers is being played (or about to be).</summary>
     public static bool InMatch => Session != null && Role != OnlineRole.None && Session.InMatch;
@@ -37,7 +37,7 @@ public static class OnlineGame
         Matchmaker = null;
         Launch = null;
         RejoinOnOpen = false;
-        keptAt = double.NegativeInfinity;
+        keptAt = -10;
     }
 
     /// <summary>The matchmaker of this run; its session, once made, is the run's session.</summary>

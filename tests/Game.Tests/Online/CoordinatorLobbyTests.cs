@@ -60,7 +60,7 @@ public sealed class CoordinatorLobbyTests : IDisposable
         Assert.Contains("Invite code: " + code, game.Log);
         Assert.Equal(Captions.WaitingForPlayer.English, Status(game));
         game.Tap("Online-CopyCode");
-        Assert.Equal(code, Clipboard.LastText);
+        Assert.True(Until(game, () => Clipboard.LastText == code), Clipboard.LastText);
 
         using var friend = Matchmaker.Start(Settings(), MatchmakerKind.Join, new GuestInfo(3, 1, "Friend"), default, code.ToLowerInvariant());
         Assert.True(Until(game, () => OnlineGame.Session?.State == SessionState.Connected && friend.Session?.State == SessionState.Connected, friend));
