@@ -132,7 +132,7 @@ public sealed class Matchmaker : IDisposable
             case CoordinatorClientState.Introduced:
                 Stage = MatchmakerStage.Introduced;
                 break;
-            case CoordinatorClientState.PathReady when client.Introduction!.Pairing != pairingMade:
+            case CoordinatorClientState.PathReady when client.Introduction!.Pairing != pairingMade && !HoldBack(client):
                 Introduced(client);
                 break;
             case CoordinatorClientState.Failed when Stage == MatchmakerStage.Connecting:
@@ -171,6 +171,15 @@ public sealed class Matchmaker : IDisposable
     }
 
     PlayerOffer Offer() => new((ushort)socket!.Net.LocalPort, socket.Local, key.PublicKey, new[] { (byte)self.Team, (byte)self.Formation });
+
+    /// <summary>
+    /// A guest told to go straight to its host waits a moment first: both heard the introduction
+    /// at once, and the host makes its session on its next frame.
+    /// </summary>
+    bool HoldBack(CoordinatorClient client) =>
+        client.Introduction!.Role == PlayerRole.Guest && client.Method == PathMethod.Direct && Now - introSeenAt < DirectHoldBackSeconds;
+
+    const double DirectHoldBackSeconds = 0.1;
 
     /// <summary>The way to the other player stands: the session is made on it, or (a host whose guest comes back) told the new key.</summary>
     void Introduced(CoordinatorClient client)

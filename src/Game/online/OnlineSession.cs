@@ -58,6 +58,9 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
     bool seated;
     double lastHeard, lastHeartbeat, lastRetry = double.NegativeInfinity, lostSince, connectedAt;
     RateWindow received, handshakes;
+    /// <summary>How long a guest waits for the host's half of the handshake, and how often it asks again before giving up.</summary>
+    double handshakeWait = HandshakeSeconds;
+    int handshakeRetries;
 
     public bool IsHost { get; }
     public SessionState State { get; private set; }
@@ -178,13 +181,17 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
     /// A host on a socket the coordinator's client already speaks over; it answers no discovery,
     /// and takes only the guest whose key it is told with <see cref="Pin"/>.
     /// </summary>
-    internal static OnlineSession HostOn(SharedSocket socket, OnlineSettings settings, HostAnnouncement announcement, SessionOptions options) =>
-        new(settings, true, null, default, options, socket) { Announcement = announcement, State = SessionState.Waiting };
+    internal static OnlineSession HostOn(SharedSocket socket, OnlineSettings settings, HostAnnouncement announcement, SessionOptions options)
+    {
+        var s = new OnlineSession(settings, true, null, default, options, socket) { Announcement = announcement, State = SessionState.Waiting };
+        socket.DeliverWaiting();
+        return s;
+    }
 
     /// <summary>A guest on a socket the coordinator's client already speaks over, asking the host at <paramref name="host"/>.</summary>
     internal static OnlineSession JoinOn(SharedSocket socket, OnlineSettings settings, IPEndPoint host, GuestInfo guest, SessionOptions options)
     {
-        var s = new OnlineSession(settings, false, host, guest, options, socket) { State = SessionState.Connecting };
+        var s = new OnlineSession(settings, false, host, guest, options, socket) { State = SessionState.Connecting, handshakeWait = 1.0, handshakeRetries = 2 };
         if (s.ticket != null) s.hostKey = s.ticket.HostKey;
         s.Connect();
         return s;
@@ -226,11 +233,17 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
 
         // a guest whose host answers the connection but never finishes the handshake
         if (!IsHost && !seated && State is SessionState.Connecting or SessionState.Lost && peer is { IsConnected: true } &&
-            now - connectedAt > HandshakeSeconds)
+            now - connectedAt > handshakeWait)
         {
             peer.Drop();
             peer = null;
-            if (State == SessionState.Connecting)
+            if (State == SessionState.Connecting && handshakeRetries > 0)
+            {
+                // a path just opened through the routers may have lost the first exchange: once more
+                handshakeRetries--;
+                Connect();
+            }
+            else if (State == SessionState.Connecting)
             {
                 Close(SessionState.Closed, Captions.HostRefused);
                 return;

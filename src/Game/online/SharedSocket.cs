@@ -73,14 +73,20 @@ sealed class SharedSocket : ITransportEvents, IDisposable
         if (!handed && Net.IsRunning) Net.Poll();
     }
 
-    /// <summary>The session takes the socket over; connections that waited for it are its now.</summary>
+    /// <summary>The session takes the socket over (its events go to it from the next poll).</summary>
     public ITransport Hand(ITransportEvents to)
     {
         target = to;
         handed = true;
-        foreach (var r in waiting) to.OnConnectionRequest(r);
-        waiting.Clear();
         return Net;
+    }
+
+    /// <summary>Connections asked for before the session was made are its now (once it stands).</summary>
+    public void DeliverWaiting()
+    {
+        if (target == null) return;
+        foreach (var r in waiting) target.OnConnectionRequest(r);
+        waiting.Clear();
     }
 
     void ITransportEvents.OnConnectionRequest(IConnectionRequest request)
