@@ -484,6 +484,11 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
             return;
         }
         if (IsHost) ToWaiting();
+        else if (State == SessionState.Connecting && handshakeRetries > 0)
+        {
+            handshakeRetries--;
+            Connect();
+        }
         else if (State == SessionState.Connecting)
             Close(SessionState.Closed, Captions.NoHostAt.With(hostEndPoint!));
         else

@@ -90,7 +90,7 @@ public sealed class LabMeeting : IDisposable
     {
         if (watch.Elapsed > timeout)
             throw new TimeoutException($"not {waitingFor} within {timeout.TotalSeconds} s: " +
-                string.Join("; ", Array.ConvertAll(players, p => $"{p.Kind} {p.Stage} {p.Notice?.English} session {p.Session?.State} {p.Session?.Message}")));
+                string.Join("; ", Array.ConvertAll(players, p => $"{p.Kind} {p.Stage} {p.Notice?.English} session {p.Session?.State} {p.Session?.Message} refused {p.Session?.Refusals} dropped {p.Session?.Dropped} forged {p.Session?.Forged}")));
         foreach (var p in players)
         {
             p.Poll();
