@@ -28,6 +28,8 @@ public sealed partial class GameWindow : IDisposable
     string? windowId;
     bool disposed;
     IDictionary<string, string>? environment;
+    /// <summary>The network namespace the game runs in (null: the machine's), for a start again too (which starts it with no arguments, as a player would).</summary>
+    string? netns;
 
     // raylib's image loading reports every file it reads
     static GameWindow() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -114,7 +116,8 @@ public sealed partial class GameWindow : IDisposable
     /// Starts a display and the game on it, with the given saved settings (none: a first run) and
     /// any variables of the environment besides the display and the data folder.
     /// </summary>
-    public static GameWindow Launch(IDictionary<string, int>? prefs = null, IDictionary<string, string>? environment = null)
+    public static GameWindow Launch(IDictionary<string, int>? prefs = null, IDictionary<string, string>? environment = null,
+        IReadOnlyList<string>? arguments = null, string? netns = null)
     {
         if (!File.Exists(GameAssembly))
             throw new FileNotFoundException("The game is not built next to the tests.", GameAssembly);
@@ -132,8 +135,8 @@ public sealed partial class GameWindow : IDisposable
         Process? game = null;
         try
         {
-            game = NewGameProcess(display, dataHome, environment);
-            var window = new GameWindow(xvfb, display, dataHome, game) { environment = environment };
+            game = NewGameProcess(display, dataHome, environment, arguments ?? Array.Empty<string>(), netns);
+            var window = new GameWindow(xvfb, display, dataHome, game) { environment = environment, netns = netns };
             window.StartGame();
             return window;
         }
@@ -146,9 +149,11 @@ public sealed partial class GameWindow : IDisposable
         }
     }
 
-    static Process NewGameProcess(int display, string dataHome, IDictionary<string, string>? environment)
+    static Process NewGameProcess(int display, string dataHome, IDictionary<string, string>? environment,
+        IReadOnlyList<string> arguments, string? netns)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
+        // inside a namespace of the lab the game reaches the display through its socket file
+        var psi = new ProcessStartInfo(netns == null ? DotnetHost() : "ip")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -156,8 +161,11 @@ public sealed partial class GameWindow : IDisposable
             RedirectStandardInput = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (netns != null)
+            foreach (var a in new[] { "netns", "exec", netns, DotnetHost() }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(GameAssembly);
         psi.ArgumentList.Add("--verbose"); // every log line on standard output, where the tests read them
+        foreach (var a in arguments) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = ":" + display;
         psi.Environment["XDG_DATA_HOME"] = dataHome;
         psi.Environment["TABLE_FOOTBALL_DISCOVERY"] = "127.0.0.1"; // a game under test never asks the local network
@@ -201,7 +209,7 @@ public sealed partial class GameWindow : IDisposable
             errorLines.Clear();
         }
         windowId = null;
-        game = NewGameProcess(Display, DataHome, environment);
+        game = NewGameProcess(Display, DataHome, environment, Array.Empty<string>(), netns);
         StartGame();
     }
 
