@@ -500,6 +500,9 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable
     {
         var m = OnlineGame.Matchmaker;
         if (codeLabel != null) codeLabel.text = m?.Code is { } code ? InviteCode.Display(code) : "";
+        // the local network's hosts are not what a code or the queue looks for
+        if (through != null)
+            foreach (var b in foundHostButtons) b.SetActive(false);
         if (mode == OnlineRole.Host && through != null) kickOff?.SetActive(session?.State == SessionState.Connected && through != MatchmakerKind.QuickMatch);
         if (m == null || status == null) return false;
         Caption line;

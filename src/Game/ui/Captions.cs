@@ -139,8 +139,8 @@ public static class Captions
     public static readonly Caption LeaveQueue = new("Leave the queue", "مغادرة الطابور");
     public static readonly Caption Connected = new("Connected", "تم الاتصال");
     public static readonly Caption NoCoordinator = new(
-        "No coordinator is set. Type the address of one (HOST:PORT) in the settings (the gear on the menu), or start the game with TABLE_FOOTBALL_COORDINATOR=HOST:PORT. The README says how to run one.",
-        "لم يُحدَّد منسِّق. اكتب عنوان منسِّق (HOST:PORT) في الإعدادات (الترس في القائمة)، أو شغّل اللعبة مع TABLE_FOOTBALL_COORDINATOR=HOST:PORT. يشرح ملف README كيفية تشغيل منسِّق.");
+        "No coordinator is set.\nType its HOST:PORT in the settings (the gear on the menu)\nor start the game with TABLE_FOOTBALL_COORDINATOR.\nThe README says how to run one.",
+        "لم يُحدَّد منسِّق.\nاكتب HOST:PORT في الإعدادات (الترس في القائمة)\nأو شغّل اللعبة مع TABLE_FOOTBALL_COORDINATOR.\nيشرح ملف README كيفية تشغيل منسِّق.");
     public static readonly Caption CoordinatorUnreachable = new("The coordinator could not be reached.", "تعذّر الوصول إلى المنسِّق.");
     public static readonly Caption CoordinatorBusy = new("The coordinator cannot take this now: try again.", "لا يستطيع المنسِّق تلبية الطلب الآن: حاول مجددًا.");
     public static readonly Caption NotACodeOrAddress = new("That is neither an invite code nor an address.", "هذا ليس رمز دعوة ولا عنوانًا.");
