@@ -85,7 +85,11 @@ public sealed class Matchmaker : IDisposable
         socket = null;
         while (tried < coordinators.Count && socket == null)
             socket = SharedSocket.Open(settings, coordinators[tried++], Kind == MatchmakerKind.Host ? settings.Port : 0);
-        if (socket != null) return;
+        if (socket != null)
+        {
+            socket.Client.StateChanged += OnClientState;
+            return;
+        }
         Stage = MatchmakerStage.Unreachable;
         Notice = Captions.CoordinatorUnreachable;
     }
@@ -173,6 +177,17 @@ public sealed class Matchmaker : IDisposable
     PlayerOffer Offer() => new((ushort)socket!.Net.LocalPort, socket.Local, key.PublicKey, new[] { (byte)self.Team, (byte)self.Formation });
 
     /// <summary>
+    /// A host makes its session the moment its introduction is read, inside the socket's poll, so
+    /// that the guest's connection, which may be read next in the same poll, finds it there.
+    /// </summary>
+    void OnClientState(CoordinatorClientState state)
+    {
+        var client = socket?.Client;
+        if (state == CoordinatorClientState.PathReady && Session == null && client?.Introduction is { Role: PlayerRole.Host } i && i.Pairing != pairingMade)
+            Introduced(client);
+    }
+
+    /// <summary>
     /// A guest told to go straight to its host waits a moment first: both heard the introduction
     /// at once, and the host makes its session on its next frame.
     /// </summary>
@@ -257,6 +272,7 @@ public sealed class Matchmaker : IDisposable
         if (Session != null) Session.Polled -= Step;
         if (socket != null)
         {
+            socket.Client.StateChanged -= OnClientState;
             if (Stage == MatchmakerStage.Queued) socket.Client.LeaveQueue();
             else if (socket.Client.State == CoordinatorClientState.Hosting) socket.Client.LeaveRoom();
             socket.Dispose();

@@ -45,6 +45,9 @@ public sealed class CoordinatorLobbyTests : IDisposable
         return false;
     }
 
+    static string Describe(Matchmaker? m) =>
+        m == null ? "none" : $"{m.Role} {m.Stage} {m.Method} {m.Notice?.English} session {m.Session?.State} {m.Session?.Message} refused {m.Session?.Refusals}";
+
     static string Status(TestGame game) => game.Find("Status")!.GetComponent<TextLabel>()!.text;
 
     [Fact]
@@ -125,7 +128,8 @@ public sealed class CoordinatorLobbyTests : IDisposable
         game.Tap("Online-QuickMatch");
         Assert.True(Until(game, () => OnlineGame.Matchmaker?.Stage == MatchmakerStage.Queued));
         using var stranger = Matchmaker.Start(Settings(), MatchmakerKind.QuickMatch, new GuestInfo(5, 0, "Stranger"), new HostAnnouncement("Stranger", 5, 0, 0, 0, false));
-        Assert.True(Until(game, () => OnlineGame.Session?.State == SessionState.Connected && stranger.Session?.State == SessionState.Connected, stranger));
+        Assert.True(Until(game, () => OnlineGame.Session?.State == SessionState.Connected && stranger.Session?.State == SessionState.Connected, stranger),
+            $"lobby {Describe(OnlineGame.Matchmaker)}; stranger {Describe(stranger)}");
         Assert.NotEqual(OnlineGame.Role, stranger.Role);
         if (OnlineGame.Role == OnlineRole.Host)
             Assert.True(Until(game, () => game.ActiveScene == SceneNames.Game, stranger));
