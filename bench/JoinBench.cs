@@ -37,16 +37,28 @@ public sealed class JoinBench : IBenchmark
             using var meeting = new LabMeeting(lab);
             var times = new List<double>();
             var ways = new Dictionary<PathMethod, int>();
+            int failed = 0;
             for (int i = 0; i < count; i++)
             {
-                var met = meeting.Meet(lab.Homes[0], lab.Homes[1], false, TimeSpan.FromSeconds(10));
-                times.Add(met.GuestMilliseconds);
-                ways[met.GuestPath] = ways.GetValueOrDefault(met.GuestPath) + 1;
+                try
+                {
+                    var met = meeting.Meet(lab.Homes[0], lab.Homes[1], false, TimeSpan.FromSeconds(10));
+                    times.Add(met.GuestMilliseconds);
+                    ways[met.GuestPath] = ways.GetValueOrDefault(met.GuestPath) + 1;
+                }
+                catch (TimeoutException e)
+                {
+                    // counted and shown, and the join's time is the bound it missed
+                    failed++;
+                    times.Add(10_000);
+                    Console.WriteLine("  a join did not connect: " + e.Message);
+                }
             }
+            if (failed > 0) ways[(PathMethod)0] = failed;
             times.Sort();
             double P(double q) => times[Math.Min(times.Count - 1, (int)Math.Ceiling(q * times.Count) - 1)];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{host,-9} host, {guest,-9} guest ({expected} expected; took {string.Join(", ", ways.Select(w => $"{w.Key} {w.Value}"))}): " +
+                $"{host,-9} host, {guest,-9} guest ({expected} expected; took {string.Join(", ", ways.Select(w => w.Key == 0 ? $"not connected {w.Value}" : $"{w.Key} {w.Value}"))}): " +
                 $"median {P(0.5),7:F1} ms   p95 {P(0.95),7:F1} ms   max {times[^1],7:F1} ms over {count} joins"));
         }
     }

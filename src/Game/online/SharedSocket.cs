@@ -92,7 +92,7 @@ sealed class SharedSocket : ITransportEvents, IDisposable
     void ITransportEvents.OnConnectionRequest(IConnectionRequest request)
     {
         if (target != null) target.OnConnectionRequest(request);
-        else if (waiting.Count < 4) waiting.Add(request);
+        else if (waiting.Count < 4) waiting.Add(new Deferred(request)); // its data is the network library's only until this returns
         else request.RejectForce();
     }
 
@@ -107,6 +107,17 @@ sealed class SharedSocket : ITransportEvents, IDisposable
         Client.Dispose();
         Net.Flush();
         if (!handed) Net.Dispose();
+    }
+
+    /// <summary>A connection request kept for later, with a copy of its data.</summary>
+    sealed class Deferred(IConnectionRequest request) : IConnectionRequest
+    {
+        readonly NetDataReader data = new(request.Data.RawData.AsSpan(request.Data.Position, request.Data.AvailableBytes).ToArray());
+        public IPEndPoint From { get; } = request.From;
+        public NetDataReader Data => data;
+        public ILink Accept() => request.Accept();
+        public void Reject(NetDataWriter data) => request.Reject(data);
+        public void RejectForce() => request.RejectForce();
     }
 
     /// <summary>The transport's events, before the socket object that takes them exists.</summary>

@@ -21,7 +21,8 @@ public sealed class LabMeeting : IDisposable
 
     public LabMeeting(NatLab lab)
     {
-        var settings = new CoordinatorSettings { Bind = lab.Coordinator.Address, Port = ControlPort, RelayPort = RelayPort };
+        // the benchmark joins from one home many times a minute
+        var settings = new CoordinatorSettings { Bind = lab.Coordinator.Address, Port = ControlPort, RelayPort = RelayPort, JoinsPerMinute = 1000 };
         service = lab.Coordinator.Inside(() =>
         {
             var s = new CoordinatorService(settings, new MemoryStore(), CoordinatorLog.Silent);
