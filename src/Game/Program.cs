@@ -21,7 +21,9 @@ public static class Program
 
     /// <summary>
     /// Starts the game with the options of <see cref="CommandLine"/>. Returns 0, 1 when no window
-    /// could be had (or the first frame was blank), 2 for an unknown option.
+    /// could be had (or the first frame was blank), 2 for an unknown option. "--host", "--join
+    /// CODE|HOST:PORT", "--quick-match" and a `table-football://join/CODE` link open the online
+    /// lobby doing that.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -62,7 +64,8 @@ public static class Program
         GameScenes.Register(engine);
         OnlineGame.Settings = OnlineSettings.FromEnvironment();
         LibraryLog.Install();
-        return WindowHost.Run(engine, SceneNames.Menu, new WindowRunOptions
+        OnlineGame.Launch = options.Launch;
+        int code = WindowHost.Run(engine, options.Launch != null ? SceneNames.Online : SceneNames.Menu, new WindowRunOptions
         {
             StartTimestamp = started,
             ExitAfterFirstFrame = smoke,
@@ -71,6 +74,9 @@ public static class Program
             Version = Version,
             Icon = AppIcon.Draw,
         });
+        // a closed window ends an online match at once for the other player too
+        OnlineGame.Quit();
+        return code;
     }
 
     /// <summary>

@@ -154,6 +154,7 @@ public sealed class ClassStateTests
     {
         if (type == typeof(int)) return (int)value! + 1;
         if (type == typeof(float)) return (float)value! + 1f;
+        if (type == typeof(double)) return (double)value! + 1d;
         if (type == typeof(bool)) return !(bool)value!;
         if (type == typeof(string)) return value + "-changed";
         if (type == typeof(Vec3)) return (Vec3)value! + Vec3.One;

@@ -1,6 +1,7 @@
 using TableFootball.Adverts;
 using TableFootball.Core;
 using TableFootball.Effects;
+using TableFootball.Online;
 using TableFootball.Ui;
 
 namespace TableFootball.Frontend;
@@ -20,6 +21,8 @@ public sealed class MenuController : ScreenController
     public GameObject? lang_opt_eng;
     /// <summary>The language face shown while the game is in Arabic (it offers English).</summary>
     public GameObject? lang_opt_arb;
+    /// <summary>"Rejoin the match": shown while this computer's game, which died in an online match, may take its seat again.</summary>
+    public GameObject? rejoinButton;
 
     public MenuController() : base(9f) { }
 
@@ -31,6 +34,7 @@ public sealed class MenuController : ScreenController
         SetText(playerWins, PreferenceStore.GetInt(Keys.PlayerWins));
         SetText(playerMoney, PreferenceStore.GetInt(Keys.PlayerMoney));
         ShowLanguageFaces();
+        rejoinButton?.SetActive(RejoinRecord.Load() != null);
     }
 
     protected override void Start() => AdvertAgent.Instance?.HideBanner();
@@ -43,6 +47,11 @@ public sealed class MenuController : ScreenController
         "Btn-01" => Act(() => TapButton(button), ButtonDelay, () => SceneManager.LoadScene(SceneNames.Shop)),
         "Btn-03" => Act(() => TapButton(button), ButtonDelay, Application.Quit),
         "Btn-Online" => Act(() => TapButton(button), ButtonDelay, () => SceneManager.LoadScene(SceneNames.Online)),
+        "Btn-Rejoin" => Act(() => TapButton(button), ButtonDelay, () =>
+        {
+            OnlineGame.RejoinOnOpen = true;
+            SceneManager.LoadScene(SceneNames.Online);
+        }),
         "lang-option-eng" or "lang-option-arb" => Act(() => TapButton(button), ButtonDelay, SwitchLanguage),
         _ => null,
     };

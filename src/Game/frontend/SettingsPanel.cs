@@ -1,4 +1,5 @@
 using TableFootball.Effects;
+using TableFootball.Online;
 using TableFootball.Ui;
 
 namespace TableFootball.Frontend;
@@ -18,6 +19,10 @@ public sealed class SettingsPanel : ScreenController
     public TextLabel? volumeArabic;
     public TextLabel? fullScreenEnglish;
     public TextLabel? fullScreenArabic;
+    /// <summary>The coordinator's address, as typed.</summary>
+    public TextLabel? coordinatorField;
+    string coordinator = "";
+    bool typing;
 
     /// <summary>What the labels show now: volume, full screen and language.</summary>
     (int volume, bool fullScreen, int language)? shown;
@@ -28,7 +33,33 @@ public sealed class SettingsPanel : ScreenController
     {
         base.Awake();
         panel?.SetActive(false);
+        coordinator = CoordinatorAddress.InUse(OnlineGame.Settings);
         Show();
+        ShowCoordinator();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (!IsOpen || !typing) return;
+        string before = coordinator;
+        foreach (char c in Input.InputString)
+            if (CoordinatorAddress.Takes(c) && coordinator.Length < CoordinatorAddress.MaxLength) coordinator += c;
+        if (Input.GetKeyDown(KeyCode.Backspace) && coordinator.Length > 0) coordinator = coordinator[..^1];
+        if (Input.GetKeyDown(KeyCode.Return)) KeepCoordinator();
+        if (coordinator != before) ShowCoordinator();
+    }
+
+    void KeepCoordinator()
+    {
+        typing = false;
+        CoordinatorAddress.Store(coordinator, OnlineGame.Settings);
+        ShowCoordinator();
+    }
+
+    void ShowCoordinator()
+    {
+        if (coordinatorField != null) coordinatorField.text = coordinator + (typing ? "_" : "");
     }
 
     public bool IsOpen => panel != null && panel.activeSelf;
@@ -40,6 +71,11 @@ public sealed class SettingsPanel : ScreenController
         "Settings-VolumeUp" when IsOpen => Act(() => Tap(button, () => DesktopSettings.SetVolume(DesktopSettings.Volume + DesktopSettings.VolumeStep))),
         "Settings-FullScreen" when IsOpen => Act(() => Tap(button, () => DesktopSettings.SetFullScreen(!DesktopSettings.IsFullScreen))),
         "Settings-Close" when IsOpen => Act(() => Tap(button, Close)),
+        "Settings-Coordinator" when IsOpen => Act(() => Tap(button, () =>
+        {
+            typing = true;
+            ShowCoordinator();
+        })),
         _ => null,
     };
 
@@ -62,7 +98,11 @@ public sealed class SettingsPanel : ScreenController
 
     void Open() => panel?.SetActive(true);
 
-    void Close() => panel?.SetActive(false);
+    void Close()
+    {
+        if (typing) KeepCoordinator();
+        panel?.SetActive(false);
+    }
 
     /// <summary>Brings the panel's values in line with the settings, when they have changed.</summary>
     void Show()

@@ -1,5 +1,6 @@
 using System.Net;
 using LiteNetLib.Utils;
+using TableFootball.Rendezvous;
 
 namespace TableFootball.Online;
 
@@ -15,4 +16,10 @@ public interface ITransport : IDisposable
     void Flush();
     ILink Connect(IPEndPoint host, NetDataWriter request);
     void SendUnconnected(NetDataWriter data, IPEndPoint target);
+    /// <summary>
+    /// A coordinator client that speaks over this very socket (so the coordinator sees the game's
+    /// own public endpoint); its traffic goes to it, not to the events. Null where the transport
+    /// has no real socket.
+    /// </summary>
+    CoordinatorClient? Coordinate(IPEndPoint coordinator);
 }

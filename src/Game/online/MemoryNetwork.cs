@@ -133,6 +133,8 @@ sealed class MemoryTransport(MemoryNetwork network, ITransportEvents events, dou
         Network.Send(Self, link.EndPoint, MemoryNetwork.Kind.ConnectRequest, 0, DeliveryMethod.Unreliable, w);
     }
 
+    public TableFootball.Rendezvous.CoordinatorClient? Coordinate(IPEndPoint coordinator) => null;
+
     public void SendUnconnected(NetDataWriter data, IPEndPoint target) =>
         Network.Send(Self, target, MemoryNetwork.Kind.Unconnected, 0, DeliveryMethod.Unreliable, data);
 

@@ -20,6 +20,8 @@ public enum MessageType : byte
     FlickRefused = 27,
     Hello = 28,
     Seated = 29,
+    /// <summary>The invite code a guest whose game dies comes back by.</summary>
+    RejoinCode = 30,
     // discovery, outside any connection
     DiscoveryRequest = 40,
     DiscoveryAnswer = 41,

@@ -16,9 +16,24 @@ public static class OnlineGame
     [field: ThreadStatic] public static OnlineSession? Session { get; private set; }
     [field: ThreadStatic] public static OnlineRole Role { get; private set; }
     [field: ThreadStatic] public static MatchSetup Setup { get; private set; }
+    /// <summary>Who found the other player through the coordinator, when one did; it lives as long as the session.</summary>
+    [field: ThreadStatic] public static Matchmaker? Matchmaker { get; private set; }
+    /// <summary>What the command line asked the lobby to do when it opens (taken once).</summary>
+    [ThreadStatic] public static LobbyLaunch? Launch;
+    /// <summary>The menu's "Rejoin the match" asked the lobby to take this guest's seat again.</summary>
+    [ThreadStatic] public static bool RejoinOnOpen;
+    /// <summary>When a guest last kept its way back in the store.</summary>
+    [ThreadStatic] static double keptAt = -10;
 
     /// <summary>A match between two computers is being played (or about to be).</summary>
     public static bool InMatch => Session != null && Role != OnlineRole.None && Session.InMatch;
+
+    /// <summary>The matchmaker of this run; its session, once made, is the run's session.</summary>
+    public static void Use(Matchmaker matchmaker)
+    {
+        if (Matchmaker != null && Matchmaker != matchmaker) Matchmaker.Dispose();
+        Matchmaker = matchmaker;
+    }
 
     public static void Use(OnlineSession session, OnlineRole role)
     {
@@ -42,15 +57,27 @@ public static class OnlineGame
         PreferenceStore.Shadow(Keys.PlayerFormation, setup.HostFormation);
         PreferenceStore.Shadow(Keys.Player2Flag, setup.GuestTeam);
         PreferenceStore.Shadow(Keys.Player2Formation, setup.GuestFormation);
-        if (Session != null) Session.InMatch = true;
+        if (Session != null)
+        {
+            Session.InMatch = true;
+            if (Role == OnlineRole.Guest)
+            {
+                Session.Polled -= KeepWayBack;
+                Session.Polled += KeepWayBack;
+            }
+        }
         playerController.localSide = Role == OnlineRole.Guest ? Tags.Player2 : Tags.Player;
     }
 
     /// <summary>Closes the connection (telling the other end when <paramref name="leave"/>) and forgets the match.</summary>
     public static void End(bool leave = true)
     {
+        Matchmaker?.Dispose();
+        Matchmaker = null;
         if (Session != null)
         {
+            Session.Polled -= KeepWayBack;
+            if (Role == OnlineRole.Guest && Session.Ticket != null) RejoinRecord.Delete();
             if (leave && Session.State is SessionState.Connected or SessionState.Lost) Session.Leave();
             Session.Dispose();
         }
@@ -60,5 +87,30 @@ public static class OnlineGame
         PreferenceStore.ClearShadows();
         playerController.localSide = null;
         playerController.flickSender = null;
+    }
+
+    /// <summary>
+    /// The game is closing: the other player is told at once (a guest's way back goes with it).
+    /// The store may be gone already, so nothing else is touched.
+    /// </summary>
+    public static void Quit()
+    {
+        Matchmaker?.Dispose();
+        Matchmaker = null;
+        if (Session?.State is SessionState.Connected or SessionState.Lost) Session.Leave();
+        Session?.Dispose();
+        Session = null;
+    }
+
+    /// <summary>A guest in a match keeps its way back in the store, for as long as its host would wait for it after the last time.</summary>
+    static void KeepWayBack()
+    {
+        var s = Session;
+        if (s == null || s.IsHost || s.Ticket == null || !s.InMatch || s.State != SessionState.Connected) return;
+        double now = UdpNetwork.Instance.Now;
+        if (now - keptAt < 2.0) return;
+        keptAt = now;
+        var record = s.RejoinCode != null ? new RejoinRecord(s.Ticket, s.RejoinCode, null) : new RejoinRecord(s.Ticket, null, s.HostEndPoint);
+        record.Save(Settings.ReconnectSeconds + 2f);
     }
 }

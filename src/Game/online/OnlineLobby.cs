@@ -3,6 +3,7 @@ using System.Net.NetworkInformation;
 using System.Net.Sockets;
 
 using TableFootball.Economy;
+using TableFootball.Rendezvous;
 using TableFootball.Content;
 using TableFootball.Core;
 using TableFootball.Effects;
@@ -17,6 +18,12 @@ namespace TableFootball.Online;
 /// kicks off once a guest has joined. A guest picks a host that answered discovery or types an
 /// address and port, and the host's kick-off brings it into the match. Back or Escape leaves
 /// at any point and closes the connection.
+/// <para>
+/// Over the internet, through the coordinator: "Host with a code" shows the invite code
+/// (`K7Q-X9P`) with a copy button, a code typed into Join's field goes to the coordinator (an
+/// address goes straight to that host), and "Quick match" waits in the coordinator's queue until
+/// it pairs this player with another; the one line of status says how far it has got.
+/// </para>
 /// </summary>
 public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, ITypingTarget
 {
@@ -25,6 +32,9 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, 
     public TextLabel? teamName, formationName, lengthName, status, addresses, guestLine, portField, addressField, nameField;
     public Renderer? flag;
     public GameObject? choosePage, hostPage, joinPage, lengthRow, kickOff;
+    /// <summary>The host page's rows for a local network, and those for a code; the quick-match page.</summary>
+    public GameObject? lanRows, inviteRows, queuePage;
+    public TextLabel? codeLabel;
     public readonly List<TextLabel> foundHostLabels = new();
     public readonly List<GameObject> foundHostButtons = new();
 
@@ -36,6 +46,11 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, 
     string port = "", address = "";
     /// <summary>The name the other player sees: the player's own choice, kept for the next time.</summary>
     string playerName = PlayerName.Default;
+    /// <summary>The coordinator's part, when this lobby goes through one; the queue has no role until it pairs.</summary>
+    MatchmakerKind? through;
+    Caption? notice;
+    bool kickedOff;
+    float copiedUntil = float.NegativeInfinity;
 
     public OnlineLobby() : base(11f) { }
 
@@ -53,16 +68,41 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, 
         ShowPage();
     }
 
+    protected override void Start()
+    {
+        base.Start();
+        // the command line, a link or the menu's rejoin button may have asked for something
+        var launch = OnlineGame.Launch;
+        OnlineGame.Launch = null;
+        if (OnlineGame.RejoinOnOpen)
+        {
+            OnlineGame.RejoinOnOpen = false;
+            StartRejoining();
+        }
+        else if (launch?.Kind == MatchmakerKind.Host) StartInviting();
+        else if (launch?.Kind == MatchmakerKind.QuickMatch) StartQueueing();
+        else if (launch?.Kind == MatchmakerKind.Join)
+        {
+            StartLooking();
+            address = launch.Target ?? "";
+            Connect();
+        }
+        ShowPage();
+    }
+
     protected override void Update()
     {
         base.Update();
         TypeIntoField();
         finder?.Poll();
+        OnlineGame.Matchmaker?.Poll();
         var session = OnlineGame.Session;
         session?.Poll();
         if (mode == OnlineRole.Host && session != null &&
             (session.Announcement.Team != team || session.Announcement.MatchLength != length))
             session.Announcement = Announcement();
+        // a quick match has no one to wait for: the host kicks off as soon as they are connected
+        if (through == MatchmakerKind.QuickMatch && mode == OnlineRole.Host && session?.State == SessionState.Connected && !kickedOff) KickOff();
         ShowStatus();
     }
 
@@ -90,6 +130,10 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, 
             case "AddressField": return Act(() => Tap(button, () => focused = addressField));
             case "NameField": return Act(() => Tap(button, () => focused = nameField));
             case "Online-Connect": return Act(() => Tap(button, Connect));
+            case "Online-HostCode": return Act(() => Tap(button, StartInviting));
+            case "Online-QuickMatch": return Act(() => Tap(button, StartQueueing));
+            case "Online-LeaveQueue": return Act(() => Tap(button, LeaveQueue));
+            case "Online-CopyCode": return Act(() => Tap(button, CopyCode));
             case "Online-KickOff": return Act(() => Tap(button, KickOff));
             case "Btn-Back": return Act(() => Tap(button), 0.3f, Leave);
         }
@@ -121,6 +165,9 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, 
 
     void StartHosting()
     {
+        OnlineGame.End();
+        through = null;
+        notice = null;
         KeepName();
         mode = OnlineRole.Host;
         focused = null;
@@ -143,6 +190,7 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, 
     {
         var session = OnlineGame.Session;
         if (mode != OnlineRole.Host || session?.State != SessionState.Connected) return;
+        kickedOff = true;
         var g = session.Guest;
         var setup = new MatchSetup(team, formation, g.Team, g.Formation, length, false, playerName);
         Protocol.Welcome(session.Writer, setup);
@@ -187,7 +235,16 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, 
 
     void Connect()
     {
-        if (mode != OnlineRole.Guest || !TryParseEndPoint(address, out var at)) return;
+        if (mode != OnlineRole.Guest || (OnlineGame.Session?.State is SessionState.Connecting or SessionState.Connected)) return;
+        notice = null;
+        if (!TryParseEndPoint(address, out var at))
+        {
+            if (InviteCode.TryParse(address, out var code)) ThroughCoordinator(MatchmakerKind.Join, code);
+            else notice = Captions.NotACodeOrAddress;
+            return;
+        }
+        OnlineGame.End();
+        through = null;
         var guest = new GuestInfo(team, formation, playerName);
         var session = OnlineSession.Join(OnlineGame.Settings, at, guest);
         session.FromHost = this;
@@ -216,6 +273,81 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, 
         OnlineGame.BeginMatch(setup);
         Debug.Log("Online: the host kicked off");
         SceneManager.LoadScene(SceneNames.Game);
+    }
+
+    // ---------------------------------------------------------------- through the coordinator
+
+    void StartInviting()
+    {
+        KeepName();
+        mode = OnlineRole.Host;
+        focused = null;
+        ThroughCoordinator(MatchmakerKind.Host, null);
+    }
+
+    void StartQueueing()
+    {
+        KeepName();
+        mode = OnlineRole.None;
+        focused = null;
+        ThroughCoordinator(MatchmakerKind.QuickMatch, null);
+    }
+
+    void LeaveQueue()
+    {
+        if (through != MatchmakerKind.QuickMatch || OnlineGame.Session != null) return;
+        OnlineGame.End();
+        through = null;
+        notice = null;
+    }
+
+    /// <summary>Back into the match this guest's game was playing when it died.</summary>
+    void StartRejoining()
+    {
+        mode = OnlineRole.Guest;
+        focused = null;
+        var record = RejoinRecord.Load();
+        if (record == null)
+        {
+            notice = Captions.AbandonedNotBack;
+            return;
+        }
+        if (record.Code != null)
+        {
+            ThroughCoordinator(MatchmakerKind.Rejoin, record.Code, record.Ticket);
+            return;
+        }
+        var session = OnlineSession.Join(OnlineGame.Settings, record.Host!, new GuestInfo(team, formation, playerName), new SessionOptions { Rejoin = record.Ticket });
+        session.FromHost = this;
+        OnlineGame.Use(session, OnlineRole.Guest);
+        Debug.Log("Online: taking the seat again at " + record.Host);
+    }
+
+    void ThroughCoordinator(MatchmakerKind kind, string? code, RejoinTicket? ticket = null)
+    {
+        OnlineGame.End();
+        through = kind;
+        notice = null;
+        kickedOff = false;
+        var settings = OnlineGame.Settings.Copy();
+        if (kind != MatchmakerKind.Host) settings.Port = 0;
+        var m = Matchmaker.Start(settings, kind, new GuestInfo(team, formation, playerName), Announcement(), code, ticket);
+        m.SessionMade += session =>
+        {
+            mode = m.Role;
+            if (m.Role == OnlineRole.Guest) session.FromHost = this;
+            OnlineGame.Use(session, m.Role);
+            ShowPage();
+        };
+        OnlineGame.Use(m);
+        if (kind == MatchmakerKind.Join) Debug.Log("Online: joining by code " + InviteCode.Display(code!));
+    }
+
+    void CopyCode()
+    {
+        if (OnlineGame.Matchmaker?.Code is not { } code) return;
+        Clipboard.SetText(InviteCode.Display(code));
+        copiedUntil = Time.time + 2f;
     }
 
     // ---------------------------------------------------------------- leaving
@@ -255,7 +387,7 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, 
         ref string text = ref isPort ? ref port : ref address;
         string before = text;
         foreach (char c in Input.InputString)
-            if ((char.IsAsciiDigit(c) || (!isPort && (c == '.' || c == ':' || char.IsAsciiLetterLower(c)))) && text.Length < (isPort ? 5 : 40))
+            if ((char.IsAsciiDigit(c) || (!isPort && (c is '.' or ':' or '-' || char.IsAsciiLetter(c)))) && text.Length < (isPort ? 5 : 40))
                 text += c;
         if (Input.GetKeyDown(KeyCode.Backspace) && text.Length > 0) text = text[..^1];
         if (Input.GetKeyDown(KeyCode.Return))
@@ -305,8 +437,12 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, 
 
     void ShowPage()
     {
-        choosePage?.SetActive(mode == OnlineRole.None);
+        bool queueing = through == MatchmakerKind.QuickMatch && mode == OnlineRole.None;
+        choosePage?.SetActive(mode == OnlineRole.None && !queueing);
+        queuePage?.SetActive(queueing);
         hostPage?.SetActive(mode == OnlineRole.Host);
+        lanRows?.SetActive(through == null);
+        inviteRows?.SetActive(through != null);
         joinPage?.SetActive(mode == OnlineRole.Guest);
         lengthRow?.SetActive(mode != OnlineRole.Guest);
         if (portField != null) portField.text = port + (focused == portField ? "_" : "");
@@ -317,7 +453,12 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, 
     void ShowStatus()
     {
         var session = OnlineGame.Session;
-        if (mode == OnlineRole.Host)
+        if (through != null && ShowCoordinatorStatus(session)) { }
+        else if (notice != null)
+        {
+            if (status != null) status.text = notice.Text;
+        }
+        else if (mode == OnlineRole.Host)
         {
             bool joined = session?.State == SessionState.Connected;
             kickOff?.SetActive(joined);
@@ -355,6 +496,36 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, 
                     (mark == null ? "" : " " + mark.In(arabic ? 1 : 0)));
             }
         }
+    }
+
+    /// <summary>The one line of progress while the coordinator is involved; false once the session's own line takes over.</summary>
+    bool ShowCoordinatorStatus(OnlineSession? session)
+    {
+        var m = OnlineGame.Matchmaker;
+        if (codeLabel != null) codeLabel.text = m?.Code is { } code ? InviteCode.Display(code) : "";
+        // the local network's hosts are not what a code or the queue looks for
+        if (through != null)
+            foreach (var b in foundHostButtons) b.SetActive(false);
+        if (mode == OnlineRole.Host && through != null) kickOff?.SetActive(session?.State == SessionState.Connected && through != MatchmakerKind.QuickMatch);
+        if (m == null || status == null) return false;
+        Caption line;
+        if (notice != null && session == null) line = notice;
+        else if (session != null && session.State is not (SessionState.Waiting or SessionState.Connecting))
+        {
+            if (session.State != SessionState.Connected) return false;
+            line = Captions.Connected;
+            if (guestLine != null)
+                guestLine.text = session.IsHost ? InLanguage(arabic => session.Guest.Name + " — " + TeamName(session.Guest.Team, arabic)) : "";
+        }
+        else line = m.Stage switch
+        {
+            MatchmakerStage.NoCoordinator or MatchmakerStage.Unreachable or MatchmakerStage.Refused or MatchmakerStage.NoPath => m.Notice ?? Captions.HostRefused,
+            MatchmakerStage.Hosting => Time.time < copiedUntil ? Captions.Copied : Captions.WaitingForPlayer,
+            MatchmakerStage.Queued => Captions.LookingForOpponent.With($"{(int)m.QueueWait.TotalMinutes}:{m.QueueWait.Seconds:00}"),
+            _ => Captions.Connecting,
+        };
+        status.text = line.Text;
+        return true;
     }
 
     static string Name(ImmutableArray<Caption> names, int i) => (uint)i < (uint)names.Length ? names[i].Text : "";

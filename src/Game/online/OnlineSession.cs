@@ -40,7 +40,7 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
     readonly GuestInfo self;
     readonly SessionKey key;
     readonly bool ownsKey;
-    readonly byte[]? expectedPeerKey;
+    byte[]? expectedPeerKey;
     readonly List<Candidate> candidates = new();
     readonly DiscoveryResponder? discovery;
 
@@ -58,6 +58,9 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
     bool seated;
     double lastHeard, lastHeartbeat, lastRetry = double.NegativeInfinity, lostSince, connectedAt;
     RateWindow received, handshakes;
+    /// <summary>How long a guest waits for the host's half of the handshake, and how often it asks again before giving up.</summary>
+    double handshakeWait = HandshakeSeconds;
+    int handshakeRetries;
 
     public bool IsHost { get; }
     public SessionState State { get; private set; }
@@ -92,6 +95,15 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
     /// <summary>A guest has joined (false) or come back (true); the host then sends it the match.</summary>
     public event Action<bool>? GuestJoined;
 
+    /// <summary>After every poll: who finds the way to the other player (the coordinator's client) moves on here, in the lobby and in the match.</summary>
+    public event Action? Polled;
+
+    /// <summary>Where a guest asks for its host.</summary>
+    public IPEndPoint? HostEndPoint => hostEndPoint;
+
+    /// <summary>The invite code under which the host waits for this guest should its game die (guest; null when none was given).</summary>
+    public string? RejoinCode { get; private set; }
+
     /// <summary>The port the host listens on, or the guest's own.</summary>
     public int LocalPort => Net.LocalPort;
     /// <summary>The port the host answers discovery on (0 when it could not take it).</summary>
@@ -117,7 +129,7 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
 
     double Now => network.Now;
 
-    OnlineSession(OnlineSettings settings, bool host, IPEndPoint? target, GuestInfo guest, SessionOptions? options)
+    OnlineSession(OnlineSettings settings, bool host, IPEndPoint? target, GuestInfo guest, SessionOptions? options, SharedSocket? socket = null)
     {
         this.settings = settings;
         network = settings.Network;
@@ -130,8 +142,8 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
         ticket = options?.Rejoin;
         sessionId = host ? options?.SessionId?.ToArray() ?? RandomNumberGenerator.GetBytes(SessionCipher.IdSize) : ticket?.SessionId ?? Array.Empty<byte>();
         if (host && sessionId.Length != SessionCipher.IdSize) throw new ArgumentException("a session id has 16 bytes", nameof(options));
-        Net = network.Open(this, settings, host);
-        if (host) discovery = new DiscoveryResponder(settings, () => Announcement with
+        Net = socket?.Hand(this) ?? network.Open(this, settings, host);
+        if (host && socket == null) discovery = new DiscoveryResponder(settings, () => Announcement with
         {
             Port = LocalPort, Version = settings.ProtocolVersion, Full = State is not SessionState.Waiting,
         });
@@ -164,6 +176,29 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
         s.Connect();
         return s;
     }
+
+    /// <summary>
+    /// A host on a socket the coordinator's client already speaks over; it answers no discovery,
+    /// and takes only the guest whose key it is told with <see cref="Pin"/>.
+    /// </summary>
+    internal static OnlineSession HostOn(SharedSocket socket, OnlineSettings settings, HostAnnouncement announcement, SessionOptions options)
+    {
+        var s = new OnlineSession(settings, true, null, default, options, socket) { Announcement = announcement, State = SessionState.Waiting };
+        socket.DeliverWaiting();
+        return s;
+    }
+
+    /// <summary>A guest on a socket the coordinator's client already speaks over, asking the host at <paramref name="host"/>.</summary>
+    internal static OnlineSession JoinOn(SharedSocket socket, OnlineSettings settings, IPEndPoint host, GuestInfo guest, SessionOptions options)
+    {
+        var s = new OnlineSession(settings, false, host, guest, options, socket) { State = SessionState.Connecting, handshakeWait = 1.0, handshakeRetries = 2 };
+        if (s.ticket != null) s.hostKey = s.ticket.HostKey;
+        s.Connect();
+        return s;
+    }
+
+    /// <summary>From now on only the other end with this public key (as the coordinator passed it on) is taken.</summary>
+    public void Pin(byte[] peerKey) => expectedPeerKey = peerKey.ToArray();
 
     void Connect()
     {
@@ -198,11 +233,17 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
 
         // a guest whose host answers the connection but never finishes the handshake
         if (!IsHost && !seated && State is SessionState.Connecting or SessionState.Lost && peer is { IsConnected: true } &&
-            now - connectedAt > HandshakeSeconds)
+            now - connectedAt > handshakeWait)
         {
             peer.Drop();
             peer = null;
-            if (State == SessionState.Connecting)
+            if (State == SessionState.Connecting && handshakeRetries > 0)
+            {
+                // a path just opened through the routers may have lost the first exchange: once more
+                handshakeRetries--;
+                Connect();
+            }
+            else if (State == SessionState.Connecting)
             {
                 Close(SessionState.Closed, Captions.HostRefused);
                 return;
@@ -223,6 +264,7 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
             if (!IsHost && peer == null && now - lastRetry >= RetrySeconds)
                 Connect();
         }
+        Polled?.Invoke();
     }
 
     // ---------------------------------------------------------------- sending
@@ -442,6 +484,11 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
             return;
         }
         if (IsHost) ToWaiting();
+        else if (State == SessionState.Connecting && handshakeRetries > 0)
+        {
+            handshakeRetries--;
+            Connect();
+        }
         else if (State == SessionState.Connecting)
             Close(SessionState.Closed, Captions.NoHostAt.With(hostEndPoint!));
         else
@@ -592,6 +639,11 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
         }
 
         if (IsSessionMessage(reader, MessageType.Heartbeat)) return;
+        if (!IsHost && Protocol.ReadRejoinCode(reader, out string code))
+        {
+            RejoinCode = code;
+            return;
+        }
         bool good = State == SessionState.Connected && (IsHost
             ? FromGuest != null && Protocol.ReadFromGuest(reader, FromGuest)
             : FromHost != null && Protocol.ReadFromHost(reader, FromHost, incoming));

@@ -57,12 +57,16 @@ public sealed class OnlineSettings
     /// <summary>A host's game clock in seconds instead of the chosen length: 0 for the real one; end-to-end runs shorten it.</summary>
     public float ClockSeconds;
 
+    /// <summary>The coordinator for play over the internet, "HOST:PORT[,HOST:PORT…]", from TABLE_FOOTBALL_COORDINATOR ("": the one in the settings panel, if any).</summary>
+    public string Coordinator = "";
+
     /// <summary>The protocol version this end speaks; only tests set another.</summary>
     public ushort ProtocolVersion = Protocol.Version;
 
     /// <summary>
     /// The settings of this run: the defaults, with discovery and ports taken from
-    /// TABLE_FOOTBALL_DISCOVERY (an address), TABLE_FOOTBALL_PORT and TABLE_FOOTBALL_DISCOVERY_PORT when they are set, and a
+    /// TABLE_FOOTBALL_DISCOVERY (an address), TABLE_FOOTBALL_PORT and TABLE_FOOTBALL_DISCOVERY_PORT when they are set, the coordinator from
+    /// TABLE_FOOTBALL_COORDINATOR, and a
     /// short clock from TABLE_FOOTBALL_ONLINE_CLOCK (seconds) for end-to-end runs.
     /// </summary>
     public static OnlineSettings FromEnvironment()
@@ -77,6 +81,7 @@ public sealed class OnlineSettings
         if (float.TryParse(Environment.GetEnvironmentVariable("TABLE_FOOTBALL_ONLINE_CLOCK"), System.Globalization.NumberStyles.Float,
                 System.Globalization.CultureInfo.InvariantCulture, out float clock) && clock > 0f)
             s.ClockSeconds = clock;
+        s.Coordinator = Environment.GetEnvironmentVariable("TABLE_FOOTBALL_COORDINATOR")?.Trim() ?? "";
         return s;
     }
 

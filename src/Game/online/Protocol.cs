@@ -184,6 +184,14 @@ public static class Protocol
         w.Put((byte)MessageType.Seated);
     }
 
+    /// <summary>The invite code the host waits under for this guest, should the guest's game die.</summary>
+    public static void RejoinCode(NetDataWriter w, string code)
+    {
+        w.Reset();
+        w.Put((byte)MessageType.RejoinCode);
+        foreach (char c in code) w.Put((byte)c);
+    }
+
     /// <summary>
     /// The data of a refused connection: why, and the host's protocol version, so that the guest
     /// can say which versions differ. Guests of every version read this layout: it stays as it is.
@@ -396,6 +404,20 @@ public static class Protocol
         if (!r.TryGetByte(out byte team) || !r.TryGetByte(out byte formation) || !TryGetText(r, out string name) || !r.EndOfData) return false;
         if (team >= Teams || formation >= Formations) return false;
         guest = new GuestInfo(team, formation, name);
+        return true;
+    }
+
+    /// <summary>A rejoin code (false, and nothing read, when the message is something else or does not read).</summary>
+    public static bool ReadRejoinCode(NetDataReader r, out string code)
+    {
+        code = "";
+        int n = Rendezvous.InviteCode.Length;
+        if (r.AvailableBytes != 1 + n || r.RawData[r.Position] != (byte)MessageType.RejoinCode) return false;
+        Span<char> chars = stackalloc char[n];
+        for (int i = 0; i < n; i++) chars[i] = (char)r.RawData[r.Position + 1 + i];
+        if (!Rendezvous.InviteCode.IsCanonical(chars)) return false;
+        r.SkipBytes(1 + n);
+        code = new string(chars);
         return true;
     }
 

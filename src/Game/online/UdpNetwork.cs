@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using LiteNetLib;
 using LiteNetLib.Utils;
+using TableFootball.Rendezvous;
 
 namespace TableFootball.Online;
 
@@ -23,6 +24,7 @@ sealed class LiteNetTransport : ITransport
     readonly NetManager net;
     readonly ITransportEvents events;
     readonly Dictionary<NetPeer, Link> links = new();
+    CoordinatorClient? coordinator;
 
     public LiteNetTransport(ITransportEvents events, OnlineSettings settings, bool acceptsConnections)
     {
@@ -39,9 +41,13 @@ sealed class LiteNetTransport : ITransport
             MaxFragmentsCount = 4,
         };
         listener.ConnectionRequestEvent += r => events.OnConnectionRequest(new Request(this, r));
-        listener.PeerConnectedEvent += p => events.OnConnected(LinkOf(p));
+        listener.PeerConnectedEvent += p =>
+        {
+            if (coordinator?.OnPeerConnected(p) != true) events.OnConnected(LinkOf(p));
+        };
         listener.PeerDisconnectedEvent += (p, info) =>
         {
+            if (coordinator?.OnPeerDisconnected(p) == true) return;
             var link = LinkOf(p);
             links.Remove(p);
             var end = info.Reason switch
@@ -52,8 +58,14 @@ sealed class LiteNetTransport : ITransport
             };
             events.OnDisconnected(link, end, info.AdditionalData);
         };
-        listener.NetworkReceiveEvent += (p, reader, channel, _) => events.OnReceive(LinkOf(p), reader, channel);
-        listener.NetworkReceiveUnconnectedEvent += (from, reader, _) => events.OnUnconnected(from, reader);
+        listener.NetworkReceiveEvent += (p, reader, channel, _) =>
+        {
+            if (coordinator?.OnReceive(p, reader) != true) events.OnReceive(LinkOf(p), reader, channel);
+        };
+        listener.NetworkReceiveUnconnectedEvent += (from, reader, _) =>
+        {
+            if (coordinator?.OnUnconnected(from, reader) != true) events.OnUnconnected(from, reader);
+        };
     }
 
     Link LinkOf(NetPeer p)
@@ -69,6 +81,13 @@ sealed class LiteNetTransport : ITransport
     public void Flush() => net.TriggerUpdate();
     public ILink Connect(IPEndPoint host, NetDataWriter request) => LinkOf(net.Connect(host, request));
     public void SendUnconnected(NetDataWriter data, IPEndPoint target) => net.SendUnconnectedMessage(data, target);
+
+    public CoordinatorClient? Coordinate(IPEndPoint at)
+    {
+        coordinator?.Dispose();
+        coordinator = new CoordinatorClient(net, at);
+        return coordinator;
+    }
 
     public void Dispose()
     {

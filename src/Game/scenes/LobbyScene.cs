@@ -53,6 +53,11 @@ public static class LobbyScene
         var choose = new GameObject("Choose-page", null, r);
         Button(lobby, "Online-Host", new Vec3(0f, 2.6f, 0f), new Vec2(12f, 3f), Palette.Green, choose.transform, Captions.Host, 1.1f);
         Button(lobby, "Online-Join", new Vec3(0f, -2.2f, 0f), new Vec2(12f, 3f), Palette.Blue, choose.transform, Captions.Join, 1.1f);
+        // over the internet, through the coordinator: between Host and Join
+        var hostCode = Button(lobby, "Online-HostCode", new Vec3(-3.05f, 0.2f, 0f), new Vec2(5.9f, 1.45f), Palette.Orange, choose.transform, Captions.HostWithCode, 0.6f);
+        LanguageLayout.Mirror(hostCode, new Vec3(3.05f, 0.2f, 0f));
+        var quick = Button(lobby, "Online-QuickMatch", new Vec3(3.05f, 0.2f, 0f), new Vec2(5.9f, 1.45f), Palette.Purple, choose.transform, Captions.QuickMatch, 0.6f);
+        LanguageLayout.Mirror(quick, new Vec3(-3.05f, 0.2f, 0f));
         var (nameEn, nameAr) = SceneKit.Captions(lobby, choose.transform, "Name-caption", Captions.YourName, new Vec3(-5.4f, -5.6f, 0f), 0.75f, Soft);
         LanguageLayout.Mirror(nameEn.gameObject, new Vec3(5.4f, -5.6f, 0f), TextAlignment.Center, TextAlignment.Center);
         LanguageLayout.Mirror(nameAr.gameObject, new Vec3(5.4f, -5.6f, 0f), TextAlignment.Center, TextAlignment.Center);
@@ -63,7 +68,10 @@ public static class LobbyScene
 
         // the host's page
         var host = new GameObject("Host-page", null, r);
-        var h = host.transform;
+        var hp = host.transform;
+        var lan = new GameObject("Host-lan", null, hp);
+        var h = lan.transform;
+        lobby.lanRows = lan;
         SceneKit.Captions(lobby, h, "Host-addresses-caption", Captions.ThisComputer, new Vec3(0f, 4.2f, 0f), 0.7f, Soft);
         lobby.addresses = SceneKit.Label("Host-addresses", "", new Vec3(0f, 3.1f, 0f), 0.75f, parent: h);
         var (portEn, portAr) = SceneKit.Captions(lobby, h, "Port-caption", Captions.PortUdp, new Vec3(-4.2f, 1.3f, 0f), 0.75f, Soft);
@@ -73,8 +81,17 @@ public static class LobbyScene
         var (hintEn, hintAr) = SceneKit.Captions(lobby, h, "Port-hint", Captions.PortHint, new Vec3(2.2f, 0.1f, 0f), 0.55f, Soft);
         LanguageLayout.Mirror(hintEn.gameObject, new Vec3(-2.2f, 0.1f, 0f), TextAlignment.Center, TextAlignment.Center);
         LanguageLayout.Mirror(hintAr.gameObject, new Vec3(-2.2f, 0.1f, 0f), TextAlignment.Center, TextAlignment.Center);
-        lobby.guestLine = SceneKit.Label("Guest-line", "", new Vec3(0f, -1.8f, 0f), 0.85f, parent: h);
-        lobby.kickOff = Button(lobby, "Online-KickOff", new Vec3(0f, -5.2f, 0f), new Vec2(9f, 2.2f), Palette.Orange, h, Captions.KickOff, 1.1f);
+        // hosting by code: the code, big, with a button that copies it
+        var invite = new GameObject("Host-invite", null, hp);
+        var iv = invite.transform;
+        lobby.inviteRows = invite;
+        SceneKit.Captions(lobby, iv, "Invite-caption", Captions.InviteCode, new Vec3(0f, 4.2f, 0f), 0.7f, Soft);
+        lobby.codeLabel = SceneKit.Label("Invite-code", "", new Vec3(-1.6f, 2.6f, 0f), 1.6f, Palette.Accent, parent: iv);
+        var copy = Button(lobby, "Online-CopyCode", new Vec3(5.6f, 2.6f, 0f), new Vec2(4f, 1.7f), Palette.Blue, iv, Captions.Copy, 0.8f);
+        LanguageLayout.Mirror(copy, new Vec3(-5.6f, 2.6f, 0f));
+        SceneKit.Captions(lobby, iv, "Invite-hint", Captions.GiveTheCode, new Vec3(0f, 0.9f, 0f), 0.55f, Soft);
+        lobby.guestLine = SceneKit.Label("Guest-line", "", new Vec3(0f, -1.8f, 0f), 0.85f, parent: hp);
+        lobby.kickOff = Button(lobby, "Online-KickOff", new Vec3(0f, -5.2f, 0f), new Vec2(9f, 2.2f), Palette.Orange, hp, Captions.KickOff, 1.1f);
         lobby.hostPage = host;
 
         // the guest's page
@@ -90,7 +107,13 @@ public static class LobbyScene
         lobby.addressField = Field("AddressField", new Vec3(-2.2f, -3.8f, 0f), new Vec2(11f, 1.6f), j);
         var connect = Button(lobby, "Online-Connect", new Vec3(6.1f, -3.8f, 0f), new Vec2(4.6f, 1.7f), Palette.Green, j, Captions.Join, 0.85f);
         LanguageLayout.Mirror(connect, new Vec3(-6.1f, -3.8f, 0f));
+        SceneKit.Captions(lobby, j, "Code-caption", Captions.CodeOrAddress, new Vec3(0f, -5.3f, 0f), 0.55f, Soft);
         lobby.joinPage = join;
+
+        // the quick-match queue: the wait, and a way out
+        var queue = new GameObject("Queue-page", null, r);
+        Button(lobby, "Online-LeaveQueue", new Vec3(0f, -2.2f, 0f), new Vec2(10f, 2.2f), Palette.Grey, queue.transform, Captions.LeaveQueue, 0.9f);
+        lobby.queuePage = queue;
 
         var back = SceneKit.Button("Btn-Back", new Vec3(-13.2f, -9.2f, -1f), new Vec2(6.6f, 1.9f), Palette.Grey);
         SceneKit.Captions(lobby, back.transform, "Btn-Back-caption", Captions.Back, new Vec3(0f, 0f, -0.05f), 0.9f);

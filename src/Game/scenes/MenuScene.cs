@@ -61,6 +61,12 @@ public static class MenuScene
             face: Art.Button(Palette.Purple, 270, 38));
         SceneKit.Captions(menu, online.transform, "Btn-Online-caption", Captions.OnlineEntry, new Vec3(0f, 0f, -0.1f), 0.8f);
 
+        // below the one-player card, while a match this computer's game was playing when it died may go on
+        var rejoin = SceneKit.Button("Btn-Rejoin", new Vec3(-CardSpacing, OnlineY, -1f), new Vec2(CardSize.X, 1.5f), Palette.Green,
+            face: Art.Button(Palette.Green, 270, 38));
+        SceneKit.Captions(menu, rejoin.transform, "Btn-Rejoin-caption", Captions.RejoinMatch, new Vec3(0f, 0f, -0.1f), 0.8f);
+        menu.rejoinButton = rejoin;
+
         var cup = Card(menu, "gameMode_3", CardSpacing, Palette.Purple, Captions.Tournament, Captions.TournamentNote);
         Icon(cup, Art.Trophy, new Vec3(0f, 1.5f, -0.05f), 4.4f);
 

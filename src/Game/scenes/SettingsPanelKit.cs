@@ -8,7 +8,7 @@ namespace TableFootball.Scenes;
 public static class SettingsPanelKit
 {
     const float PanelZ = -3f;
-    static readonly Vec2 PanelSize = new(21f, 13.4f);
+    static readonly Vec2 PanelSize = new(21f, 17.2f);
 
     public static SettingsPanel Build(Vec3 gearPosition)
     {
@@ -30,10 +30,10 @@ public static class SettingsPanelKit
         SceneKit.Sprite("Settings-Shade", Art.White, new Vec3(0f, 0f, 0.05f),
             new Vec2(2f * SceneKit.ScreenHalfWidth, 2f * SceneKit.ScreenHalfHeight), new Color(0f, 0f, 0f, 0.55f), parent: t);
         // two layers of the translucent overlay panel, so nothing behind shows through
-        SceneKit.Sprite("Settings-Back", Art.PanelOf(420, 268), new Vec3(0f, 0f, 0.02f), PanelSize, parent: t);
-        SceneKit.Sprite("Settings-Face", Art.PanelOf(420, 268), Vec3.Zero, PanelSize, parent: t);
+        SceneKit.Sprite("Settings-Back", Art.PanelOf(420, 344), new Vec3(0f, 0f, 0.02f), PanelSize, parent: t);
+        SceneKit.Sprite("Settings-Face", Art.PanelOf(420, 344), Vec3.Zero, PanelSize, parent: t);
 
-        SceneKit.Captions(settings, t, "Settings-Title", Captions.Settings, new Vec3(0f, 5f, -0.1f), 1.5f, Palette.Accent);
+        SceneKit.Captions(settings, t, "Settings-Title", Captions.Settings, new Vec3(0f, 6.6f, -0.1f), 1.5f, Palette.Accent);
 
         // volume: name, then − value +
         Row(settings, t, "Settings-Volume", Captions.Volume, 1.7f);
@@ -53,7 +53,16 @@ public static class SettingsPanelKit
         (settings.fullScreenEnglish, settings.fullScreenArabic) =
             SceneKit.Captions(settings, toggle.transform, "Settings-FullScreenValue", Captions.Off, new Vec3(0f, 0f, -0.1f), 1.1f);
 
-        var close = SceneKit.Button("Settings-Close", new Vec3(0f, -4.6f, -0.2f), new Vec2(7.5f, 2.3f), Palette.Red, t,
+        // the coordinator for play over the internet: a field, tapped, typed into, Enter keeps it
+        Row(settings, t, "Settings-CoordinatorName", Captions.CoordinatorSetting, -4.5f);
+        var coordinator = Controls(t, "Settings-Coordinator-controls", -4.5f);
+        var field = new GameObject("Settings-Coordinator", null, coordinator) { layer = Layer.UI };
+        field.AddComponent<BoxCollider>().size = new Vec3(10.5f, 1.8f, 0.2f);
+        SceneKit.Sprite("Settings-Coordinator-box", Art.White, Vec3.Zero, new Vec2(10.5f, 1.8f), new Color(0.06f, 0.08f, 0.12f, 0.85f), field.transform);
+        settings.coordinatorField = SceneKit.Label("Settings-Coordinator-text", "", new Vec3(0f, 0f, -0.1f), 0.7f, parent: field.transform);
+        SceneKit.Captions(settings, coordinator, "Settings-Coordinator-hint", Captions.CoordinatorHint, new Vec3(0f, -1.35f, -0.1f), 0.5f);
+
+        var close = SceneKit.Button("Settings-Close", new Vec3(0f, -7.2f, -0.2f), new Vec2(7.5f, 2.3f), Palette.Red, t,
             face: Art.Button(Palette.Red, 270, 84));
         SceneKit.Captions(settings, close.transform, "Settings-Close-caption", Captions.Close, new Vec3(0f, 0f, -0.1f), 1.1f);
         return settings;

@@ -127,6 +127,34 @@ public static class Captions
     public static readonly Caption HostOfOtherVersion = new("(other version)", "(إصدار آخر)");
     public static readonly Caption YourName = new("Your name", "اسمك");
 
+    // ---- online: over the internet ----
+    public static readonly Caption HostWithCode = new("Host with a code", "استضافة برمز");
+    public static readonly Caption QuickMatch = new("Quick match", "مباراة سريعة");
+    public static readonly Caption InviteCode = new("Invite code", "رمز الدعوة");
+    public static readonly Caption Copy = new("Copy", "نسخ");
+    public static readonly Caption Copied = new("Copied", "تم النسخ");
+    public static readonly Caption GiveTheCode = new("Give this code to a friend: Join, then type it", "أعطِ هذا الرمز لصديق: انضمام ثم اكتبه");
+    public static readonly Caption CodeOrAddress = new("Invite code, or address and port", "رمز الدعوة أو العنوان والمنفذ");
+    public static readonly Caption LookingForOpponent = new("Looking for an opponent… {0}", "جارٍ البحث عن منافس… {0}");
+    public static readonly Caption LeaveQueue = new("Leave the queue", "مغادرة الطابور");
+    public static readonly Caption Connected = new("Connected", "تم الاتصال");
+    public static readonly Caption NoCoordinator = new(
+        "No coordinator is set.\nType its HOST:PORT in the settings (the gear on the menu)\nor start the game with TABLE_FOOTBALL_COORDINATOR.\nThe README says how to run one.",
+        "لم يُحدَّد منسِّق.\nاكتب HOST:PORT في الإعدادات (الترس في القائمة)\nأو شغّل اللعبة مع TABLE_FOOTBALL_COORDINATOR.\nيشرح ملف README كيفية تشغيل منسِّق.");
+    public static readonly Caption CoordinatorUnreachable = new("The coordinator could not be reached.", "تعذّر الوصول إلى المنسِّق.");
+    public static readonly Caption CoordinatorBusy = new("The coordinator cannot take this now: try again.", "لا يستطيع المنسِّق تلبية الطلب الآن: حاول مجددًا.");
+    public static readonly Caption NotACodeOrAddress = new("That is neither an invite code nor an address.", "هذا ليس رمز دعوة ولا عنوانًا.");
+    public static readonly Caption WrongCode = new("No match has this code: check it.", "لا توجد مباراة بهذا الرمز: تحقّق منه.");
+    public static readonly Caption CodeExpired = new("This code has expired.", "انتهت صلاحية هذا الرمز.");
+    public static readonly Caption CodeClosed = new("The host of this code has left.", "غادر مضيف هذا الرمز.");
+    public static readonly Caption CodeTaken = new("Another player has already joined with this code.", "انضم لاعب آخر بهذا الرمز بالفعل.");
+    public static readonly Caption TooManyAttempts = new("Too many tries: wait a minute.", "محاولات كثيرة جدًا: انتظر دقيقة.");
+    public static readonly Caption TooManyRooms = new("Too many matches wait from this address.", "مباريات كثيرة تنتظر من هذا العنوان.");
+    public static readonly Caption NoPath = new("No way to the other player was found.", "لم يُعثر على طريق إلى اللاعب الآخر.");
+    public static readonly Caption RejoinMatch = new("Rejoin the match", "العودة إلى المباراة");
+    public static readonly Caption CoordinatorSetting = new("Coordinator", "المنسِّق");
+    public static readonly Caption CoordinatorHint = new("HOST:PORT · tap, type, Enter", "HOST:PORT · انقر واكتب ثم Enter");
+
     // ---- online: the connection ----
     public static readonly Caption PortInUse = new("Port {0} is in use by another program.", "المنفذ {0} يستخدمه برنامج آخر.");
     public static readonly Caption NetworkUnavailable = new("The network could not be opened.", "تعذّر فتح الشبكة.");

@@ -46,6 +46,12 @@ public sealed class Engine : IDisposable
     /// <summary>Drawing, step 8 of a frame; the window host sets it, the headless host leaves it empty.</summary>
     public Action? Draw { get; set; }
 
+    /// <summary>Puts text on the system's clipboard; the window host sets it, headless the text is only kept in <see cref="ClipboardText"/>.</summary>
+    public Action<string>? WriteClipboard { get; set; }
+
+    /// <summary>The text the game last put on the clipboard.</summary>
+    public string? ClipboardText { get; internal set; }
+
     /// <summary>The picture drawn this frame, read back at the end of the frame (null where nothing is drawn).</summary>
     public Func<PixelImage?>? CaptureScreen { get; set; }
 

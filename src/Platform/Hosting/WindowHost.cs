@@ -69,6 +69,7 @@ public static class WindowHost
             engine.Draw = renderer.Draw;
             engine.RealTime = true;
             engine.CaptureScreen = renderer.Capture;
+            engine.WriteClipboard = text => SetClipboardText(text);
             input = new HostInput();
             var guard = new FrameGuard(engine, firstScene);
 
@@ -143,6 +144,7 @@ public static class WindowHost
         {
             engine.Draw = null;
             engine.CaptureScreen = null;
+            engine.WriteClipboard = null;
             engine.Audio.UseDevice(new SilentAudioDevice());
             if (opening != null) audio = opening.GetAwaiter().GetResult(); // closed below, with the window
             input?.Dispose();

@@ -28,7 +28,10 @@ public sealed partial class GameWindow : IDisposable
     string? windowId;
     bool disposed;
     IDictionary<string, string>? environment;
-    IReadOnlyList<string> arguments = new[] { "--verbose" };
+    /// <summary>Whether the game was started with "--verbose", so a start again is too.</summary>
+    bool verbose = true;
+    /// <summary>The network namespace the game runs in (null: the machine's), for a start again too (which starts it with no other arguments, as a player would).</summary>
+    string? netns;
 
     // raylib's image loading reports every file it reads
     static GameWindow() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -120,7 +123,7 @@ public sealed partial class GameWindow : IDisposable
     /// after "--verbose" (which only <paramref name="verbose"/> false leaves out).
     /// </summary>
     public static GameWindow Launch(IDictionary<string, int>? prefs = null, IDictionary<string, string>? environment = null,
-        IReadOnlyList<string>? arguments = null, bool verbose = true)
+        IReadOnlyList<string>? arguments = null, bool verbose = true, string? netns = null)
     {
         if (!File.Exists(GameAssembly))
             throw new FileNotFoundException("The game is not built next to the tests.", GameAssembly);
@@ -140,8 +143,8 @@ public sealed partial class GameWindow : IDisposable
         {
             // every log line on standard output, where the tests read them
             arguments = (verbose ? new[] { "--verbose" } : Array.Empty<string>()).Concat(arguments ?? Array.Empty<string>()).ToArray();
-            game = NewGameProcess(display, dataHome, environment, arguments);
-            var window = new GameWindow(xvfb, display, dataHome, game) { environment = environment, arguments = arguments };
+            game = NewGameProcess(display, dataHome, environment, arguments, netns);
+            var window = new GameWindow(xvfb, display, dataHome, game) { environment = environment, verbose = verbose, netns = netns };
             window.StartGame();
             return window;
         }
@@ -154,9 +157,11 @@ public sealed partial class GameWindow : IDisposable
         }
     }
 
-    static Process NewGameProcess(int display, string dataHome, IDictionary<string, string>? environment, IReadOnlyList<string> arguments)
+    static Process NewGameProcess(int display, string dataHome, IDictionary<string, string>? environment,
+        IReadOnlyList<string> arguments, string? netns)
     {
-        var psi = new ProcessStartInfo(DotnetHost())
+        // inside a namespace of the lab the game reaches the display through its socket file
+        var psi = new ProcessStartInfo(netns == null ? DotnetHost() : "ip")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -164,6 +169,8 @@ public sealed partial class GameWindow : IDisposable
             RedirectStandardInput = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (netns != null)
+            foreach (var a in new[] { "netns", "exec", netns, DotnetHost() }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(GameAssembly);
         foreach (var a in arguments) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = ":" + display;
@@ -209,7 +216,7 @@ public sealed partial class GameWindow : IDisposable
             errorLines.Clear();
         }
         windowId = null;
-        game = NewGameProcess(Display, DataHome, environment, arguments);
+        game = NewGameProcess(Display, DataHome, environment, verbose ? new[] { "--verbose" } : Array.Empty<string>(), netns);
         StartGame();
     }
 

@@ -1,0 +1,283 @@
+using System.Diagnostics;
+using System.Net;
+using System.Security.Cryptography;
+using TableFootball.Rendezvous;
+using TableFootball.Ui;
+
+namespace TableFootball.Online;
+
+/// <summary>
+/// Brings this player together with another through the coordinator: hosts a room under an
+/// invite code, joins one by its code, waits in the quick-match queue, or comes back into a
+/// match by the code its host keeps for that. The coordinator's client speaks over the game's
+/// own socket; once the coordinator has introduced the two players and the client has found the
+/// way (direct, punched or relayed; the player never picks), the session is made on that socket
+/// with the other's public key pinned, as the coordinator passed it on. While the match lasts a
+/// host keeps a room open for its guest to come back by, and tells the guest its code.
+/// </summary>
+public sealed class Matchmaker : IDisposable
+{
+    readonly OnlineSettings settings;
+    readonly List<IPEndPoint> coordinators;
+    readonly SessionKey key = new();
+    readonly byte[] sessionId = RandomNumberGenerator.GetBytes(SessionCipher.IdSize);
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly string? code;
+    readonly RejoinTicket? ticket;
+    readonly GuestInfo self;
+    int tried;
+    SharedSocket? socket;
+    bool asked, announced, rejoinRoomAsked;
+    ulong pairingMade, pairingReported;
+    string? rejoinCodeSent;
+    double askedAt, introSeenAt;
+    ulong pairingSeen, firstPairing;
+
+    public MatchmakerKind Kind { get; }
+    public MatchmakerStage Stage { get; private set; }
+    /// <summary>What to tell the player when the coordinator says no, or nobody answers.</summary>
+    public Caption? Notice { get; private set; }
+    /// <summary>The room's invite code, canonical (a host's, while it waits).</summary>
+    public string? Code => Stage == MatchmakerStage.Hosting ? socket?.Client.Code : null;
+    /// <summary>How long this player has waited in the queue.</summary>
+    public TimeSpan QueueWait => socket?.Client.QueueWait ?? TimeSpan.Zero;
+    /// <summary>The session, once the coordinator has said who hosts.</summary>
+    public OnlineSession? Session { get; private set; }
+    public OnlineRole Role { get; private set; }
+    /// <summary>How the connection to the other player stands (once connected).</summary>
+    public PathMethod? Method { get; private set; }
+    /// <summary>From the request (a join) or the introduction (a host, the queue) to the connection standing.</summary>
+    public TimeSpan ConnectTime { get; private set; }
+    /// <summary>What the host says of itself to its guest's session.</summary>
+    public HostAnnouncement Announcement { get; set; }
+
+    /// <summary>The session has been made: the lobby hands it its messages.</summary>
+    public event Action<OnlineSession>? SessionMade;
+
+    Matchmaker(OnlineSettings settings, MatchmakerKind kind, GuestInfo self, HostAnnouncement announcement, string? code, RejoinTicket? ticket)
+    {
+        this.settings = settings;
+        Kind = kind;
+        this.self = self;
+        Announcement = announcement;
+        this.code = code;
+        this.ticket = ticket;
+        coordinators = CoordinatorAddress.Parse(CoordinatorAddress.InUse(settings));
+        Stage = MatchmakerStage.Connecting;
+        if (coordinators.Count == 0)
+        {
+            Stage = MatchmakerStage.NoCoordinator;
+            Notice = Captions.NoCoordinator;
+            return;
+        }
+        Open();
+    }
+
+    /// <summary>Starts asking; <paramref name="code"/> for a join or a rejoin, <paramref name="ticket"/> for a rejoin.</summary>
+    public static Matchmaker Start(OnlineSettings settings, MatchmakerKind kind, GuestInfo self, HostAnnouncement announcement,
+        string? code = null, RejoinTicket? ticket = null) => new(settings, kind, self, announcement, code, ticket);
+
+    double Now => clock.Elapsed.TotalSeconds;
+
+    void Open()
+    {
+        socket?.Dispose();
+        socket = null;
+        while (tried < coordinators.Count && socket == null)
+            socket = SharedSocket.Open(settings, coordinators[tried++], Kind == MatchmakerKind.Host ? settings.Port : 0);
+        if (socket != null)
+        {
+            socket.Client.StateChanged += OnClientState;
+            return;
+        }
+        Stage = MatchmakerStage.Unreachable;
+        Notice = Captions.CoordinatorUnreachable;
+    }
+
+    /// <summary>Once a frame while no session owns the socket; after that the session's poll moves it on.</summary>
+    public void Poll()
+    {
+        if (Session != null) return;
+        socket?.Poll();
+        Step();
+    }
+
+    void Step()
+    {
+        if (socket == null) return;
+        var client = socket.Client;
+        client.Poll();
+        if (client.Introduction is { } i && i.Pairing != pairingSeen)
+        {
+            if (pairingSeen == 0) firstPairing = i.Pairing;
+            pairingSeen = i.Pairing;
+            introSeenAt = Now;
+        }
+        switch (client.State)
+        {
+            case CoordinatorClientState.Ready when !asked:
+                Ask(client);
+                break;
+            case CoordinatorClientState.Ready when client.LastRefusal is { } refusal && Session == null:
+                Stage = MatchmakerStage.Refused;
+                Notice = RefusalNotice(refusal.Why);
+                break;
+            case CoordinatorClientState.Hosting when Session == null:
+                Stage = MatchmakerStage.Hosting;
+                if (!announced && client.Code != null)
+                {
+                    announced = true;
+                    Debug.Log("Invite code: " + InviteCode.Display(client.Code));
+                }
+                break;
+            case CoordinatorClientState.Queued:
+                Stage = MatchmakerStage.Queued;
+                break;
+            case CoordinatorClientState.Introduced:
+                Stage = MatchmakerStage.Introduced;
+                break;
+            case CoordinatorClientState.PathReady when client.Introduction!.Pairing != pairingMade && !HoldBack(client):
+                Introduced(client);
+                break;
+            case CoordinatorClientState.Failed when Stage == MatchmakerStage.Connecting:
+                Open();
+                break;
+            case CoordinatorClientState.Failed when Stage == MatchmakerStage.Introduced && Session == null:
+                Stage = MatchmakerStage.NoPath;
+                Notice = Captions.NoPath;
+                break;
+        }
+        WatchSession(client);
+    }
+
+    void Ask(CoordinatorClient client)
+    {
+        asked = true;
+        askedAt = Now;
+        Stage = MatchmakerStage.Asking;
+        var offer = Offer();
+        switch (Kind)
+        {
+            case MatchmakerKind.Host:
+                client.HostRoom(offer, sessionId);
+                break;
+            case MatchmakerKind.QuickMatch:
+                client.EnterQueue(offer, sessionId);
+                break;
+            default:
+                if (!client.Join(code ?? "", offer))
+                {
+                    Stage = MatchmakerStage.Refused;
+                    Notice = Captions.WrongCode;
+                }
+                break;
+        }
+    }
+
+    PlayerOffer Offer() => new((ushort)socket!.Net.LocalPort, socket.Local, key.PublicKey, new[] { (byte)self.Team, (byte)self.Formation });
+
+    /// <summary>
+    /// A host makes its session the moment its introduction is read, inside the socket's poll, so
+    /// that the guest's connection, which may be read next in the same poll, finds it there.
+    /// </summary>
+    void OnClientState(CoordinatorClientState state)
+    {
+        var client = socket?.Client;
+        if (state == CoordinatorClientState.PathReady && Session == null && client?.Introduction is { Role: PlayerRole.Host } i && i.Pairing != pairingMade)
+            Introduced(client);
+    }
+
+    /// <summary>
+    /// A guest told to go straight to its host waits a moment first: both heard the introduction
+    /// at once, and the host makes its session on its next frame.
+    /// </summary>
+    bool HoldBack(CoordinatorClient client) =>
+        client.Introduction!.Role == PlayerRole.Guest && client.Method == PathMethod.Direct && Now - introSeenAt < DirectHoldBackSeconds;
+
+    const double DirectHoldBackSeconds = 0.1;
+
+    /// <summary>The way to the other player stands: the session is made on it, or (a host whose guest comes back) told the new key.</summary>
+    void Introduced(CoordinatorClient client)
+    {
+        var intro = client.Introduction!;
+        pairingMade = intro.Pairing;
+        if (Kind != MatchmakerKind.QuickMatch || Session == null) Stage = MatchmakerStage.Introduced;
+        if (Session != null)
+        {
+            // the guest of this match, back from a new process with a new key
+            if (Session.IsHost) Session.Pin(intro.PeerKey);
+            return;
+        }
+        if (intro.Role == PlayerRole.Host)
+        {
+            var options = new SessionOptions { Key = key, SessionId = intro.SessionId, ExpectedPeerKey = intro.PeerKey };
+            Session = OnlineSession.HostOn(socket!, settings, Announcement, options);
+            Role = OnlineRole.Host;
+        }
+        else
+        {
+            var options = new SessionOptions { Key = key, ExpectedPeerKey = intro.PeerKey, Rejoin = ticket };
+            Session = OnlineSession.JoinOn(socket!, settings, client.PathEndPoint!, self, options);
+            Role = OnlineRole.Guest;
+        }
+        Session.Polled += Step;
+        SessionMade?.Invoke(Session);
+    }
+
+    void WatchSession(CoordinatorClient client)
+    {
+        var session = Session;
+        if (session == null || session.State != SessionState.Connected) return;
+        if (pairingReported != pairingMade && client.Method is { } method)
+        {
+            pairingReported = pairingMade;
+            Method = method;
+            double since = Kind is MatchmakerKind.Join or MatchmakerKind.Rejoin && pairingReported == firstPairing ? askedAt : introSeenAt;
+            int ms = (int)Math.Round((Now - since) * 1000);
+            ConnectTime = TimeSpan.FromMilliseconds(ms);
+            Stage = MatchmakerStage.Connected;
+            Debug.Log($"Online: connected to the other player via {method.ToString().ToLowerInvariant()} in {ms} ms");
+            client.ReportConnected(ms);
+            rejoinRoomAsked = false;
+        }
+        if (!session.IsHost) return;
+        // a room for the guest to come back by, should its game die
+        if (!rejoinRoomAsked && client.State == CoordinatorClientState.PathReady)
+        {
+            rejoinRoomAsked = true;
+            client.HostRoom(Offer(), sessionId);
+        }
+        if (client.State == CoordinatorClientState.Hosting && client.Code is { } c && c != rejoinCodeSent)
+        {
+            rejoinCodeSent = c;
+            Protocol.RejoinCode(session.Writer, c);
+            session.SendReliable();
+        }
+    }
+
+    static Caption RefusalNotice(Refusal why) => why switch
+    {
+        Refusal.WrongCode => Captions.WrongCode,
+        Refusal.Expired => Captions.CodeExpired,
+        Refusal.Closed => Captions.CodeClosed,
+        Refusal.Taken => Captions.CodeTaken,
+        Refusal.TooManyAttempts => Captions.TooManyAttempts,
+        Refusal.TooManyRooms => Captions.TooManyRooms,
+        _ => Captions.CoordinatorBusy,
+    };
+
+    /// <summary>Leaves the room or the queue and the coordinator; the session, if any, is its owner's to close.</summary>
+    public void Dispose()
+    {
+        if (Session != null) Session.Polled -= Step;
+        if (socket != null)
+        {
+            socket.Client.StateChanged -= OnClientState;
+            if (Stage == MatchmakerStage.Queued) socket.Client.LeaveQueue();
+            else if (socket.Client.State == CoordinatorClientState.Hosting) socket.Client.LeaveRoom();
+            socket.Dispose();
+        }
+        socket = null;
+        if (Session == null) key.Dispose();
+    }
+}

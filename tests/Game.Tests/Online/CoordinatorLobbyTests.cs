@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Net;
+using System.Threading;
+using TableFootball.Coordinator;
+using TableFootball.Coordinator.State;
+using TableFootball.Online;
+using TableFootball.Rendezvous;
+
+namespace TableFootball.Tests.Online;
+
+/// <summary>The lobby through a coordinator on loopback, over real sockets; the other player is a matchmaker of its own.</summary>
+public sealed class CoordinatorLobbyTests : IDisposable
+{
+    readonly CoordinatorService coordinator;
+
+    public CoordinatorLobbyTests()
+    {
+        var s = new CoordinatorSettings { Bind = IPAddress.Loopback, Port = 0, RelayPort = 0, ProbeTimeout = TimeSpan.FromMilliseconds(300) };
+        coordinator = new CoordinatorService(s, new MemoryStore(), CoordinatorLog.Silent);
+        coordinator.Start();
+    }
+
+    public void Dispose() => coordinator.Dispose();
+
+    OnlineSettings Settings(string? at = null) => new()
+    {
+        DiscoveryAddress = IPAddress.Loopback, Port = 0, DiscoveryPort = 0, Coordinator = at ?? "127.0.0.1:" + coordinator.Port,
+    };
+
+    /// <summary>Frames of the game and polls of the other player, in real time, until the condition holds (at most five seconds).</summary>
+    static bool Until(TestGame game, Func<bool> condition, params Matchmaker[] others)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            game.Frames(1);
+            foreach (var m in others)
+            {
+                m.Poll();
+                m.Session?.Poll();
+            }
+            if (condition()) return true;
+            Thread.Sleep(2);
+        }
+        return false;
+    }
+
+    static string Describe(Matchmaker? m) =>
+        m == null ? "none" : $"{m.Role} {m.Stage} {m.Method} {m.Notice?.English} session {m.Session?.State} {m.Session?.Message} refused {m.Session?.Refusals}";
+
+    static string Status(TestGame game) => game.Find("Status")!.GetComponent<TextLabel>()!.text;
+
+    [Fact]
+    public void A_friend_joins_the_shown_code_and_both_ends_say_how_they_connected_with_the_pinned_keys()
+    {
+        using var game = TestGame.Start(SceneNames.Online, arrange: () => OnlineGame.Settings = Settings());
+        game.Frames(2);
+        game.Tap("Online-HostCode");
+        Assert.True(Until(game, () => OnlineGame.Matchmaker?.Code != null));
+        string code = InviteCode.Display(OnlineGame.Matchmaker!.Code!);
+        Assert.Matches("^[2-9A-HJKMNP-Z]{3}-[2-9A-HJKMNP-Z]{3}$", code);
+        Assert.Equal(code, game.Find("Invite-code")!.GetComponent<TextLabel>()!.text);
+        Assert.Contains("Invite code: " + code, game.Log);
+        Assert.Equal(Captions.WaitingForPlayer.English, Status(game));
+        game.Tap("Online-CopyCode");
+        Assert.True(Until(game, () => Clipboard.LastText == code), Clipboard.LastText);
+
+        using var friend = Matchmaker.Start(Settings(), MatchmakerKind.Join, new GuestInfo(3, 1, "Friend"), default, code.ToLowerInvariant());
+        Assert.True(Until(game, () => OnlineGame.Session?.State == SessionState.Connected && friend.Session?.State == SessionState.Connected, friend));
+        Assert.Equal(Captions.Connected.English, Status(game));
+        Assert.Equal("Friend", OnlineGame.Session!.Guest.Name);
+        Assert.Equal((OnlineRole.Host, OnlineRole.Guest), (OnlineGame.Role, friend.Role));
+        // each end pinned the key the coordinator passed on: the other's own
+        Assert.Equal(2, game.Log.Count(l => l.StartsWith("Online: connected to the other player via direct in ", StringComparison.Ordinal) && l.EndsWith(" ms", StringComparison.Ordinal)));
+        Assert.Equal(OnlineGame.Session.PublicKey, friend.Session!.Ticket!.HostKey);
+
+        // the host keeps a room for its guest to come back by, and tells the guest its code
+        Assert.True(Until(game, () => friend.Session!.RejoinCode != null, friend));
+        Assert.True(InviteCode.IsCanonical(friend.Session!.RejoinCode));
+        game.Tap("Btn-Back");
+        Assert.True(Until(game, () => friend.Session!.State == SessionState.Closed, friend));
+    }
+
+    [Theory]
+    [InlineData("K7Q-X9P", "No match has this code: check it.")]
+    [InlineData("K7Q-X9", "That is neither an invite code nor an address.")]
+    public void A_wrong_code_says_so_at_once(string typed, string said)
+    {
+        using var game = TestGame.Start(SceneNames.Online, arrange: () => OnlineGame.Settings = Settings());
+        game.Frames(2);
+        game.Tap("Online-Join");
+        game.Frames(1);
+        for (int i = 0; i < 20; i++) game.Key(KeyCode.Backspace);
+        game.Type(typed);
+        game.Key(KeyCode.Return);
+        Assert.True(Until(game, () => Status(game) == said), Status(game));
+    }
+
+    [Fact]
+    public void Without_a_coordinator_the_lobby_says_how_to_get_one_and_the_queue_can_be_left()
+    {
+        using (var game = TestGame.Start(SceneNames.Online, arrange: () => OnlineGame.Settings = Settings("")))
+        {
+            game.Frames(2);
+            game.Tap("Online-QuickMatch");
+            game.Frames(2);
+            Assert.Equal(Captions.NoCoordinator.English, Status(game));
+        }
+        using (var game = TestGame.Start(SceneNames.Online, arrange: () => OnlineGame.Settings = Settings()))
+        {
+            game.Frames(2);
+            game.Tap("Online-QuickMatch");
+            Assert.True(Until(game, () => OnlineGame.Matchmaker?.Stage == MatchmakerStage.Queued));
+            Assert.StartsWith("Looking for an opponent… 0:0", Status(game));
+            Assert.NotNull(game.Find("Online-LeaveQueue"));
+            game.Tap("Online-LeaveQueue");
+            game.Frames(2);
+            Assert.Null(OnlineGame.Matchmaker);
+            Assert.NotNull(game.Find("Online-QuickMatch"));
+        }
+    }
+
+    [Fact]
+    public void Two_players_in_the_queue_are_paired_and_the_host_kicks_off_by_itself()
+    {
+        using var game = TestGame.Start(SceneNames.Online, arrange: () => OnlineGame.Settings = Settings());
+        game.Frames(2);
+        game.Tap("Online-QuickMatch");
+        Assert.True(Until(game, () => OnlineGame.Matchmaker?.Stage == MatchmakerStage.Queued));
+        using var stranger = Matchmaker.Start(Settings(), MatchmakerKind.QuickMatch, new GuestInfo(5, 0, "Stranger"), new HostAnnouncement("Stranger", 5, 0, 0, 0, false));
+        Assert.True(Until(game, () => OnlineGame.Session?.State == SessionState.Connected && stranger.Session?.State == SessionState.Connected, stranger),
+            $"lobby {Describe(OnlineGame.Matchmaker)}; stranger {Describe(stranger)}");
+        Assert.NotEqual(OnlineGame.Role, stranger.Role);
+        if (OnlineGame.Role == OnlineRole.Host)
+            Assert.True(Until(game, () => game.ActiveScene == SceneNames.Game, stranger));
+    }
+}
