@@ -112,16 +112,18 @@ public static class WindowHost
                 if (guard.Fault is { } fault && FaultScreen.Draw(fonts.Regular, fault, options.LogPath, input))
                     guard.GoHome();
 
+                // the check reads the frame back before it is shown; the figures are taken once it is shown
+                var check = first && guard.Fault == null && options.ExitAfterFirstFrame ? SampleFrame(renderer.Layout) : default;
+                EndDrawing();
                 if (first && guard.Fault == null)
                 {
                     first = false;
                     long ms = ElapsedMs(options.StartTimestamp);
                     NativeLog.WriteSummary($"window {GetScreenWidth()} x {GetScreenHeight()}");
                     Debug.Log($"{FirstFrameMessage} {ms} ms");
-                    if (options.ExitAfterFirstFrame) return CheckFirstFrame(renderer, ms);
+                    if (options.ExitAfterFirstFrame) return ReportFirstFrame(check, ms);
                     opening = Task.Run(() => RaylibAudioDevice.Open());
                 }
-                EndDrawing();
                 if (engine.ActiveSceneName != settled)
                 {
                     // A new screen has drawn its first frame: what its pictures were made from and
@@ -187,30 +189,55 @@ public static class WindowHost
 
     /// <summary>
     /// The check behind <see cref="WindowRunOptions.ExitAfterFirstFrame"/>: the frame read back from
-    /// the window must hold a picture, not a blank.
+    /// the window must hold a picture, not a blank. Only the pixels the check looks at are taken
+    /// from the read-back, where they lie in the window; call before EndDrawing.
     /// </summary>
-    static int CheckFirstFrame(SceneRenderer renderer, long ms)
+    static unsafe (int colours, string size) SampleFrame(Letterbox box)
     {
-        var shot = renderer.Capture();
-        int colours = shot == null ? 0 : DistinctColours(shot);
-        bool drawn = colours >= 8;
-        string size = shot == null ? "nothing" : $"{shot.Width} x {shot.Height}";
+        Rlgl.DrawRenderBatchActive();
+        var img = LoadImageFromScreen();
+        if (img.Data == null) return (0, "nothing");
+        try
+        {
+            var rgba = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
+            return (DistinctColours(rgba, img.Width, img.Height, box.X, box.Y, box.Width, box.Height), $"{box.Width} x {box.Height}");
+        }
+        finally
+        {
+            UnloadImage(img);
+        }
+    }
+
+    static int ReportFirstFrame((int colours, string size) check, long ms)
+    {
+        bool drawn = check.colours >= 8;
         double cpu;
         using (var self = Process.GetCurrentProcess()) cpu = self.TotalProcessorTime.TotalMilliseconds;
         Console.WriteLine(drawn
-            ? $"{FirstFrameMessage} {ms} ms; it holds {colours} colours at {size}, so the game draws (CPU {cpu:F0} ms so far). Exiting as asked."
-            : $"The first frame came out blank ({colours} colours at {size}).");
+            ? $"{FirstFrameMessage} {ms} ms; it holds {check.colours} colours at {check.size}, so the game draws (CPU {cpu:F0} ms so far). Exiting as asked."
+            : $"The first frame came out blank ({check.colours} colours at {check.size}).");
         Console.Out.Flush();
         return drawn ? 0 : 1;
     }
 
-    /// <summary>Distinct colours on a 24 × 16 grid over the picture.</summary>
-    internal static int DistinctColours(PixelImage img)
+    /// <summary>
+    /// Distinct colours on a 24 × 16 grid over a rectangle of an RGBA picture <paramref name="width"/>
+    /// pixels wide (the rectangle clamped to the picture; alpha is not looked at).
+    /// </summary>
+    internal static int DistinctColours(ReadOnlySpan<byte> rgba, int width, int height, int x, int y, int w, int h)
     {
-        var colours = new HashSet<Color32>();
+        x = Math.Clamp(x, 0, width - 1);
+        y = Math.Clamp(y, 0, height - 1);
+        w = Math.Clamp(w, 1, width - x);
+        h = Math.Clamp(h, 1, height - y);
+        var colours = new HashSet<int>();
         for (int gy = 0; gy < 16; gy++)
             for (int gx = 0; gx < 24; gx++)
-                colours.Add(img[(int)((gx + 0.5f) * img.Width / 24f), (int)((gy + 0.5f) * img.Height / 16f)] with { a = 255 });
+            {
+                int px = x + (int)((gx + 0.5f) * w / 24f), py = y + (int)((gy + 0.5f) * h / 16f);
+                int at = (py * width + px) * 4;
+                colours.Add(rgba[at] | rgba[at + 1] << 8 | rgba[at + 2] << 16);
+            }
         return colours.Count;
     }
 
