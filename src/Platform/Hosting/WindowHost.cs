@@ -112,13 +112,14 @@ public static class WindowHost
                 if (guard.Fault is { } fault && FaultScreen.Draw(fonts.Regular, fault, options.LogPath, input))
                     guard.GoHome();
 
-                // the check reads the frame back before it is shown; the figures are taken once it is shown
+                // the check reads the frame back before it is shown; the figures are taken once it is shown,
+                // without what the check itself cost
                 var check = first && guard.Fault == null && options.ExitAfterFirstFrame ? SampleFrame(renderer.Layout) : default;
                 EndDrawing();
                 if (first && guard.Fault == null)
                 {
                     first = false;
-                    long ms = ElapsedMs(options.StartTimestamp);
+                    long ms = ElapsedMs(options.StartTimestamp) - (long)check.WallMs;
                     NativeLog.WriteSummary($"window {GetScreenWidth()} x {GetScreenHeight()}");
                     Debug.Log($"{FirstFrameMessage} {ms} ms");
                     if (options.ExitAfterFirstFrame) return ReportFirstFrame(check, ms);
@@ -192,30 +193,42 @@ public static class WindowHost
     /// the window must hold a picture, not a blank. Only the pixels the check looks at are taken
     /// from the read-back, where they lie in the window; call before EndDrawing.
     /// </summary>
-    static unsafe (int colours, string size) SampleFrame(Letterbox box)
+    static unsafe FrameCheck SampleFrame(Letterbox box)
     {
         Rlgl.DrawRenderBatchActive();
+        // one pixel read back makes the driver finish drawing the frame: that is the frame's cost, the rest the check's
+        MemFree(Rlgl.ReadScreenPixels(1, 1));
+        long started = Stopwatch.GetTimestamp();
+        double cpu = ProcessCpuMs();
         var img = LoadImageFromScreen();
-        if (img.Data == null) return (0, "nothing");
-        try
+        int colours = 0;
+        string size = "nothing";
+        if (img.Data != null)
         {
             var rgba = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
-            return (DistinctColours(rgba, img.Width, img.Height, box.X, box.Y, box.Width, box.Height), $"{box.Width} x {box.Height}");
-        }
-        finally
-        {
+            colours = DistinctColours(rgba, img.Width, img.Height, box.X, box.Y, box.Width, box.Height);
+            size = $"{box.Width} x {box.Height}";
             UnloadImage(img);
         }
+        return new FrameCheck(colours, size, Stopwatch.GetElapsedTime(started).TotalMilliseconds, ProcessCpuMs() - cpu);
     }
 
-    static int ReportFirstFrame((int colours, string size) check, long ms)
+    readonly record struct FrameCheck(int Colours, string Size, double WallMs, double CpuMs);
+
+    static double ProcessCpuMs()
     {
-        bool drawn = check.colours >= 8;
-        double cpu;
-        using (var self = Process.GetCurrentProcess()) cpu = self.TotalProcessorTime.TotalMilliseconds;
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime.TotalMilliseconds;
+    }
+
+    static int ReportFirstFrame(FrameCheck check, long ms)
+    {
+        bool drawn = check.Colours >= 8;
+        double cpu = ProcessCpuMs() - check.CpuMs;
         Console.WriteLine(drawn
-            ? $"{FirstFrameMessage} {ms} ms; it holds {check.colours} colours at {check.size}, so the game draws (CPU {cpu:F0} ms so far). Exiting as asked."
-            : $"The first frame came out blank ({check.colours} colours at {check.size}).");
+            ? $"{FirstFrameMessage} {ms} ms; it holds {check.Colours} colours at {check.Size}, so the game draws (CPU {cpu:F0} ms so far, " +
+              $"besides the {check.CpuMs:F0} ms of this check's read-back). Exiting as asked."
+            : $"The first frame came out blank ({check.Colours} colours at {check.Size}).");
         Console.Out.Flush();
         return drawn ? 0 : 1;
     }
