@@ -390,13 +390,14 @@ internal sealed class SceneRenderer : IDisposable
                 toPrepare.Add(t);
         if (toPrepare.Count == 0) return;
         var levels = new PictureCache.Entry?[toPrepare.Count];
-        // a screen's first frame reads (and checks) megabytes of kept pictures: spread over the cores, as painting is
-        if (toPrepare.Count == 1)
-            levels[0] = cache?.Kept(toPrepare[0]) ?? (cache != null ? cache.PaintAndKeep(toPrepare[0]) : PictureCache.Paint(toPrepare[0]));
-        else
-            Parallel.For(0, toPrepare.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(toPrepare.Count, Environment.ProcessorCount) }, i =>
+        // kept pictures are a quick read each; only painting is worth spreading over the cores
+        int missing = 0;
+        for (int i = 0; i < toPrepare.Count; i++)
+            if ((levels[i] = cache?.Kept(toPrepare[i])) == null) missing++;
+        if (missing > 0)
+            Parallel.For(0, toPrepare.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(missing, Environment.ProcessorCount) }, i =>
             {
-                levels[i] = cache?.Kept(toPrepare[i]) ?? (cache != null ? cache.PaintAndKeep(toPrepare[i]) : PictureCache.Paint(toPrepare[i]));
+                if (levels[i] == null) levels[i] = cache != null ? cache.PaintAndKeep(toPrepare[i]) : PictureCache.Paint(toPrepare[i]);
             });
         for (int i = 0; i < toPrepare.Count; i++) Upload(toPrepare[i], levels[i]!);
         toPrepare.Clear();
