@@ -40,6 +40,9 @@ public static class WindowHost
         // once the window library runs, and a window first opened larger than the screen draws nothing.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | extraFlags);
         var cache = options.PictureCacheFolder is { } folder ? new PictureCache(folder, options.Version) : null;
+        // the menu's pictures and the font's atlas are large arrays read before the first frame: no collection
+        // while they are (one after the first frame gathers what they leave)
+        bool noCollection = StartNoCollection();
         // read or rasterised while the window opens, for the stored window's scale (else the logical size's)
         var stored = DesktopSettings.WindowSize(engine.Prefs, 0, 0, MinWidth, MinHeight);
         var font = FontLibrary.PrepareAsync(cache, FontLibrary.SizeFor(stored is { } w ? Scale(w.width, w.height, engine.Screen) : 1f));
@@ -130,6 +133,8 @@ public static class WindowHost
                     // A new screen has drawn its first frame: what its pictures were made from and
                     // uploaded from is garbage now. Collect it and give the memory back to the system.
                     settled = engine.ActiveSceneName;
+                    if (noCollection) EndNoCollection();
+                    noCollection = false;
                     GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 }
                 if (icon != null)
@@ -155,6 +160,33 @@ public static class WindowHost
             audio?.Dispose();
             CloseWindow();
             engine.Dispose();
+        }
+    }
+
+    // enough for the first screen's pictures, its font atlas and what is made beside them
+    const long NoCollectionBytes = 48L * 1024 * 1024;
+
+    static bool StartNoCollection()
+    {
+        try
+        {
+            return GC.TryStartNoGCRegion(NoCollectionBytes);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+        {
+            return false; // a heap that cannot promise as much: collections as usual
+        }
+    }
+
+    static void EndNoCollection()
+    {
+        try
+        {
+            if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        }
+        catch (InvalidOperationException)
+        {
+            // more was made than foreseen, and the region had already ended with a collection
         }
     }
 
