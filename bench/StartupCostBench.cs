@@ -32,7 +32,7 @@ public sealed partial class StartupCostBench : IBenchmark
     // the size the game's first window takes on the display (1020 × 612 on a 1280 × 800 screen)
     static string bareSize = "1020x612";
 
-    [GeneratedRegex(@"First frame drawn after (\d+) ms.*\(CPU (\d+) ms so far\)")]
+    [GeneratedRegex(@"First frame drawn after (\d+) ms.*\(CPU (\d+) ms so far")]
     private static partial Regex FirstFrame();
 
     public void Run(string[] args)

@@ -108,4 +108,58 @@ public sealed class PictureCacheTests : IDisposable
         Assert.True(Run(Screenshot()).paintedNow);
         Assert.False(File.Exists(Cache().PathOf("screenshot")));
     }
+
+    [Theory]
+    [InlineData("full")]
+    [InlineData("read-only")]
+    [InlineData("a file where the folder goes")]
+    public void A_cache_that_cannot_be_written_is_said_once_and_every_picture_is_still_painted(string fault)
+    {
+        // a real small disk where one can be mounted (root); else a file in the folder's place refuses every write alike
+        using var disk = fault == "a file where the folder goes" ? null : SmallDisk.TryMount(64);
+        string cacheRoot = disk != null ? Path.Combine(disk.Folder, "cache") : Path.Combine(root, "cache");
+        if (disk != null && fault == "full") disk.Fill();
+        if (disk != null && fault == "read-only") disk.MakeReadOnly();
+        if (disk == null)
+        {
+            Directory.CreateDirectory(root);
+            File.WriteAllText(cacheRoot, "not a folder");
+        }
+
+        var said = new System.Collections.Generic.List<string>();
+        var before = Debug.ProblemSink;
+        Debug.ProblemSink = line => { lock (said) said.Add(line); };
+        PictureCache cache;
+        try
+        {
+            cache = new PictureCache(cacheRoot, "1.4.0+abc");
+        }
+        finally
+        {
+            Debug.ProblemSink = before;
+        }
+        var expected = PictureCache.Paint(Sample()).Pixels;
+        painted = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            var entry = cache.Obtain(Sample($"picture-{i}"));
+            Assert.Equal(expected, entry.Pixels);
+            Assert.True(cache.Flush(TimeSpan.FromSeconds(10)));
+        }
+        Assert.True(cache.WritesFailed);
+        var warning = Assert.Single(said);
+        Assert.StartsWith("Warning: The picture cache", warning);
+        Assert.Equal(6, painted);
+        if (disk != null && fault == "full")
+        {
+            // nothing half-written is left to take the space, and a later run writes once there is room
+            Assert.Empty(Directory.Exists(cache.Folder) ? Directory.GetFiles(cache.Folder) : []);
+            disk.Free();
+            var later = new PictureCache(cacheRoot, "1.4.0+abc");
+            later.Obtain(Sample("picture-0"));
+            Assert.True(later.Flush(TimeSpan.FromSeconds(10)));
+            Assert.False(later.WritesFailed);
+            Assert.NotNull(later.Load("picture-0"));
+        }
+    }
 }

@@ -35,4 +35,31 @@ public sealed class WindowErrorTests
         Assert.Equal(fatal, NativeLog.IsFatal(problem));
         Assert.Equal(line, WindowHost.Describe(problem));
     }
+
+    /// <summary>A window's read-back: black bars left and right of a picture whose every column has its own colour.</summary>
+    static byte[] Letterboxed(int width, int height, int barWidth, bool blank)
+    {
+        var rgba = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+            for (int x = barWidth; x < width - barWidth; x++)
+            {
+                int at = (y * width + x) * 4;
+                rgba[at] = blank ? (byte)30 : (byte)(x * 7);
+                rgba[at + 1] = blank ? (byte)90 : (byte)(x * 3);
+                rgba[at + 2] = 40;
+                rgba[at + 3] = (byte)(y % 2 * 255); // alpha is not looked at
+            }
+        return rgba;
+    }
+
+    [Theory]
+    [InlineData(false, 24)] // every grid column lands on a colour of its own, never on a bar
+    [InlineData(true, 1)]   // one colour inside the bars: blank, however black the bars are
+    public void The_first_frames_check_counts_the_colours_inside_the_letterbox_only(bool blank, int colours)
+    {
+        const int width = 130, height = 60, bar = 15;
+        var rgba = Letterboxed(width, height, bar, blank);
+        Assert.Equal(colours, WindowHost.DistinctColours(rgba, width, height, bar, 0, width - 2 * bar, height));
+        if (blank) Assert.Equal(2, WindowHost.DistinctColours(rgba, width, height, 0, 0, width, height)); // the whole window: the bars' black too
+    }
 }

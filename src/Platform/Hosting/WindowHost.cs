@@ -40,6 +40,9 @@ public static class WindowHost
         // once the window library runs, and a window first opened larger than the screen draws nothing.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | extraFlags);
         var cache = options.PictureCacheFolder is { } folder ? new PictureCache(folder, options.Version) : null;
+        // the menu's pictures and the font's atlas are large arrays read before the first frame: no collection
+        // while they are (one after the first frame gathers what they leave)
+        bool noCollection = StartNoCollection();
         // read or rasterised while the window opens, for the stored window's scale (else the logical size's)
         var stored = DesktopSettings.WindowSize(engine.Prefs, 0, 0, MinWidth, MinHeight);
         var font = FontLibrary.PrepareAsync(cache, FontLibrary.SizeFor(stored is { } w ? Scale(w.width, w.height, engine.Screen) : 1f));
@@ -113,21 +116,26 @@ public static class WindowHost
                 if (guard.Fault is { } fault && FaultScreen.Draw(fonts.Regular, fault, options.LogPath, input))
                     guard.GoHome();
 
+                // the check reads the frame back before it is shown; the figures are taken once it is shown,
+                // without what the check itself cost
+                var check = first && guard.Fault == null && options.ExitAfterFirstFrame ? SampleFrame(renderer.Layout) : default;
+                EndDrawing();
                 if (first && guard.Fault == null)
                 {
                     first = false;
-                    long ms = ElapsedMs(options.StartTimestamp);
+                    long ms = ElapsedMs(options.StartTimestamp) - (long)check.WallMs;
                     NativeLog.WriteSummary($"window {GetScreenWidth()} x {GetScreenHeight()}");
                     Debug.Log($"{FirstFrameMessage} {ms} ms");
-                    if (options.ExitAfterFirstFrame) return CheckFirstFrame(renderer, ms);
+                    if (options.ExitAfterFirstFrame) return ReportFirstFrame(check, ms);
                     opening = Task.Run(() => RaylibAudioDevice.Open());
                 }
-                EndDrawing();
                 if (engine.ActiveSceneName != settled)
                 {
                     // A new screen has drawn its first frame: what its pictures were made from and
                     // uploaded from is garbage now. Collect it and give the memory back to the system.
                     settled = engine.ActiveSceneName;
+                    if (noCollection) EndNoCollection();
+                    noCollection = false;
                     GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 }
                 if (icon != null)
@@ -154,6 +162,33 @@ public static class WindowHost
             audio?.Dispose();
             CloseWindow();
             engine.Dispose();
+        }
+    }
+
+    // enough for the first screen's pictures, its font atlas and what is made beside them
+    const long NoCollectionBytes = 48L * 1024 * 1024;
+
+    static bool StartNoCollection()
+    {
+        try
+        {
+            return GC.TryStartNoGCRegion(NoCollectionBytes);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+        {
+            return false; // a heap that cannot promise as much: collections as usual
+        }
+    }
+
+    static void EndNoCollection()
+    {
+        try
+        {
+            if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        }
+        catch (InvalidOperationException)
+        {
+            // more was made than foreseen, and the region had already ended with a collection
         }
     }
 
@@ -189,30 +224,67 @@ public static class WindowHost
 
     /// <summary>
     /// The check behind <see cref="WindowRunOptions.ExitAfterFirstFrame"/>: the frame read back from
-    /// the window must hold a picture, not a blank.
+    /// the window must hold a picture, not a blank. Only the pixels the check looks at are taken
+    /// from the read-back, where they lie in the window; call before EndDrawing.
     /// </summary>
-    static int CheckFirstFrame(SceneRenderer renderer, long ms)
+    static unsafe FrameCheck SampleFrame(Letterbox box)
     {
-        var shot = renderer.Capture();
-        int colours = shot == null ? 0 : DistinctColours(shot);
-        bool drawn = colours >= 8;
-        string size = shot == null ? "nothing" : $"{shot.Width} x {shot.Height}";
-        double cpu;
-        using (var self = Process.GetCurrentProcess()) cpu = self.TotalProcessorTime.TotalMilliseconds;
+        Rlgl.DrawRenderBatchActive();
+        // one pixel read back makes the driver finish drawing the frame: that is the frame's cost, the rest the check's
+        MemFree(Rlgl.ReadScreenPixels(1, 1));
+        long started = Stopwatch.GetTimestamp();
+        double cpu = ProcessCpuMs();
+        var img = LoadImageFromScreen();
+        int colours = 0;
+        string size = "nothing";
+        if (img.Data != null)
+        {
+            var rgba = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4);
+            colours = DistinctColours(rgba, img.Width, img.Height, box.X, box.Y, box.Width, box.Height);
+            size = $"{box.Width} x {box.Height}";
+            UnloadImage(img);
+        }
+        return new FrameCheck(colours, size, Stopwatch.GetElapsedTime(started).TotalMilliseconds, ProcessCpuMs() - cpu);
+    }
+
+    readonly record struct FrameCheck(int Colours, string Size, double WallMs, double CpuMs);
+
+    static double ProcessCpuMs()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime.TotalMilliseconds;
+    }
+
+    static int ReportFirstFrame(FrameCheck check, long ms)
+    {
+        bool drawn = check.Colours >= 8;
+        double cpu = ProcessCpuMs() - check.CpuMs;
         Console.WriteLine(drawn
-            ? $"{FirstFrameMessage} {ms} ms; it holds {colours} colours at {size}, so the game draws (CPU {cpu:F0} ms so far). Exiting as asked."
-            : $"The first frame came out blank ({colours} colours at {size}).");
+            ? $"{FirstFrameMessage} {ms} ms; it holds {check.Colours} colours at {check.Size}, so the game draws (CPU {cpu:F0} ms so far, " +
+              $"besides the {check.CpuMs:F0} ms of this check's read-back). Exiting as asked."
+            : $"The first frame came out blank ({check.Colours} colours at {check.Size}).");
         Console.Out.Flush();
         return drawn ? 0 : 1;
     }
 
-    /// <summary>Distinct colours on a 24 × 16 grid over the picture.</summary>
-    internal static int DistinctColours(PixelImage img)
+    /// <summary>
+    /// Distinct colours on a 24 × 16 grid over a rectangle of an RGBA picture <paramref name="width"/>
+    /// pixels wide (the rectangle clamped to the picture; alpha is not looked at).
+    /// </summary>
+    internal static int DistinctColours(ReadOnlySpan<byte> rgba, int width, int height, int x, int y, int w, int h)
     {
-        var colours = new HashSet<Color32>();
+        x = Math.Clamp(x, 0, width - 1);
+        y = Math.Clamp(y, 0, height - 1);
+        w = Math.Clamp(w, 1, width - x);
+        h = Math.Clamp(h, 1, height - y);
+        var colours = new HashSet<int>();
         for (int gy = 0; gy < 16; gy++)
             for (int gx = 0; gx < 24; gx++)
-                colours.Add(img[(int)((gx + 0.5f) * img.Width / 24f), (int)((gy + 0.5f) * img.Height / 16f)] with { a = 255 });
+            {
+                int px = x + (int)((gx + 0.5f) * w / 24f), py = y + (int)((gy + 0.5f) * h / 16f);
+                int at = (py * width + px) * 4;
+                colours.Add(rgba[at] | rgba[at + 1] << 8 | rgba[at + 2] << 16);
+            }
         return colours.Count;
     }
 

@@ -10,7 +10,9 @@ namespace TableFootball.Platform;
 /// runs so a start need not paint them again: one file a picture in a folder of the game's
 /// version. Every file names its version, its key and its size and carries a 256-bit check of its
 /// contents' check; a file that does not match in every point is not trusted, and the picture is
-/// painted again and the file written anew. Files are written beside the frame, never in it.
+/// painted again and the file written anew. Files are written beside the frame, never in it; when
+/// one cannot be written (a full or read-only disk) that is said once, nothing more is written this
+/// run, and every picture is painted in memory as it would be without a cache.
 /// </summary>
 public sealed class PictureCache
 {
@@ -19,12 +21,16 @@ public sealed class PictureCache
     const int MaxBytes = 64 * 1024 * 1024;
 
     readonly object gate = new();
+    readonly Action<string> problems;
     Task writes = Task.CompletedTask;
+    int failed;
 
     /// <param name="root">The folder that holds one folder per version (e.g. the data folder's "cache").</param>
     /// <param name="version">The game's version: pictures of any other version are not read.</param>
+    /// <remarks>A write that fails is told to the calling thread's <see cref="Debug.ProblemSink"/>, from the writer's thread.</remarks>
     public PictureCache(string root, string version)
     {
+        problems = Debug.ProblemSink;
         Root = root;
         Version = version;
         Folder = Path.Combine(root, "pictures-" + SafeName(version));
@@ -35,6 +41,9 @@ public sealed class PictureCache
 
     /// <summary>Where this version's pictures live.</summary>
     public string Folder { get; }
+
+    /// <summary>Whether a write has failed this run (and so nothing more is written).</summary>
+    public bool WritesFailed => Volatile.Read(ref failed) != 0;
 
     /// <summary>A picture read back: its size, bytes a pixel, levels, what its maker stored beside it, and the levels themselves.</summary>
     public sealed record Entry(int Width, int Height, int Channels, int Levels, byte[] Meta, byte[] Pixels);
@@ -91,9 +100,10 @@ public sealed class PictureCache
     /// <summary>Writes the picture under <paramref name="key"/> on a background thread; a failure only means it is painted again next time.</summary>
     public void Save(string key, Entry entry)
     {
+        if (WritesFailed) return;
         var path = PathOf(key);
         lock (gate)
-            writes = writes.ContinueWith(_ => Write(path, Encode(Version, key, entry)), TaskScheduler.Default);
+            writes = writes.ContinueWith(_ => Write(path, key, entry), TaskScheduler.Default);
     }
 
     /// <summary>Waits for the files handed to <see cref="Save"/> to be written (tests, and the end of a run).</summary>
@@ -101,7 +111,14 @@ public sealed class PictureCache
     {
         Task last;
         lock (gate) last = writes;
-        return last.Wait(timeout ?? Timeout.InfiniteTimeSpan);
+        try
+        {
+            return last.Wait(timeout ?? Timeout.InfiniteTimeSpan);
+        }
+        catch (AggregateException)
+        {
+            return true; // done, if not well: the run goes on (or ends) all the same
+        }
     }
 
     /// <summary>Removes the folders of other versions, beside the frame.</summary>
@@ -120,18 +137,25 @@ public sealed class PictureCache
         }
     });
 
-    void Write(string path, byte[] bytes)
+    void Write(string path, string key, Entry entry)
     {
+        if (WritesFailed) return;
+        string? temp = null;
         try
         {
+            var bytes = Encode(Version, key, entry);
             Directory.CreateDirectory(Folder);
-            string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+            temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, path, overwrite: true);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) // whatever stops a write, the game plays on without the file
         {
-            // a full or read-only disk: the picture is painted again next time
+            // a full disk keeps what did fit of the temporary file: give it back
+            if (temp != null)
+                try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            if (Interlocked.Exchange(ref failed, 1) == 0)
+                problems($"Warning: The picture cache in {Folder} cannot be written ({e.Message}); pictures are painted afresh at each start until it can.");
         }
     }
 

@@ -88,14 +88,15 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw()
     {
         var box = UpdateLayout();
+        var cam = Camera.main;
+        var bg = cam != null ? ToRaylib(cam.backgroundColor) : RColor.Black;
         ClearBackground(RColor.Black);
+        // the camera's background is a clear of the letterbox (a clear keeps to the scissor), not a quad to shade
         BeginScissorMode(box.X, box.Y, box.Width, box.Height);
+        ClearBackground(bg with { A = 255 });
         BeginMode2D(new Camera2D(new Vector2(box.X, box.Y), Vector2.Zero, 0f, box.Scale));
         Rlgl.DisableBackfaceCulling(); // mirrored objects wind the other way round
 
-        var cam = Camera.main;
-        var bg = cam != null ? ToRaylib(cam.backgroundColor) : RColor.Black;
-        DrawRectangle(0, 0, engine.Screen.Width, engine.Screen.Height, bg with { A = 255 });
         if (cam != null)
         {
             view = new View(cam, engine.Screen);
