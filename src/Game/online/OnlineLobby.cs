@@ -315,6 +315,7 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, 
         if (record.Code != null)
         {
             ThroughCoordinator(MatchmakerKind.Rejoin, record.Code, record.Ticket);
+            Debug.Log("Online: taking the seat again by code " + InviteCode.Display(record.Code));
             return;
         }
         var session = OnlineSession.Join(OnlineGame.Settings, record.Host!, new GuestInfo(team, formation, playerName), new SessionOptions { Rejoin = record.Ticket });

@@ -200,10 +200,11 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
     /// <summary>From now on only the other end with this public key (as the coordinator passed it on) is taken.</summary>
     public void Pin(byte[] peerKey) => expectedPeerKey = peerKey.ToArray();
 
-    void Connect()
+    /// <summary>Asks the host; a retry of the same join keeps its nonce, so that a host that took the first ask agrees on the same keys.</summary>
+    void Connect(bool retry = false)
     {
         seated = false;
-        guestNonce = RandomNumberGenerator.GetBytes(SessionCipher.NonceSize);
+        if (!retry || guestNonce.Length == 0) guestNonce = RandomNumberGenerator.GetBytes(SessionCipher.NonceSize);
         cipher?.Dispose();
         cipher = null;
         Protocol.JoinRequest(control, settings.ProtocolVersion, key.PublicKey, guestNonce, ticket?.SessionId);
@@ -241,7 +242,7 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
             {
                 // a path just opened through the routers may have lost the first exchange: once more
                 handshakeRetries--;
-                Connect();
+                Connect(retry: true);
             }
             else if (State == SessionState.Connecting)
             {
@@ -487,7 +488,7 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
         else if (State == SessionState.Connecting && handshakeRetries > 0)
         {
             handshakeRetries--;
-            Connect();
+            Connect(retry: true);
         }
         else if (State == SessionState.Connecting)
             Close(SessionState.Closed, Captions.NoHostAt.With(hostEndPoint!));

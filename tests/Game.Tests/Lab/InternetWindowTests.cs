@@ -158,8 +158,9 @@ public class InternetWindowTests
         guest.StartAgain(); // killed, then started as a player would: no arguments, the menu
         Assert.True(guest.WaitForLine(WindowHost.FirstFrameMessage, Start), guest.Describe());
         guest.WaitForWindow(TimeSpan.FromSeconds(10));
-        Thread.Sleep(500);
-        Click(guest, -11.7f, -5.65f); // "Rejoin the match"
+        until = DateTime.UtcNow + Step;
+        while (guest.FindLine("Online: taking the seat again by code", TimeSpan.FromMilliseconds(1500)) == null && DateTime.UtcNow < until)
+            Click(guest, -11.7f, -5.65f); // "Rejoin the match"
         Assert.True(guest.WaitForLine("Online: connected to the other player via", Step), guest.Describe());
         Assert.True(host.WaitForLine("Online: the guest took its seat again", Step), host.Describe());
         Assert.True(guest.WaitForLine("Online: the host kicked off", Step), guest.Describe());
