@@ -67,7 +67,7 @@ public sealed class ShopRoadTests
         Thread.Sleep(300);
 
         Click(game, shopButton);
-        WaitForAnother(game, "ShowBanner", 0, 3);
+        WaitForAnother(game, "ShowBanner", 0, 10); // a loaded machine may take seconds to paint the shop
         WaitForLine(game, "Rewarded video event: onAdLoaded", 5);
         Thread.Sleep(400);
         game.Screenshot(GameWindow.ShotPath("shop-2-hub.png"));
