@@ -504,6 +504,8 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, 
     {
         var m = OnlineGame.Matchmaker;
         if (codeLabel != null) codeLabel.text = m?.Code is { } code ? InviteCode.Display(code) : "";
+        // the code, its copy button and its hint only while there is a code to give
+        if (through == MatchmakerKind.Host) inviteRows?.SetActive(m?.Code != null);
         // the local network's hosts are not what a code or the queue looks for
         if (through != null)
             foreach (var b in foundHostButtons) b.SetActive(false);
