@@ -55,7 +55,12 @@ public sealed partial class GameWindow : IDisposable
     public bool HasExited => game.HasExited;
 
     /// <summary>The game's exit status, once it has ended by itself within <paramref name="timeout"/>; else null.</summary>
-    public int? WaitForExit(TimeSpan timeout) => game.WaitForExit(timeout) ? game.ExitCode : null;
+    public int? WaitForExit(TimeSpan timeout)
+    {
+        if (!game.WaitForExit(timeout)) return null;
+        game.WaitForExit(); // a timed wait returns before the last lines of the output are read
+        return game.ExitCode;
+    }
 
     /// <summary>The game's standard output so far, one entry a line.</summary>
     public IReadOnlyList<string> Lines
