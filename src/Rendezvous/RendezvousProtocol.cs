@@ -32,14 +32,8 @@ public static class RendezvousProtocol
 
     // ---------------------------------------------------------------- player → coordinator
 
-    public static void RegisterRoom(NetDataWriter w, in PlayerOffer offer, byte[] sessionId)
-    {
-        w.Reset();
-        w.Put((byte)CoordinatorMessage.RegisterRoom);
-        PutOffer(w, offer);
-        w.Put(sessionId, 0, SessionIdLength);
-        PutSeat(w, offer);
-    }
+    public static void RegisterRoom(NetDataWriter w, in PlayerOffer offer, byte[] sessionId) =>
+        OfferWithSession(w, CoordinatorMessage.RegisterRoom, offer, sessionId);
 
     public static void JoinByCode(NetDataWriter w, string code, in PlayerOffer offer)
     {
@@ -50,10 +44,14 @@ public static class RendezvousProtocol
         PutSeat(w, offer);
     }
 
-    public static void EnterQueue(NetDataWriter w, in PlayerOffer offer, byte[] sessionId)
+    public static void EnterQueue(NetDataWriter w, in PlayerOffer offer, byte[] sessionId) =>
+        OfferWithSession(w, CoordinatorMessage.EnterQueue, offer, sessionId);
+
+    /// <summary>A room or a place in the queue: the offer, the session id it would host under, the seat.</summary>
+    static void OfferWithSession(NetDataWriter w, CoordinatorMessage type, in PlayerOffer offer, byte[] sessionId)
     {
         w.Reset();
-        w.Put((byte)CoordinatorMessage.EnterQueue);
+        w.Put((byte)type);
         PutOffer(w, offer);
         w.Put(sessionId, 0, SessionIdLength);
         PutSeat(w, offer);

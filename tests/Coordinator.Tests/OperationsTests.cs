@@ -36,11 +36,11 @@ public sealed class OperationsTests
     }
 
     [Theory]
-    [InlineData("--redis 10.0.0.4:6379 --redis-keys tf: --metrics-port off", "10.0.0.4:6379|tf:|-1|127.0.0.1")]
+    [InlineData("--redis 198.18.0.4:6379 --redis-keys tf: --metrics-port off", "198.18.0.4:6379|tf:|-1|127.0.0.1")]
     [InlineData("--redis redis.example:6379 --metrics-port 0 --metrics-bind 0.0.0.0", "redis.example:6379||0|0.0.0.0")]
     [InlineData("", "||47702|127.0.0.1")]
-    [InlineData("--redis 10.0.0.4", null)]
-    [InlineData("--redis 10.0.0.4:0", null)]
+    [InlineData("--redis 198.18.0.4", null)]
+    [InlineData("--redis 198.18.0.4:0", null)]
     [InlineData("--metrics-port none", null)]
     public void The_shared_store_and_the_counters_are_settings(string line, string? expected)
     {

@@ -21,7 +21,7 @@ public class ProtocolTests
 
     static NetDataReader Reader(NetDataWriter w) => new(w.CopyData());
 
-    static readonly PlayerOffer Offer = new(47600, new IPEndPoint(IPAddress.Parse("192.168.1.20"), 47600), new byte[65], new byte[] { 3, 4 });
+    static readonly PlayerOffer Offer = new(47600, new IPEndPoint(IPAddress.Parse("198.18.1.20"), 47600), new byte[65], new byte[] { 3, 4 });
 
     [Fact]
     public void Requests_read_back_as_written()

@@ -24,7 +24,7 @@ public abstract class StoreBehaviour : IDisposable
     internal static PlayerCard Card(long connection, bool reachable = false, string instance = "a") => new(
         new ClientRef(instance, connection),
         new IPEndPoint(IPAddress.Loopback, 40000 + (int)connection),
-        new IPEndPoint(IPAddress.Parse("192.168.1.2"), 47600),
+        new IPEndPoint(IPAddress.Parse("198.18.1.2"), 47600),
         47600, reachable, new byte[] { 1, 2, 3 }, Array.Empty<byte>(), IPAddress.Loopback);
 
     internal static byte[] Session(long n)

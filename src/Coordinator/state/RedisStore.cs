@@ -75,8 +75,9 @@ if add(session) == 1 then return {'A'} end
 if not session then redis.call('DEL', KEYS[4]) end
 return {'T'}";
 
-    // {'F', record} found and taken; {'A'} its host's instance is gone; {'G', fate} no room
-    const string TakeRoom = Alive + RoomOf + @"
+    // takes the room of KEYS[1] for a guest, leaving h (the room) for what follows; answers
+    // {'A'} when its host's instance is gone, {'G', fate} when there is no room
+    const string TakeRoomSteps = Alive + RoomOf + @"
 local h = room(KEYS[1])
 if not h[2] then
   local g = redis.call('GET', KEYS[2])
@@ -87,21 +88,14 @@ if not alive(ARGV[3], instance) then return {'A'} end
 redis.call('DEL', KEYS[1], ARGV[4] .. h[3])
 redis.call('SET', KEYS[2], 'T', 'PX', ARGV[2])
 redis.call('ZREM', KEYS[3], ARGV[1])
-return {'F', h[2]}";
+";
+
+    // {'F', record} found and taken, or TakeRoomSteps' answers
+    const string TakeRoom = TakeRoomSteps + "return {'F', h[2]}";
 
     // TakeRoom, and the pairing of the room's host with the guest kept at once (relay:{id} and
     // both players' introduced:{claim})
-    const string TakeAndPair = Alive + RoomOf + @"
-local h = room(KEYS[1])
-if not h[2] then
-  local g = redis.call('GET', KEYS[2])
-  return {'G', g or 'U'}
-end
-local instance = string.match(h[1], '^(.*)/')
-if not alive(ARGV[3], instance) then return {'A'} end
-redis.call('DEL', KEYS[1], ARGV[4] .. h[3])
-redis.call('SET', KEYS[2], 'T', 'PX', ARGV[2])
-redis.call('ZREM', KEYS[3], ARGV[1])
+    const string TakeAndPair = TakeRoomSteps + @"
 redis.call('SET', ARGV[3] .. 'relay:' .. ARGV[5], h[4] .. ARGV[6], 'PX', ARGV[7])
 if h[5] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. h[5], ARGV[5], 'PX', ARGV[7]) end
 if ARGV[8] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. ARGV[8], ARGV[5], 'PX', ARGV[7]) end

@@ -8,7 +8,7 @@ public sealed class WayBackTests
     [Theory]
     [InlineData(new[] { "--host" }, MatchmakerKind.Host, null)]
     [InlineData(new[] { "--join", "k7q-x9p" }, MatchmakerKind.Join, "k7q-x9p")]
-    [InlineData(new[] { "--join", "10.0.0.2:47600" }, MatchmakerKind.Join, "10.0.0.2:47600")]
+    [InlineData(new[] { "--join", "198.18.0.2:47600" }, MatchmakerKind.Join, "198.18.0.2:47600")]
     [InlineData(new[] { "--verbose", "--quick-match" }, MatchmakerKind.QuickMatch, null)]
     [InlineData(new[] { "table-football://join/K7Q-X9P" }, MatchmakerKind.Join, "K7Q-X9P")]
     [InlineData(new[] { "table-football://JOIN/k7qx9p/" }, MatchmakerKind.Join, "K7Q-X9P")]
@@ -44,8 +44,8 @@ public sealed class WayBackTests
         Assert.Equal(("K7QX9P", (IPEndPoint?)null), (back.Code, back.Host));
         Assert.Equal(ticket.SessionId.Concat(ticket.HostKey).Concat(ticket.Secret), back.Ticket.SessionId.Concat(back.Ticket.HostKey).Concat(back.Ticket.Secret));
 
-        new RejoinRecord(ticket, null, new IPEndPoint(IPAddress.Parse("192.168.1.20"), 47600)).Save(30f);
-        Assert.Equal(new IPEndPoint(IPAddress.Parse("192.168.1.20"), 47600), RejoinRecord.Load()!.Host);
+        new RejoinRecord(ticket, null, new IPEndPoint(IPAddress.Parse("198.18.1.20"), 47600)).Save(30f);
+        Assert.Equal(new IPEndPoint(IPAddress.Parse("198.18.1.20"), 47600), RejoinRecord.Load()!.Host);
         game.Utc = start.AddSeconds(29);
         Assert.NotNull(RejoinRecord.Load());
 
