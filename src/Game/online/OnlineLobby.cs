@@ -34,6 +34,8 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, 
     public GameObject? choosePage, hostPage, joinPage, lengthRow, kickOff;
     /// <summary>The host page's rows for a local network, and those for a code; the quick-match page.</summary>
     public GameObject? lanRows, inviteRows, queuePage;
+    /// <summary>The invite code the page was last laid out for.</summary>
+    string? shownCode;
     public TextLabel? codeLabel;
     public readonly List<TextLabel> foundHostLabels = new();
     public readonly List<GameObject> foundHostButtons = new();
@@ -443,7 +445,8 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, 
         queuePage?.SetActive(queueing);
         hostPage?.SetActive(mode == OnlineRole.Host);
         lanRows?.SetActive(through == null);
-        inviteRows?.SetActive(through != null);
+        // the code, its copy button and its hint only while there is a code to give
+        inviteRows?.SetActive(through != null && (through != MatchmakerKind.Host || OnlineGame.Matchmaker?.Code != null));
         joinPage?.SetActive(mode == OnlineRole.Guest);
         lengthRow?.SetActive(mode != OnlineRole.Guest);
         if (portField != null) portField.text = port + (focused == portField ? "_" : "");
@@ -504,8 +507,11 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, 
     {
         var m = OnlineGame.Matchmaker;
         if (codeLabel != null) codeLabel.text = m?.Code is { } code ? InviteCode.Display(code) : "";
-        // the code, its copy button and its hint only while there is a code to give
-        if (through == MatchmakerKind.Host) inviteRows?.SetActive(m?.Code != null);
+        if (m?.Code != shownCode)
+        {
+            shownCode = m?.Code;
+            ShowPage();
+        }
         // the local network's hosts are not what a code or the queue looks for
         if (through != null)
             foreach (var b in foundHostButtons) b.SetActive(false);

@@ -8,7 +8,7 @@ namespace TableFootball.Tests.EndToEnd;
 /// <summary>Two games on one machine, each in its own window, playing one online match over loopback.</summary>
 public sealed class OnlineWindowTests
 {
-    static Vector2 Logical(float worldX, float worldY) => GameWindow.WorldToLogical(worldX, worldY);
+    internal static Vector2 Logical(float worldX, float worldY) => GameWindow.WorldToLogical(worldX, worldY);
 
     static int FreeUdpPort()
     {
@@ -23,7 +23,7 @@ public sealed class OnlineWindowTests
     }
 
     /// <summary>Pixels of the window that differ clearly between two shots, within a box of the pitch (world units).</summary>
-    static int Changed(PixelImage a, PixelImage b, Vector2 centre, Vector2 halfSize, int threshold = 90)
+    internal static int Changed(PixelImage a, PixelImage b, Vector2 centre, Vector2 halfSize, int threshold = 90)
     {
         int n = 0;
         var a1 = Logical(centre.X - halfSize.X, centre.Y - halfSize.Y);
@@ -40,11 +40,11 @@ public sealed class OnlineWindowTests
         return n;
     }
 
-    static void Drag(GameWindow game, Vector2 fromWorld, Vector2 toWorld) =>
+    internal static void Drag(GameWindow game, Vector2 fromWorld, Vector2 toWorld) =>
         game.Drag(Logical(fromWorld.X, fromWorld.Y), Logical(toWorld.X, toWorld.Y));
 
     /// <summary>Two games, the first hosting and the second joining it by address, in a match the host has kicked off.</summary>
-    static (GameWindow host, GameWindow guest) StartMatch(int clockSeconds)
+    internal static (GameWindow host, GameWindow guest) StartMatch(int clockSeconds)
     {
         int port = FreeUdpPort();
         var env = new Dictionary<string, string>
@@ -143,44 +143,5 @@ public sealed class OnlineWindowTests
         Assert.False(GameWindow.LooksBlank(host.Screenshot(GameWindow.ShotPath("online-host-end.png"))));
         Assert.False(GameWindow.LooksBlank(guest.Screenshot(GameWindow.ShotPath("online-guest-end.png"))));
         Assert.Contains(guest.Lines, l => l == "GAME IS FINISHED.");
-    }
-
-    [EndToEndFact]
-    public void A_goal_that_comes_after_the_final_whistle_counts_on_neither_screen()
-    {
-        const int clockSeconds = 8;
-        var (host, guest) = StartMatch(clockSeconds);
-        using var hostWindow = host;
-        using var guestWindow = guest;
-        var sinceKickOff = System.Diagnostics.Stopwatch.StartNew();
-
-        // the host's lower front unit glances the ball on the centre spot between the other side's
-        // keeper and its front unit into the far goal, about a second after the release
-        var ball = new Vector2(0f, MatchPhysics.CentreY);
-        var towardsGoal = Vector2.Normalize(new Vector2(1f, 0.12f));
-        var contact = ball - towardsGoal * 1.16f; // the unit's centre as it meets the ball
-        var p = FormationManager.getPositionInFormation(0, 4);
-        var unit = new Vector2(p.X, p.Y);
-        var path = Vector2.Normalize(contact - unit);
-
-        // released some 0.6 s before the whistle (the drag itself takes about 0.75 s), so the ball crosses the line after it
-        var wait = TimeSpan.FromSeconds(clockSeconds - 0.6 - 0.75) - sinceKickOff.Elapsed;
-        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
-        Drag(host, unit, unit - path * 3.2f);
-        Assert.True(host.WaitForLine("shoot power: ", TimeSpan.FromSeconds(2)), host.Describe());
-
-        // the whistle came first: nobody had scored
-        Assert.Equal("Online: final score 0-0", host.FindLine("Online: final score", TimeSpan.FromSeconds(clockSeconds + 5)));
-        Assert.Equal("Online: final score 0-0", guest.FindLine("Online: final score", TimeSpan.FromSeconds(10)));
-
-        // the goal after it has been celebrated on the host; both scoreboards, dimmed behind the end
-        // panel, still say what the whistle decided
-        Thread.Sleep(2500);
-        var hostEnd = host.Screenshot(GameWindow.ShotPath("online-late-goal-host.png"));
-        var guestEnd = guest.Screenshot(GameWindow.ShotPath("online-late-goal-guest.png"));
-        var digit = new Vector2(0.9f, 1f);
-        foreach (float x in new[] { -4.7f, 4.7f })
-            Assert.True(Changed(hostEnd, guestEnd, new Vector2(x, MatchSceneKit.UpperRowY), digit, threshold: 10) < 5,
-                $"The two scoreboards differ at the score at x = {x}.");
     }
 }
