@@ -18,13 +18,14 @@ namespace TableFootball.Bench;
 /// <summary>
 /// The coordinator under load, as one instance and as three over a private Redis, all on loopback:
 /// simulated players (headless clients speaking the real protocol, many to a thread) host a room and
-/// have a guest join its code through another instance, or queue in twos. Reports joins per second
+/// have a guest join its code, or queue in twos. Each player starts at a random instance of the list,
+/// as the game does, so that two of three joins cross instances (with "cross", every one does). Reports joins per second
 /// at saturation, time to paired (p50/p99) at a fixed rate, rooms held and memory per room, Redis
 /// operations per join, and the same at a fixed rate while one instance is killed (SIGKILL) and
 /// started again. Each instance is held to one core of its own (taskset), so that three instances
 /// are measured against one on equal terms. Every run is bounded in players and seconds.
-/// <para>`cluster [seconds per run, default 8] [rate for the fixed-rate runs, default 1000] [rooms held, default 4000] [kill]`
-/// (with "kill", only the run with the kill)</para>
+/// <para>`cluster [seconds per run, default 8] [rate for the fixed-rate runs, default 1000] [rooms held, default 4000] [kill|saturate] [pairs per instance, default 150] [cross]`
+/// (with "kill", only the run with the kill; with "saturate", only the saturated runs over Redis)</para>
 /// </summary>
 public sealed partial class ClusterBench : IBenchmark
 {
@@ -34,6 +35,8 @@ public sealed partial class ClusterBench : IBenchmark
     static readonly CultureInfo C = CultureInfo.InvariantCulture;
     /// <summary>Host-and-guest pairs kept busy per instance in the saturated runs.</summary>
     static int perInstance = 150;
+    /// <summary>Every guest on another instance than its host (the worst case), rather than where its game chose.</summary>
+    static bool cross;
 
     public void Run(string[] args)
     {
@@ -41,6 +44,7 @@ public sealed partial class ClusterBench : IBenchmark
         int rate = args.Length > 1 ? int.Parse(args[1], C) : 1000;
         int held = args.Length > 2 ? int.Parse(args[2], C) : 4000;
         perInstance = args.Length > 4 ? int.Parse(args[4], C) : 150;
+        cross = args.Length > 5 && args[5] == "cross";
         using var redis = PrivateRedis.Start();
         Console.WriteLine($"Redis {redis.EndPoint} (private, appendonly); {Environment.ProcessorCount} cores; {seconds} s a run");
         if (args.Length > 3 && args[3] == "saturate")
@@ -87,7 +91,7 @@ public sealed partial class ClusterBench : IBenchmark
         string name = instances == 1 ? (store == null ? "one instance, memory" : "one instance, Redis") : $"{instances} instances, Redis";
         Console.WriteLine($"{name,-22} saturated: {r.PerSecond,7:0} joins/s  p50 {r.P50,6:0.0} ms  p99 {r.P99,6:0.0} ms  lost {r.Lost}  refused {r.Refused}" +
             (store != null ? $"  Redis commands/join {(double)ops / Math.Max(1, load.Completed):0.0} (scripts {(double)scripts / Math.Max(1, load.Completed):0.0})" : ""));
-        Console.WriteLine($"{"",22} {cpu.Report()}");
+        Console.WriteLine($"{"",22} {cpu.Report(load.Completed)}");
         return r;
     }
 
@@ -108,7 +112,7 @@ public sealed partial class ClusterBench : IBenchmark
         long ops = redis.Commands() - ops0, scripts = redis.Commands("evalsha") - scripts0;
         Console.WriteLine($"{instances} instances, Redis, {rate}/s{(kill ? ", one killed" : ""),-12}: {r.PerSecond,7:0} joins/s  p50 {r.P50,6:0.0} ms  p99 {r.P99,6:0.0} ms  lost {r.Lost}  refused {r.Refused}  Redis commands/join {(double)ops / Math.Max(1, load.Completed):0.0} (scripts {(double)scripts / Math.Max(1, load.Completed):0.0})" +
             (kill ? $"  moved players {load.Moves}" : ""));
-        Console.WriteLine($"{"",22} {cpu.Report()}");
+        Console.WriteLine($"{"",22} {cpu.Report(load.Completed)}");
         foreach (var (how, n) in load.LostHow) Console.WriteLine($"{"",22} lost {n}: {how}");
         return r;
     }
@@ -152,11 +156,14 @@ public sealed partial class ClusterBench : IBenchmark
             return double.Parse(f[4], C) / 100.0;
         }
 
-        public string Report()
+        /// <summary>The cores each part used, and what one join cost the instances and Redis in processor time (which a busy machine does not change much).</summary>
+        public string Report(long joins)
         {
-            double t = wall.Elapsed.TotalSeconds;
-            return $"cores: players {(Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - self0) / t:0.0}, instances {(cluster.ProcessorSeconds() - instances0) / t:0.0}, " +
-                $"Redis {(redis.ProcessorSeconds() - redis0) / t:0.00}, idle on the machine {(Idle() - idle0) / t:0.0} of {Environment.ProcessorCount}";
+            double t = wall.Elapsed.TotalSeconds, inst = cluster.ProcessorSeconds() - instances0, red = redis.ProcessorSeconds() - redis0;
+            double PerJoin(double seconds) => seconds * 1e6 / Math.Max(1, joins);
+            return $"cores: players {(Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - self0) / t:0.0}, instances {inst / t:0.0}, " +
+                $"Redis {red / t:0.00}, idle on the machine {(Idle() - idle0) / t:0.0} of {Environment.ProcessorCount}; " +
+                $"per join: instances {PerJoin(inst):0} us, Redis {PerJoin(red):0} us";
         }
     }
 
@@ -281,8 +288,10 @@ public sealed partial class ClusterBench : IBenchmark
         {
             int n = cluster.EndPoints.Count;
             workers = 4 * n;
-            for (int i = 0; i < pairs; i++) slots.Add(new Slot(Kind.Pair, Player(cluster, i % n), Player(cluster, (i + 1) % n)));
-            for (int i = 0; i < queuers / 2; i++) slots.Add(new Slot(Kind.Queue, Player(cluster, i % n), Player(cluster, (i + 1) % n)));
+            var random = new Random(7);
+            int Other(int i) => cross ? (i + 1) % n : random.Next(n);
+            for (int i = 0; i < pairs; i++) slots.Add(new Slot(Kind.Pair, Player(cluster, i % n), Player(cluster, Other(i))));
+            for (int i = 0; i < queuers / 2; i++) slots.Add(new Slot(Kind.Queue, Player(cluster, i % n), Player(cluster, Other(i))));
             for (int i = 0; i < hosts; i++) slots.Add(new Slot(Kind.Hold, Player(cluster, i % n), null));
             // every player connects before the clock starts
             var watch = Stopwatch.StartNew();

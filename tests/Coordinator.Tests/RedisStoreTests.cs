@@ -133,6 +133,8 @@ public sealed class RedisStoreTests : StoreBehaviour
         // and the guest is found by its claim, never by the host's session id or key
         Assert.NotNull(await store.FindPairingOfAsync(new byte[] { 4, 3 }, new ClientRef("a", 13)));
         Assert.Equal(Registered.Added, (await store.RegisterRoomAsync(new Room("QQQQQQ", Card(5) with { SessionKey = host.SessionKey, Claim = new byte[] { 4, 5 } }, Session(1), DateTimeOffset.UnixEpoch), minute)).Outcome);
+        // that session id named a room that is gone: it now names the new one, which its host can take back
+        Assert.Equal("QQQQQQ", (await store.ReclaimRoomAsync(Session(1), Card(5) with { Client = new ClientRef("b", 1) }))?.Room.Code);
     }
 
     [RedisFact]

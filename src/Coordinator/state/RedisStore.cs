@@ -1,3 +1,4 @@
+using System.Text;
 using System.Threading;
 using StackExchange.Redis;
 
@@ -33,17 +34,17 @@ public sealed class RedisStore : ICoordinatorStore, ISharedStore, IDisposable
     const string Now = "local t = redis.call('TIME') local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000) ";
 
     // a room is one string with its expiry: its host, record, session id, the host's half of the
-    // pairing a guest makes (RecordCodec.HostHalf) and the host's claim, packed with MessagePack;
-    // {} when there is none
+    // pairing a guest makes (RecordCodec.HostHalf) and the host's claim, as MessagePack strings
+    // (packed by RoomValue); {} when there is none
     const string RoomOf = "local function room(key) local v = redis.call('GET', key) if v then return {cmsgpack.unpack(v)} end return {} end ";
 
     const string AddRoomBody = @"
-local function add(session)
-  local life = tonumber(ARGV[4])
-  if not redis.call('SET', KEYS[2], 'E', 'PX', life + tonumber(ARGV[5]), 'NX') then return 0 end
-  redis.call('SET', KEYS[1], cmsgpack.pack(ARGV[1], ARGV[2], ARGV[6], ARGV[7], ARGV[8]), 'PX', life)
-  redis.call('ZADD', KEYS[3], now + life, ARGV[3])
-  if session then redis.call('SET', KEYS[4], ARGV[3], 'PX', life) end
+local function add(pointer)
+  local life = tonumber(ARGV[3])
+  if not redis.call('SET', KEYS[2], 'E', 'PX', life + tonumber(ARGV[4]), 'NX') then return 0 end
+  redis.call('SET', KEYS[1], ARGV[1], 'PX', life)
+  redis.call('ZADD', KEYS[3], now + life, ARGV[2])
+  if pointer then redis.call('SET', KEYS[4], ARGV[2], 'PX', life) end
   return 1
 end
 ";
@@ -55,24 +56,23 @@ end
     // waits (it moves); {'A'} added; {'T'} the code is taken. The session id's key is claimed with
     // the new code at once, unless it names a room already.
     const string Register = Now + RoomOf + AddRoomBody + @"
-if ARGV[8] ~= '' then
+if ARGV[5] ~= '' then
   local id = redis.call('GET', KEYS[5])
   if id then
-    local p = redis.call('GET', ARGV[9] .. id)
-    if p then return {'I', p, redis.call('HGET', ARGV[9] .. id .. ':grant', 'g')} end
+    local p = redis.call('GET', ARGV[6] .. id)
+    if p then return {'I', p, redis.call('HGET', ARGV[6] .. id .. ':grant', 'g')} end
   end
 end
-local code = redis.call('SET', KEYS[4], ARGV[3], 'PX', ARGV[4], 'NX', 'GET')
-local session = false
+local code = redis.call('SET', KEYS[4], ARGV[2], 'PX', ARGV[3], 'NX', 'GET')
 if code then
-  local key = ARGV[10] .. code
+  local key = ARGV[7] .. code
   local d = room(key)[2]
   local left = redis.call('PTTL', key)
   if d and left > 0 then return {'R', code, d, left} end
-  session = true
 end
-if add(session) == 1 then return {'A'} end
-if not session then redis.call('DEL', KEYS[4]) end
+-- a pointer the NX made is this room's already; one left by a room that is gone is written over
+if add(code) == 1 then return {'A'} end
+redis.call('DEL', KEYS[4])
 return {'T'}";
 
     // takes the room of KEYS[1] for a guest, leaving h (the room) for what follows; answers
@@ -296,9 +296,37 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
         [Key("room:" + room.Code), Key("code:" + room.Code), Key("rooms"), Key("roomsession:" + Hex(room.SessionId)), Key("introduced:" + Claim(room.Host))];
 
     RedisValue[] RoomValues(Room room, TimeSpan expiry) =>
-        [RecordCodec.Name(room.Host.Client), RecordCodec.Room(room), room.Code, Ms(expiry), Ms(CodeMemory), Hex(room.SessionId),
-            RecordCodec.HostHalf(room.Host, room.SessionId, room.Host.Reachable ? Rendezvous.PathMethod.Direct : Rendezvous.PathMethod.Punch),
-            Claim(room.Host), prefix + "relay:", prefix + "room:"];
+        [RoomValue(room), room.Code, Ms(expiry), Ms(CodeMemory), Claim(room.Host), prefix + "relay:", prefix + "room:"];
+
+    /// <summary>
+    /// A room as the scripts keep it (see RoomOf), packed here rather than by the script: Redis's
+    /// one thread is what the instances share, so what can be done beside it is.
+    /// </summary>
+    static byte[] RoomValue(Room room) => MessagePackStrings(
+        Encoding.UTF8.GetBytes(RecordCodec.Name(room.Host.Client)),
+        RecordCodec.Room(room),
+        Encoding.ASCII.GetBytes(Hex(room.SessionId)),
+        RecordCodec.HostHalf(room.Host, room.SessionId, room.Host.Reachable ? Rendezvous.PathMethod.Direct : Rendezvous.PathMethod.Punch),
+        Encoding.ASCII.GetBytes(Claim(room.Host)));
+
+    /// <summary>MessagePack strings one after another, as Lua's cmsgpack.pack(a, b, …) makes them and cmsgpack.unpack reads them.</summary>
+    static byte[] MessagePackStrings(params byte[][] fields)
+    {
+        var m = new System.IO.MemoryStream(256);
+        foreach (var f in fields)
+        {
+            if (f.Length < 32) m.WriteByte((byte)(0xa0 | f.Length));
+            else if (f.Length <= byte.MaxValue) { m.WriteByte(0xd9); m.WriteByte((byte)f.Length); }
+            else if (f.Length <= ushort.MaxValue) { m.WriteByte(0xda); m.WriteByte((byte)(f.Length >> 8)); m.WriteByte((byte)f.Length); }
+            else
+            {
+                m.WriteByte(0xdb);
+                for (int shift = 24; shift >= 0; shift -= 8) m.WriteByte((byte)(f.Length >> shift));
+            }
+            m.Write(f);
+        }
+        return m.ToArray();
+    }
 
     /// <summary>How a player's claim names its key; empty when it has none (it cannot be found by one).</summary>
     static string Claim(PlayerCard c) => c.Claim is { } claim ? Hex(claim) : "";

@@ -25,6 +25,9 @@ public sealed class Matchmaker : IDisposable
     readonly string? code;
     readonly RejoinTicket? ticket;
     readonly GuestInfo self;
+    // players start at a random instance of the list, so that several instances share the load
+    // rather than the first taking everyone while the others wait for it to fail
+    readonly int first;
     int tried;
     SharedSocket? socket;
     bool asked, announced, rejoinRoomAsked;
@@ -63,6 +66,7 @@ public sealed class Matchmaker : IDisposable
         this.code = code;
         this.ticket = ticket;
         coordinators = CoordinatorAddress.Parse(CoordinatorAddress.InUse(settings));
+        first = coordinators.Count > 1 ? System.Random.Shared.Next(coordinators.Count) : 0;
         Stage = MatchmakerStage.Connecting;
         if (coordinators.Count == 0)
         {
@@ -84,7 +88,7 @@ public sealed class Matchmaker : IDisposable
         socket?.Dispose();
         socket = null;
         while (tried < coordinators.Count && socket == null)
-            socket = SharedSocket.Open(settings, coordinators[tried++], Kind == MatchmakerKind.Host ? settings.Port : 0);
+            socket = SharedSocket.Open(settings, coordinators[(first + tried++) % coordinators.Count], Kind == MatchmakerKind.Host ? settings.Port : 0);
         if (socket != null)
         {
             socket.Client.StateChanged += OnClientState;

@@ -134,4 +134,36 @@ public sealed class CoordinatorLobbyTests : IDisposable
         if (OnlineGame.Role == OnlineRole.Host)
             Assert.True(Until(game, () => game.ActiveScene == SceneNames.Game, stranger));
     }
+    [Fact]
+    public void Players_given_several_coordinators_spread_over_them()
+    {
+        var all = Enumerable.Range(0, 3).Select(_ =>
+        {
+            var c = new CoordinatorService(new CoordinatorSettings { Bind = IPAddress.Loopback, Port = 0, RelayPort = 0, RoomsPerAddress = 30 }, new MemoryStore(), CoordinatorLog.Silent);
+            c.Start();
+            return c;
+        }).ToList();
+        var hosts = new List<Matchmaker>();
+        try
+        {
+            string list = string.Join(", ", all.Select(c => "127.0.0.1:" + c.Port));
+            for (int i = 0; i < 30; i++)
+                hosts.Add(Matchmaker.Start(Settings(list), MatchmakerKind.Host, new GuestInfo(i, 0, "Host"), new HostAnnouncement("Host", i, 0, 0, 0, false)));
+            var watch = Stopwatch.StartNew();
+            while (hosts.Any(h => h.Code == null) && watch.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                foreach (var h in hosts) h.Poll();
+                Thread.Sleep(2);
+            }
+            Assert.All(hosts, h => Assert.NotNull(h.Code));
+            // at random, one of three instances is left without any of thirty players once in 60,000 runs
+            Assert.All(all, c => Assert.True(c.RoomsMade > 0, string.Join(" ", all.Select(x => x.RoomsMade))));
+            Assert.Equal(30, all.Sum(c => c.RoomsMade));
+        }
+        finally
+        {
+            hosts.ForEach(h => h.Dispose());
+            all.ForEach(c => c.Dispose());
+        }
+    }
 }
