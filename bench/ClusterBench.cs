@@ -24,7 +24,7 @@ namespace TableFootball.Bench;
 /// operations per join, and the same at a fixed rate while one instance is killed (SIGKILL) and
 /// started again. Each instance is held to one core of its own (taskset), so that three instances
 /// are measured against one on equal terms. Every run is bounded in players and seconds.
-/// <para>`cluster [seconds per run, default 8] [rate for the fixed-rate runs, default 1000] [rooms held, default 4000] [kill|saturate] [pairs per instance, default 150] [cross]`
+/// <para>`cluster [seconds per run, default 8] [rate for the fixed-rate runs, default 1000] [rooms held, default 4000] [kill|saturate] [pairs per instance, default 400] [cross]`
 /// (with "kill", only the run with the kill; with "saturate", only the saturated runs over Redis)</para>
 /// </summary>
 public sealed partial class ClusterBench : IBenchmark
@@ -34,7 +34,7 @@ public sealed partial class ClusterBench : IBenchmark
 
     static readonly CultureInfo C = CultureInfo.InvariantCulture;
     /// <summary>Host-and-guest pairs kept busy per instance in the saturated runs.</summary>
-    static int perInstance = 150;
+    static int perInstance = 400;
     /// <summary>Every guest on another instance than its host (the worst case), rather than where its game chose.</summary>
     static bool cross;
 
@@ -43,15 +43,24 @@ public sealed partial class ClusterBench : IBenchmark
         double seconds = args.Length > 0 ? double.Parse(args[0], C) : 8;
         int rate = args.Length > 1 ? int.Parse(args[1], C) : 1000;
         int held = args.Length > 2 ? int.Parse(args[2], C) : 4000;
-        perInstance = args.Length > 4 ? int.Parse(args[4], C) : 150;
+        perInstance = args.Length > 4 ? int.Parse(args[4], C) : 400;
         cross = args.Length > 5 && args[5] == "cross";
         using var redis = PrivateRedis.Start();
         Console.WriteLine($"Redis {redis.EndPoint} (private, appendonly); {Environment.ProcessorCount} cores; {seconds} s a run");
         if (args.Length > 3 && args[3] == "saturate")
         {
-            var single = Saturate(redis, redis, 1, seconds);
-            var triple = Saturate(redis, redis, 3, seconds);
-            Console.WriteLine($"  three over Redis / one over Redis: {triple.PerSecond / single.PerSecond:0.00} x");
+            // one and three in turn, three times over: a machine whose load moves between two runs
+            // moves one ratio, not the median
+            var ratios = new List<double>();
+            for (int round = 0; round < 3; round++)
+            {
+                var single = Saturate(redis, redis, 1, seconds);
+                var triple = Saturate(redis, redis, 3, seconds);
+                ratios.Add(triple.PerSecond / single.PerSecond);
+                Console.WriteLine($"  three over Redis / one over Redis: {ratios[^1]:0.00} x");
+            }
+            double median = ratios.Order().ElementAt(1);
+            Console.WriteLine($"  median of three rounds: {median:0.00} x (target 3 x within 20 %: {(median >= 2.4 ? "met" : "missed")})");
             return;
         }
         if (args.Length > 3 && args[3] == "kill")
