@@ -185,7 +185,9 @@ public sealed class OnlineLobby : ScreenController, IHostMessages, IDisposable, 
         if (session.State != SessionState.Closed) port = session.LocalPort.ToString(); // the system's pick, when asked for any port
         OnlineGame.Use(session, OnlineRole.Host);
         Debug.Log("Online: hosting on port " + session.LocalPort);
-        if (addresses != null) addresses.text = Captions.AddressesAndPort.With(string.Join("   ", ListeningAddresses(settings)), port).Text;
+        // a host that could not listen has no address to give; the status says why
+        if (addresses != null)
+            addresses.text = session.State == SessionState.Closed ? "" : Captions.AddressesAndPort.With(string.Join("   ", ListeningAddresses(settings)), port).Text;
     }
 
     void KickOff()

@@ -42,6 +42,20 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void A_port_taken_by_another_program_is_said_and_no_address_is_offered()
+    {
+        var network = new MemoryNetwork();
+        using var other = OnlineSession.Host(SessionPair.InMemory(network), default);
+        int taken = other.LocalPort;
+        using var game = TestGame.Start(SceneNames.Online, arrange: () => OnlineGame.Settings = SessionPair.InMemory(network, s => s.Port = taken));
+        game.Frames(2);
+        game.Tap("Online-Host");
+        game.Frames(2);
+        Assert.Equal(Captions.PortInUse.With(taken).English, game.Find("Status")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal("", game.Find("Host-addresses")!.GetComponent<TextLabel>()!.text);
+    }
+
+    [Fact]
     public void The_other_side_sees_the_name_chosen_in_the_lobby_which_is_kept_and_is_Player_at_first()
     {
         var network = new MemoryNetwork();
