@@ -6,8 +6,8 @@ namespace TableFootball.Tests.Lab;
 /// <summary>
 /// Three coordinator instances over one Redis on the lab's public segment serve two players
 /// behind their routers as one coordinator would: a code made on one instance is joined through
-/// another, two players queued on different instances are paired, each pair of routers takes the
-/// path it takes with a single coordinator, and a relayed match outlives its relay's instance.
+/// another, two players queued on different instances are paired, and each pair of routers takes
+/// the path it takes with a single coordinator.
 /// </summary>
 public class ClusterLabTests
 {
