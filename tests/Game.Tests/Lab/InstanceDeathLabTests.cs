@@ -61,9 +61,11 @@ public class ClusterOwnPathLabTests
         host.InMatch = guest.InMatch = true;
         meeting.Kill(0);
         meeting.Kill(1);
+        // past the silence that counts as lost, and past the moment each game's socket gives its coordinator up
+        var enough = TimeSpan.FromMilliseconds(new OnlineSettings().DisconnectTimeoutMs + 1000);
         var watch = Stopwatch.StartNew();
-        pair.Until(() => watch.Elapsed > TimeSpan.FromSeconds(2.5) || host.State != SessionState.Connected || guest.State != SessionState.Connected,
-            TimeSpan.FromSeconds(5), "the match playing on");
+        pair.Until(() => watch.Elapsed > enough || host.State != SessionState.Connected || guest.State != SessionState.Connected,
+            enough + TimeSpan.FromSeconds(5), "the match playing on");
         Assert.Equal((SessionState.Connected, SessionState.Connected), (host.State, guest.State));
     }
 }
