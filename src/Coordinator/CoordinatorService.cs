@@ -109,6 +109,19 @@ public sealed class CoordinatorService : IDisposable
         log.Flush();
     }
 
+    /// <summary>
+    /// Stops at once, as a killed process would: no goodbye to its players, nothing cleaned up in
+    /// the store; its players and relayed matches learn of it only from the silence.
+    /// </summary>
+    public void Kill()
+    {
+        running = false;
+        thread?.Join(2000);
+        net.Stop(false);
+        prober.Dispose();
+        relay.Dispose();
+    }
+
     void Run()
     {
         SynchronizationContext.SetSynchronizationContext(context);

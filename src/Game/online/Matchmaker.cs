@@ -28,8 +28,16 @@ public sealed class Matchmaker : IDisposable
     // players start at a random instance of the list, so that several instances share the load
     // rather than the first taking everyone while the others wait for it to fail
     readonly int first;
-    int tried;
+    int tried, at;
     SharedSocket? socket;
+    /// <summary>A relayed match's relay as the last introduction named it, and the seat's token for moving it.</summary>
+    ulong relayPairing;
+    byte[]? relayToken;
+    IPEndPoint? relayEndPoint;
+    bool moveAsked, moveSettled;
+    double moveAskedAt;
+    Introduction? introductionAsked;
+    (CoordinatorMessage About, Refusal Why)? refusalAsked;
     bool asked, announced, rejoinRoomAsked;
     ulong pairingMade, pairingReported;
     string? rejoinCodeSent;
@@ -66,7 +74,7 @@ public sealed class Matchmaker : IDisposable
         this.code = code;
         this.ticket = ticket;
         coordinators = CoordinatorAddress.Parse(CoordinatorAddress.InUse(settings));
-        first = coordinators.Count > 1 ? System.Random.Shared.Next(coordinators.Count) : 0;
+        first = coordinators.Count > 1 && !settings.CoordinatorsInOrder ? System.Random.Shared.Next(coordinators.Count) : 0;
         Stage = MatchmakerStage.Connecting;
         if (coordinators.Count == 0)
         {
@@ -88,7 +96,10 @@ public sealed class Matchmaker : IDisposable
         socket?.Dispose();
         socket = null;
         while (tried < coordinators.Count && socket == null)
-            socket = SharedSocket.Open(settings, coordinators[(first + tried++) % coordinators.Count], Kind == MatchmakerKind.Host ? settings.Port : 0);
+        {
+            at = (first + tried++) % coordinators.Count;
+            socket = SharedSocket.Open(settings, coordinators[at], Kind == MatchmakerKind.Host ? settings.Port : 0);
+        }
         if (socket != null)
         {
             socket.Client.StateChanged += OnClientState;
@@ -152,6 +163,7 @@ public sealed class Matchmaker : IDisposable
                 break;
         }
         WatchSession(client);
+        KeepRelay(socket.Client);
     }
 
     void Ask(CoordinatorClient client)
@@ -242,6 +254,8 @@ public sealed class Matchmaker : IDisposable
             Stage = MatchmakerStage.Connected;
             Debug.Log($"Online: connected to the other player via {method.ToString().ToLowerInvariant()} in {ms} ms");
             client.ReportConnected(ms);
+            if (method == PathMethod.Relay && client.Introduction?.RelayToken is { } token)
+                (relayPairing, relayToken, relayEndPoint) = (client.Introduction.Pairing, token, client.PathEndPoint);
             rejoinRoomAsked = false;
         }
         if (!session.IsHost) return;
@@ -257,6 +271,66 @@ public sealed class Matchmaker : IDisposable
             Protocol.RejoinCode(session.Writer, c);
             session.SendReliable();
         }
+    }
+
+    /// <summary>How long an instance is given to move a relay before the next in the list is asked.</summary>
+    const double MoveRelaySeconds = 1.0;
+
+    /// <summary>
+    /// A relayed match whose connection went quiet: its relay's instance may have died. The relay
+    /// is asked to move (the seat proved by its relay token), of this player's instance, or of the
+    /// next in the list when that one does not answer in time (it may be the one that died). Once
+    /// the client is bound to the new relay, a guest asks its host there; a host waits for it.
+    /// </summary>
+    void KeepRelay(CoordinatorClient client)
+    {
+        var session = Session;
+        if (session == null || relayToken == null) return;
+        if (client.State == CoordinatorClientState.PathReady && client.Introduction is { Method: PathMethod.Relay } i && i.Pairing == relayPairing &&
+            client.PathEndPoint is { } relay && !relay.Equals(relayEndPoint))
+        {
+            relayEndPoint = relay;
+            moveAsked = false;
+            Debug.Log("Online: the match's relay moved to " + relay);
+            session.MoveTo(relay);
+            // the room the guest may come back by is asked for again, of this instance
+            rejoinRoomAsked = false;
+            return;
+        }
+        if (session.State != SessionState.Lost)
+        {
+            moveAsked = moveSettled = false;
+            return;
+        }
+        if (moveSettled) return;
+        if (moveAsked && !ReferenceEquals(client.Introduction, introductionAsked))
+        {
+            // the relay stands where it stood (the other end is what went quiet), or is being bound
+            if (client.State == CoordinatorClientState.PathReady) moveSettled = true;
+            return;
+        }
+        if (moveAsked && client.LastRefusal is { About: CoordinatorMessage.MoveRelay } refusal && refusal != refusalAsked)
+        {
+            // nothing to move to (a coordinator of one instance keeps no pairing for it)
+            moveSettled = true;
+            return;
+        }
+        // waiting for an answer, or for the connection to an instance
+        if (Now - moveAskedAt < MoveRelaySeconds && (moveAsked || client.State == CoordinatorClientState.Connecting)) return;
+        if (!moveAsked && client.Connected && client.State != CoordinatorClientState.Connecting)
+        {
+            introductionAsked = client.Introduction;
+            refusalAsked = client.LastRefusal;
+            moveAsked = client.MoveRelay(relayPairing, relayToken);
+            moveAskedAt = Now;
+            return;
+        }
+        // no answer here, or no connection: the next instance
+        at = (at + 1) % coordinators.Count;
+        socket!.Client.StateChanged -= OnClientState;
+        if (socket.MoveTo(coordinators[at])) socket.Client.StateChanged += OnClientState;
+        moveAsked = false;
+        moveAskedAt = Now;
     }
 
     static Caption RefusalNotice(Refusal why) => why switch

@@ -36,7 +36,7 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
     readonly NetDataWriter sealedWriter = new(true, 160);
     readonly NetDataReader opened = new();
     readonly SnapshotFrame incoming = new();
-    readonly IPEndPoint? hostEndPoint;
+    IPEndPoint? hostEndPoint;
     readonly GuestInfo self;
     readonly SessionKey key;
     readonly bool ownsKey;
@@ -195,6 +195,21 @@ public sealed class OnlineSession : IDisposable, ITransportEvents
         if (s.ticket != null) s.hostKey = s.ticket.HostKey;
         s.Connect();
         return s;
+    }
+
+    /// <summary>
+    /// A guest whose way to its host moved (a relay on another coordinator instance, the old one's
+    /// gone with its instance): in a match it asks there at once, as a guest that lost its connection.
+    /// </summary>
+    internal void MoveTo(IPEndPoint host)
+    {
+        if (IsHost || host.Equals(hostEndPoint)) return;
+        hostEndPoint = host;
+        if (State == SessionState.Connected && InMatch) BecomeLost(lastHeard);
+        if (State != SessionState.Lost) return;
+        peer?.Drop();
+        peer = null;
+        Connect();
     }
 
     /// <summary>From now on only the other end with this public key (as the coordinator passed it on) is taken.</summary>

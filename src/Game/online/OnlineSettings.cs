@@ -60,6 +60,9 @@ public sealed class OnlineSettings
     /// <summary>The coordinator for play over the internet, "HOST:PORT[,HOST:PORT…]", from TABLE_FOOTBALL_COORDINATOR ("": the one in the settings panel, if any).</summary>
     public string Coordinator = "";
 
+    /// <summary>The coordinators tried from the first of the list rather than from a random one (tests that place each player).</summary>
+    public bool CoordinatorsInOrder;
+
     /// <summary>The protocol version this end speaks; only tests set another.</summary>
     public ushort ProtocolVersion = Protocol.Version;
 

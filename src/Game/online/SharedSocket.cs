@@ -18,7 +18,7 @@ sealed class SharedSocket : ITransportEvents, IDisposable
     bool handed;
 
     public ITransport Net { get; }
-    public CoordinatorClient Client { get; }
+    public CoordinatorClient Client { get; private set; }
     /// <summary>Where this socket sits on its own network, as the other player may reach it from there.</summary>
     public IPEndPoint Local { get; }
 
@@ -65,6 +65,19 @@ sealed class SharedSocket : ITransportEvents, IDisposable
         }
         catch (SocketException) { /* no route: the coordinator will not answer either */ }
         return IPAddress.Loopback;
+    }
+
+    /// <summary>
+    /// Speaks to another coordinator from now on, over the same socket (so the same public endpoint
+    /// as far as the routers allow); the client of the one before is let go. False without one.
+    /// </summary>
+    public bool MoveTo(IPEndPoint coordinator)
+    {
+        var client = Net.Coordinate(coordinator);
+        if (client == null) return false;
+        Client = client;
+        client.Connect();
+        return true;
     }
 
     /// <summary>Reads what arrived while no session owns the socket.</summary>

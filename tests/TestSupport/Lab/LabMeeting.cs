@@ -1,5 +1,9 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using System.Linq;
 using System.Net;
 using System.Threading;
 using TableFootball.Coordinator;
@@ -13,81 +17,223 @@ namespace TableFootball.Lab;
 /// A coordinator on the lab's public machine (198.18.0.1, control 47700, relay 47701), and two
 /// players without windows, each in its own home, meeting through it as the game's lobby makes
 /// them meet: by invite code, or in the quick-match queue.
+/// <para>
+/// With several instances, they share a Redis of their own that runs on the coordinator's machine
+/// (on its loopback), instance N listening on 47700 + 10 N (its relay one above), and the
+/// players' coordinator setting lists them all, starting from the instance each is to speak to.
+/// </para>
 /// </summary>
 public sealed class LabMeeting : IDisposable
 {
     public const int ControlPort = 47700, RelayPort = 47701;
-    readonly CoordinatorService service;
+    const int PortStep = 10;
+    const string RedisFolderPrefix = "tflab-redis-";
 
-    public LabMeeting(NatLab lab)
+    readonly NatLab lab;
+    readonly List<CoordinatorService> services = new();
+    readonly List<RedisStore> stores = new();
+    readonly HashSet<int> killed = new();
+    readonly List<IPEndPoint> addresses = new();
+    LabProcess? redis;
+    string? redisFolder;
+
+    public LabMeeting(NatLab lab) : this(lab, 1) { }
+
+    /// <summary>One coordinator keeping its state in memory, or <paramref name="instances"/> of them over one Redis.</summary>
+    public LabMeeting(NatLab lab, int instances)
     {
-        // the benchmark joins from one home many times a minute
-        var settings = new CoordinatorSettings { Bind = lab.Coordinator.Address, Port = ControlPort, RelayPort = RelayPort, JoinsPerMinute = 1000 };
-        service = lab.Coordinator.Inside(() =>
+        if (instances < 1) throw new ArgumentOutOfRangeException(nameof(instances));
+        this.lab = lab;
+        try
         {
-            var s = new CoordinatorService(settings, new MemoryStore(), CoordinatorLog.Silent);
-            s.Start();
-            return s;
-        });
-        Address = lab.Coordinator.Address + ":" + ControlPort;
+            string? redisAt = instances > 1 ? StartRedis() : null;
+            for (int i = 0; i < instances; i++)
+            {
+                int n = i;
+                // the benchmark joins from one home many times a minute
+                var settings = new CoordinatorSettings
+                {
+                    Bind = lab.Coordinator.Address, Port = ControlPort + PortStep * n, RelayPort = RelayPort + PortStep * n,
+                    JoinsPerMinute = 1000, Instance = "lab" + n,
+                };
+                var (store, service) = lab.Coordinator.Inside(() =>
+                {
+                    // the store's connection is made here, so it is the coordinator machine's loopback it reaches
+                    ICoordinatorStore state = redisAt == null ? new MemoryStore() : new RedisStore(redisAt);
+                    if (state is RedisStore { Available: false } r)
+                    {
+                        r.Dispose();
+                        throw new InvalidOperationException("the coordinator's Redis in the lab does not answer at " + redisAt);
+                    }
+                    var s = new CoordinatorService(settings, state, CoordinatorLog.Silent);
+                    s.Start();
+                    return (state, s);
+                });
+                services.Add(service);
+                if (store is RedisStore shared) stores.Add(shared);
+                addresses.Add(new IPEndPoint(lab.Coordinator.Address, settings.Port));
+            }
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+        Address = Setting(0);
     }
 
-    /// <summary>"198.18.0.1:47700", as a player types it.</summary>
+    /// <summary>"198.18.0.1:47700", as a player types it (every instance, from the first, when there are several).</summary>
     public string Address { get; }
 
-    OnlineSettings Settings() => new() { DiscoveryAddress = IPAddress.Loopback, Port = 0, DiscoveryPort = 0, Coordinator = Address };
+    /// <summary>The instances, in the order the setting lists them.</summary>
+    public IReadOnlyList<CoordinatorService> Instances => services;
+
+    /// <summary>The coordinator setting of a player that is to speak to instance <paramref name="first"/>: every instance, from that one on.</summary>
+    public string Setting(int first) =>
+        string.Join(",", Enumerable.Range(0, addresses.Count).Select(i => addresses[(first + i) % addresses.Count].ToString()));
+
+    /// <summary>The instance whose relay port is <paramref name="port"/>, or -1.</summary>
+    public int InstanceWithRelay(int port) => services.FindIndex(s => s.RelayPort == port);
+
+    /// <summary>Ends an instance as a killed process would end: no goodbye to its players, its Redis connection simply gone.</summary>
+    public void Kill(int instance)
+    {
+        if (!killed.Add(instance)) return;
+        services[instance].Kill();
+        if (stores.Count > 0) stores[instance].Dispose();
+    }
+
+    OnlineSettings Settings(int first) => new() { DiscoveryAddress = IPAddress.Loopback, Port = 0, DiscoveryPort = 0, Coordinator = Setting(first), CoordinatorsInOrder = true };
 
     /// <summary>How one meeting went: the path each end took, and the guest's time from its request to its connection.</summary>
     public readonly record struct Outcome(PathMethod HostPath, PathMethod GuestPath, double GuestMilliseconds);
 
     /// <summary>
     /// The first home hosts by code, the second joins it; or both queue (the second a moment
-    /// later). Both sessions must stand within <paramref name="timeout"/>.
+    /// later). Both sessions must stand within <paramref name="timeout"/>. Each speaks first to the
+    /// instance given (with several).
     /// </summary>
-    public Outcome Meet(LabHome first, LabHome second, bool quickMatch, TimeSpan timeout)
+    public Outcome Meet(LabHome first, LabHome second, bool quickMatch, TimeSpan timeout, int firstAt = 0, int secondAt = 0)
     {
-        var a = first.Inside(() => Matchmaker.Start(Settings(), quickMatch ? MatchmakerKind.QuickMatch : MatchmakerKind.Host,
+        using var pair = Connect(first, second, quickMatch, timeout, firstAt, secondAt);
+        return pair.Outcome;
+    }
+
+    /// <summary>As <see cref="Meet"/>, and the two stay connected: the caller plays on with them and disposes them.</summary>
+    public LabPair Connect(LabHome first, LabHome second, bool quickMatch, TimeSpan timeout, int firstAt = 0, int secondAt = 0)
+    {
+        var a = first.Inside(() => Matchmaker.Start(Settings(firstAt), quickMatch ? MatchmakerKind.QuickMatch : MatchmakerKind.Host,
             new GuestInfo(1, 0, "First"), new HostAnnouncement("First", 1, 0, 0, 0, false)));
         Matchmaker? b = null;
         try
         {
             var watch = Stopwatch.StartNew();
             bool Ready() => quickMatch ? a.Stage == MatchmakerStage.Queued : a.Code != null;
-            while (!Ready()) Step(watch, timeout, "the first player waiting", a);
+            while (!Ready()) LabPair.Step(watch, timeout, "the first player waiting", a);
             string? code = a.Code;
             var asked = Stopwatch.StartNew();
-            b = second.Inside(() => Matchmaker.Start(Settings(), quickMatch ? MatchmakerKind.QuickMatch : MatchmakerKind.Join,
+            b = second.Inside(() => Matchmaker.Start(Settings(secondAt), quickMatch ? MatchmakerKind.QuickMatch : MatchmakerKind.Join,
                 new GuestInfo(2, 1, "Second"), new HostAnnouncement("Second", 2, 0, 0, 0, false), code));
             double guestMs = double.NaN;
             while (a.Session?.State != SessionState.Connected || b.Session?.State != SessionState.Connected || a.Method == null || b.Method == null)
             {
-                Step(watch, timeout, "both connected", a, b);
+                LabPair.Step(watch, timeout, "both connected", a, b);
                 var guest = a.Role == OnlineRole.Guest ? a : b;
                 if (double.IsNaN(guestMs) && guest.Session?.State == SessionState.Connected) guestMs = asked.Elapsed.TotalMilliseconds;
             }
             if (double.IsNaN(guestMs)) guestMs = asked.Elapsed.TotalMilliseconds;
             var (host, guestEnd) = a.Role == OnlineRole.Host ? (a, b) : (b, a);
-            return new Outcome(host.Method!.Value, guestEnd.Method!.Value, guestMs);
+            return new LabPair(host, guestEnd, new Outcome(host.Method!.Value, guestEnd.Method!.Value, guestMs));
         }
-        finally
+        catch
         {
-            Close(a);
-            if (b != null) Close(b);
+            LabPair.Close(a);
+            if (b != null) LabPair.Close(b);
+            throw;
         }
     }
 
-    static void Close(Matchmaker m)
+    // ---------------------------------------------------------------- the instances' Redis
+
+    /// <summary>Starts redis-server on the coordinator's machine, on its own loopback, in a folder of its own; HOST:PORT.</summary>
+    string StartRedis()
     {
-        var s = m.Session;
-        m.Dispose();
-        if (s != null)
+        RemoveStaleFolders();
+        redisFolder = Directory.CreateTempSubdirectory($"{RedisFolderPrefix}{Environment.ProcessId}-").FullName;
+        // a port nothing on this machine's own loopback holds either
+        int port = FreeLoopbackPort();
+        string p = port.ToString(CultureInfo.InvariantCulture);
+        redis = lab.Coordinator.Start("redis-server", new[]
         {
-            if (s.State == SessionState.Connected) s.Leave();
-            s.Dispose();
+            "--bind", "127.0.0.1", "--port", p, "--dir", redisFolder, "--appendonly", "yes", "--appendfsync", "always",
+            "--save", "", "--daemonize", "no",
+        });
+        if (redis.WaitForLine(l => l.Contains("Ready to accept connections", StringComparison.Ordinal), TimeSpan.FromSeconds(10)) == null)
+            throw new InvalidOperationException("redis-server did not start on the coordinator's machine:\n" + redis.Describe());
+        return "127.0.0.1:" + p;
+    }
+
+    static int FreeLoopbackPort()
+    {
+        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    /// <summary>Folders of Redis servers whose test process died before it could remove them.</summary>
+    static void RemoveStaleFolders()
+    {
+        foreach (var dir in Directory.EnumerateDirectories(Path.GetTempPath(), RedisFolderPrefix + "*"))
+        {
+            var parts = Path.GetFileName(dir)[RedisFolderPrefix.Length..].Split('-');
+            if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || pid == Environment.ProcessId || Netns.ProcessAlive(pid)) continue;
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         }
     }
 
-    static void Step(Stopwatch watch, TimeSpan timeout, string waitingFor, params Matchmaker[] players)
+    public void Dispose()
+    {
+        for (int i = 0; i < services.Count; i++)
+        {
+            if (killed.Contains(i)) continue;
+            services[i].Dispose();
+            if (i < stores.Count) stores[i].Dispose();
+        }
+        redis?.Dispose();
+        if (redisFolder != null)
+        {
+            try { Directory.Delete(redisFolder, true); }
+            catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>Two players the coordinator brought together, connected: the host's and the guest's matchmakers and sessions.</summary>
+public sealed class LabPair : IDisposable
+{
+    internal LabPair(Matchmaker host, Matchmaker guest, LabMeeting.Outcome outcome)
+    {
+        Host = host;
+        Guest = guest;
+        Outcome = outcome;
+    }
+
+    public Matchmaker Host { get; }
+    public Matchmaker Guest { get; }
+    public LabMeeting.Outcome Outcome { get; }
+
+    /// <summary>Polls both, as the game's frames do, until <paramref name="done"/> or <paramref name="timeout"/> (then throws, saying what was awaited).</summary>
+    public void Until(Func<bool> done, TimeSpan timeout, string waitingFor)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done()) Step(watch, timeout, waitingFor, Host, Guest);
+    }
+
+    internal static void Step(Stopwatch watch, TimeSpan timeout, string waitingFor, params Matchmaker[] players)
     {
         if (watch.Elapsed > timeout)
             throw new TimeoutException($"not {waitingFor} within {timeout.TotalSeconds} s: " +
@@ -100,5 +246,20 @@ public sealed class LabMeeting : IDisposable
         Thread.Sleep(1);
     }
 
-    public void Dispose() => service.Dispose();
+    internal static void Close(Matchmaker m)
+    {
+        var s = m.Session;
+        m.Dispose();
+        if (s != null)
+        {
+            if (s.State == SessionState.Connected) s.Leave();
+            s.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        Close(Host);
+        Close(Guest);
+    }
 }

@@ -360,7 +360,7 @@ public sealed class NatLab : IDisposable
 
     /// <summary>
     /// Removes the namespaces of labs whose process is no longer alive (killed before it could
-    /// clean up); returns how many. Runs once per process before its first lab.
+    /// clean up), and ends what still runs in them; returns how many. Runs once per process before its first lab.
     /// </summary>
     public static int RemoveStale()
     {
@@ -374,6 +374,8 @@ public sealed class NatLab : IDisposable
             if (parts.Length < 3 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
             if (pid != Environment.ProcessId && !Netns.ProcessAlive(pid)) stale.Add(name);
         }
+        // the programs it ran there (a coordinator's Redis) outlived it
+        if (stale.Count > 0) KillEverythingIn(stale);
         Remove(ip, stale);
         return stale.Count;
     }
