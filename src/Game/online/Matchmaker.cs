@@ -38,7 +38,11 @@ public sealed class Matchmaker : IDisposable
     double moveAskedAt;
     Introduction? introductionAsked;
     (CoordinatorMessage About, Refusal Why)? refusalAsked;
-    bool asked, announced, rejoinRoomAsked;
+    bool asked, rejoinRoomAsked;
+    string? announced;
+    // a waiting player moving to another instance: the code it shows, and the moves since it last stood
+    string? heldCode;
+    int movesWithoutAnswer;
     ulong pairingMade, pairingReported;
     string? rejoinCodeSent;
     double askedAt, introSeenAt;
@@ -49,7 +53,7 @@ public sealed class Matchmaker : IDisposable
     /// <summary>What to tell the player when the coordinator says no, or nobody answers.</summary>
     public Caption? Notice { get; private set; }
     /// <summary>The room's invite code, canonical (a host's, while it waits).</summary>
-    public string? Code => Stage == MatchmakerStage.Hosting ? socket?.Client.Code : null;
+    public string? Code => Stage == MatchmakerStage.Hosting ? socket?.Client.Code ?? heldCode : null;
     /// <summary>How long this player has waited in the queue.</summary>
     public TimeSpan QueueWait => socket?.Client.QueueWait ?? TimeSpan.Zero;
     /// <summary>The session, once the coordinator has said who hosts.</summary>
@@ -139,14 +143,17 @@ public sealed class Matchmaker : IDisposable
                 break;
             case CoordinatorClientState.Hosting when Session == null:
                 Stage = MatchmakerStage.Hosting;
-                if (!announced && client.Code != null)
+                movesWithoutAnswer = 0;
+                // said once, and again only if a coordinator that lost the room gave it a new code
+                if (client.Code != null && client.Code != announced)
                 {
-                    announced = true;
+                    announced = client.Code;
                     Debug.Log("Invite code: " + InviteCode.Display(client.Code));
                 }
                 break;
             case CoordinatorClientState.Queued:
                 Stage = MatchmakerStage.Queued;
+                movesWithoutAnswer = 0;
                 break;
             case CoordinatorClientState.Introduced:
                 Stage = MatchmakerStage.Introduced;
@@ -157,6 +164,9 @@ public sealed class Matchmaker : IDisposable
             case CoordinatorClientState.Failed when Stage == MatchmakerStage.Connecting:
                 Open();
                 break;
+            case CoordinatorClientState.Failed when Session == null && Stage is MatchmakerStage.Hosting or MatchmakerStage.Queued:
+                MoveOn();
+                break;
             case CoordinatorClientState.Failed when Stage == MatchmakerStage.Introduced && Session == null:
                 Stage = MatchmakerStage.NoPath;
                 Notice = Captions.NoPath;
@@ -166,11 +176,34 @@ public sealed class Matchmaker : IDisposable
         KeepRelay(socket.Client);
     }
 
+    /// <summary>
+    /// A waiting player whose instance went silent (it may have died): the next instance of the
+    /// list is asked again with the same session id, so the room comes back under its code, or the
+    /// player's place in the queue is kept. The lobby goes on showing the code meanwhile. After a
+    /// round of the list twice over with no answer, the player is told.
+    /// </summary>
+    void MoveOn()
+    {
+        if (++movesWithoutAnswer > 2 * coordinators.Count)
+        {
+            Stage = MatchmakerStage.Unreachable;
+            Notice = Captions.CoordinatorUnreachable;
+            return;
+        }
+        heldCode = socket!.Client.Code ?? heldCode;
+        at = (at + 1) % coordinators.Count;
+        socket.Client.StateChanged -= OnClientState;
+        if (socket.MoveTo(coordinators[at])) socket.Client.StateChanged += OnClientState;
+        asked = false;
+        Debug.Log("Online: the coordinator went quiet; asking " + coordinators[at]);
+    }
+
     void Ask(CoordinatorClient client)
     {
         asked = true;
         askedAt = Now;
-        Stage = MatchmakerStage.Asking;
+        // a player moving to another instance stays where it was in the lobby's eyes
+        if (Stage is not (MatchmakerStage.Hosting or MatchmakerStage.Queued)) Stage = MatchmakerStage.Asking;
         var offer = Offer();
         switch (Kind)
         {

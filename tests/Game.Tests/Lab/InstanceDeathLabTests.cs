@@ -69,3 +69,36 @@ public class ClusterOwnPathLabTests
         Assert.Equal((SessionState.Connected, SessionState.Connected), (host.State, guest.State));
     }
 }
+
+/// <summary>
+/// A player waiting through a coordinator instance that is killed (a host with its code shown, or a
+/// player in the queue) goes on to another instance of its list by itself and keeps its room under
+/// the same code, or its place in the queue: the other player, asking through a live instance, meets it.
+/// </summary>
+public class ClusterWaitingLabTests(ITestOutputHelper output)
+{
+    [LabTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_waiting_player_whose_instance_is_killed_keeps_its_room_or_its_place_on_another(bool quickMatch)
+    {
+        using var lab = NatLab.Build(NatKind.Cone, NatKind.Cone);
+        using var meeting = new LabMeeting(lab, 3);
+        string? shown = null;
+        var watch = new Stopwatch();
+        using var pair = meeting.Connect(lab.Homes[0], lab.Homes[1], quickMatch, TimeSpan.FromSeconds(30), 0, 1, first =>
+        {
+            shown = first.Code;
+            watch.Start();
+            meeting.Kill(0);
+        });
+        output.WriteLine($"{(quickMatch ? "queued" : "hosting")} player's instance killed; met through the others {watch.Elapsed.TotalSeconds:F2} s later");
+        Assert.NotEqual(PathMethod.Relay, pair.Outcome.HostPath);
+        if (!quickMatch)
+        {
+            // the guest joined the code the host showed before its instance died: the same room, taken back elsewhere
+            Assert.NotNull(shown);
+            Assert.Equal(1, meeting.Instances.Skip(1).Sum(i => i.RoomsReclaimed));
+        }
+    }
+}

@@ -62,6 +62,7 @@ public sealed class CoordinatorLobbyTests : IDisposable
         Assert.Equal(code, game.Find("Invite-code")!.GetComponent<TextLabel>()!.text);
         Assert.Contains("Invite code: " + code, game.Log);
         Assert.Equal(Captions.WaitingForPlayer.English, Status(game));
+        game.Seconds(0.5f); // the code can come back before the Host button's pulse is over, and taps count again only then
         game.Tap("Online-CopyCode");
         Assert.True(Until(game, () => Clipboard.LastText == code), Clipboard.LastText);
 

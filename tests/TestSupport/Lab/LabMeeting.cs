@@ -119,8 +119,13 @@ public sealed class LabMeeting : IDisposable
         return pair.Outcome;
     }
 
-    /// <summary>As <see cref="Meet"/>, and the two stay connected: the caller plays on with them and disposes them.</summary>
-    public LabPair Connect(LabHome first, LabHome second, bool quickMatch, TimeSpan timeout, int firstAt = 0, int secondAt = 0)
+    /// <summary>
+    /// As <see cref="Meet"/>, and the two stay connected: the caller plays on with them and disposes
+    /// them. <paramref name="meanwhile"/> is given the first player once it waits (polling it is
+    /// the caller's then), before the second asks.
+    /// </summary>
+    public LabPair Connect(LabHome first, LabHome second, bool quickMatch, TimeSpan timeout, int firstAt = 0, int secondAt = 0,
+        Action<Matchmaker>? meanwhile = null)
     {
         var a = first.Inside(() => Matchmaker.Start(Settings(firstAt), quickMatch ? MatchmakerKind.QuickMatch : MatchmakerKind.Host,
             new GuestInfo(1, 0, "First"), new HostAnnouncement("First", 1, 0, 0, 0, false)));
@@ -131,6 +136,7 @@ public sealed class LabMeeting : IDisposable
             bool Ready() => quickMatch ? a.Stage == MatchmakerStage.Queued : a.Code != null;
             while (!Ready()) LabPair.Step(watch, timeout, "the first player waiting", a);
             string? code = a.Code;
+            meanwhile?.Invoke(a);
             var asked = Stopwatch.StartNew();
             b = second.Inside(() => Matchmaker.Start(Settings(secondAt), quickMatch ? MatchmakerKind.QuickMatch : MatchmakerKind.Join,
                 new GuestInfo(2, 1, "Second"), new HostAnnouncement("Second", 2, 0, 0, 0, false), code));
