@@ -34,8 +34,9 @@ public sealed class Engine : IDisposable
     /// <summary>Name of the loaded scene ("" before the first load).</summary>
     public string ActiveSceneName { get; private set; } = "";
 
-    /// <summary>Set when the game asked to quit; the host closes the window.</summary>
-    public bool QuitRequested { get; internal set; }
+    /// <summary>Set when the game asked to quit (or the system, by a signal); the host closes the window.</summary>
+    public bool QuitRequested { get => quitRequested; internal set => quitRequested = value; }
+    volatile bool quitRequested;
 
     /// <summary>
     /// Frames follow the wall clock (the window host): work that takes real time must not hold a

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Threading.Tasks;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -58,6 +59,17 @@ public static class WindowHost
         FontLibrary? fonts = null;
         SceneRenderer? renderer = null;
         HostInput? input = null;
+        // asked to end by the system (a logout, `kill`, Ctrl+C in a terminal): as if the window were
+        // closed, so that what the game does on the way out (its settings written, an online match
+        // ended for the other player) is done
+        void Close(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            engine.QuitRequested = true;
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Close);
         try
         {
             SetWindowMinSize(MinWidth, MinHeight);

@@ -196,6 +196,13 @@ public sealed partial class GameWindow : IDisposable
         p.BeginErrorReadLine();
     }
 
+    /// <summary>Asks the game to end with SIGTERM, as the system does at a logout or a `kill`.</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", $"-TERM {game.Id}") { UseShellExecute = false })!;
+        kill.WaitForExit(5000);
+    }
+
     /// <summary>Ends the game at once with SIGKILL, as a crash or a power cut would: nothing of it runs on.</summary>
     public void KillGame()
     {

@@ -31,4 +31,14 @@ public sealed class WindowSettingsTests
         Assert.Equal((880, 528), (width, height));
         Assert.False(GameWindow.LooksBlank(second.Screenshot(GameWindow.ShotPath("restored-window.png"))));
     }
+
+    [EndToEndFact]
+    public void Asked_by_the_system_to_end_the_game_closes_as_its_window_would()
+    {
+        using var game = GameWindow.Launch();
+        Assert.True(game.WaitForLine(WindowHost.FirstFrameMessage, TimeSpan.FromSeconds(60)), game.Describe());
+        game.Terminate();
+        // the way a closed window ends (a signal left to its default ends the process with 143)
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(15)));
+    }
 }
