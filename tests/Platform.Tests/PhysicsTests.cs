@@ -204,4 +204,22 @@ public class PhysicsTests
         Assert.Contains("MouseDrag unit", pointer);
         Assert.Equal("MouseUp unit", pointer[^1]);
     }
+    [Fact]
+    public void A_box_turned_and_scaled_is_bounded_by_its_corners_without_allocating()
+    {
+        GameObject? box = null;
+        using var game = Run(() =>
+        {
+            box = Box("Card", "Untagged", new Vec3(3, -1, 0), new Vec3(2, 1, 1));
+            box.transform.localScale = new Vec3(2, 1, 1);
+            box.transform.eulerAngles = new Vec3(0, 0, 90);
+        });
+        var collider = box!.GetComponent<Collider>()!;
+        collider.WorldBounds(); // the transform's matrix is made once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var (min, max) = collider.WorldBounds();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // 4 × 1 after the scale, standing up after a quarter turn: 1 wide and 4 high round (3, -1)
+        Assert.Equal((2.5f, -3f, 3.5f, 1f), (MathF.Round(min.X, 3), MathF.Round(min.Y, 3), MathF.Round(max.X, 3), MathF.Round(max.Y, 3)));
+    }
 }

@@ -11,6 +11,22 @@ public sealed class BoxCollider : Collider
     public Vec3 size { get => s; set { s = value; ShapeChanged(); } }
     public Vec3 center { get => c; set { c = value; ShapeChanged(); } }
 
+    /// <summary>The corners' own bounds: no outline is made for it, so a frame that asks allocates nothing.</summary>
+    public override (Vec2 min, Vec2 max) WorldBounds()
+    {
+        var m = transform.localToWorldMatrix;
+        Vec2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        for (int dx = -1; dx <= 1; dx += 2)
+        for (int dy = -1; dy <= 1; dy += 2)
+        for (int dz = -1; dz <= 1; dz += 2)
+        {
+            var w = Vector3.Transform(c + new Vec3(dx * s.X, dy * s.Y, dz * s.Z) * 0.5f, m);
+            min = Vec2.Min(min, new Vec2(w.X, w.Y));
+            max = Vec2.Max(max, new Vec2(w.X, w.Y));
+        }
+        return (min, max);
+    }
+
     internal override Footprint WorldFootprint(Vec3 origin)
     {
         var m = transform.localToWorldMatrix;

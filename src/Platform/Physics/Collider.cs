@@ -29,7 +29,7 @@ public abstract class Collider : Component
     protected override void OnDisable() => ShapeChanged();
 
     /// <summary>The smallest upright rectangle round the collider on the x-y plane, in world units.</summary>
-    public (Vec2 min, Vec2 max) WorldBounds()
+    public virtual (Vec2 min, Vec2 max) WorldBounds()
     {
         var fp = WorldFootprint(Vec3.Zero);
         if (fp.Polygon is not { Length: > 0 } poly) return (fp.Center - new Vec2(fp.Radius), fp.Center + new Vec2(fp.Radius));
