@@ -173,7 +173,8 @@ public sealed class Matchmaker : IDisposable
                 break;
         }
         WatchSession(client);
-        KeepRelay(socket.Client);
+        // no instance of the list answered: nothing more to keep
+        if (socket != null) KeepRelay(socket.Client);
     }
 
     /// <summary>

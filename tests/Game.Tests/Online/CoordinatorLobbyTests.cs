@@ -28,10 +28,12 @@ public sealed class CoordinatorLobbyTests : IDisposable
     };
 
     /// <summary>Frames of the game and polls of the other player, in real time, until the condition holds (at most five seconds).</summary>
-    static bool Until(TestGame game, Func<bool> condition, params Matchmaker[] others)
+    static bool Until(TestGame game, Func<bool> condition, params Matchmaker[] others) => Until(game, condition, TimeSpan.FromSeconds(5), others);
+
+    static bool Until(TestGame game, Func<bool> condition, TimeSpan within, params Matchmaker[] others)
     {
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(5))
+        while (watch.Elapsed < within)
         {
             game.Frames(1);
             foreach (var m in others)
@@ -135,6 +137,19 @@ public sealed class CoordinatorLobbyTests : IDisposable
         if (OnlineGame.Role == OnlineRole.Host)
             Assert.True(Until(game, () => game.ActiveScene == SceneNames.Game, stranger));
     }
+    [Fact]
+    public void A_coordinator_that_never_answers_is_said_to_be_out_of_reach()
+    {
+        int closed;
+        using (var probe = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) closed = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        using var game = TestGame.Start(SceneNames.Online, arrange: () => OnlineGame.Settings = Settings("127.0.0.1:" + closed));
+        game.Frames(2);
+        game.Tap("Online-HostCode");
+        Assert.True(Until(game, () => OnlineGame.Matchmaker?.Stage == MatchmakerStage.Unreachable, TimeSpan.FromSeconds(15)), Describe(OnlineGame.Matchmaker));
+        game.Frames(5);
+        Assert.Equal(Captions.CoordinatorUnreachable.English, Status(game));
+    }
+
     [Fact]
     public void Players_given_several_coordinators_spread_over_them()
     {
