@@ -11,23 +11,36 @@ namespace TableFootball.Tests.Lab;
 /// Two real games, each in its window and in its own home behind its router, meet through a
 /// coordinator process on the public segment: by the invite code one shows (`--host`, then
 /// `--join CODE`) and in the quick-match queue, and each plays a flick. A killed guest comes back.
+/// Every test builds a lab of its own, so each sits in a class of its own and they run side by side.
 /// </summary>
-public class InternetWindowTests
+public static class InternetWindowTests
 {
     static readonly TimeSpan Start = TimeSpan.FromSeconds(60), Step = TimeSpan.FromSeconds(15);
     static readonly Regex Connected = new(@"^Online: connected to the other player via (direct|punch|relay) in \d+ ms$");
 
-    [LabWindowFact]
-    public void Open_and_cone_meet_straight() => MeetAndPlay(NatKind.Open, NatKind.Cone, "direct");
+    public sealed class Direct
+    {
+        [LabWindowFact]
+        public void Open_and_cone_meet_straight() => MeetAndPlay(NatKind.Open, NatKind.Cone, "direct");
+    }
 
-    [LabWindowFact]
-    public void Cone_and_cone_punch_through_without_the_relay() => MeetAndPlay(NatKind.Cone, NatKind.Cone, "punch");
+    public sealed class Punch
+    {
+        [LabWindowFact]
+        public void Cone_and_cone_punch_through_without_the_relay() => MeetAndPlay(NatKind.Cone, NatKind.Cone, "punch");
+    }
 
-    [LabWindowFact]
-    public void Cone_and_symmetric_meet() => MeetAndPlay(NatKind.Cone, NatKind.Symmetric, null);
+    public sealed class EitherWay
+    {
+        [LabWindowFact]
+        public void Cone_and_symmetric_meet() => MeetAndPlay(NatKind.Cone, NatKind.Symmetric, null);
+    }
 
-    [LabWindowFact]
-    public void Symmetric_and_symmetric_play_through_the_relay() => MeetAndPlay(NatKind.Symmetric, NatKind.Symmetric, "relay");
+    public sealed class Relay
+    {
+        [LabWindowFact]
+        public void Symmetric_and_symmetric_play_through_the_relay() => MeetAndPlay(NatKind.Symmetric, NatKind.Symmetric, "relay");
+    }
 
     sealed class Lab : IDisposable
     {
@@ -140,8 +153,13 @@ public class InternetWindowTests
         }
     }
 
-    [LabWindowFact]
-    public void A_killed_guest_comes_back_into_its_match_through_the_routers()
+    public sealed class Rejoin
+    {
+        [LabWindowFact]
+        public void A_killed_guest_comes_back_into_its_match_through_the_routers() => KilledGuestComesBack();
+    }
+
+    static void KilledGuestComesBack()
     {
         using var lab = new Lab(NatKind.Cone, NatKind.Cone);
         using var host = lab.Game(0, "--host");
