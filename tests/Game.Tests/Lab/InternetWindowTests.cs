@@ -52,7 +52,9 @@ public static class InternetWindowTests
         {
             Net = NatLab.Build(first, second);
             Coordinator = Net.Coordinator.Start(GameWindow.DotnetHost(),
-                new[] { Path.Combine(AppContext.BaseDirectory, "TableFootball.Coordinator.dll"), "--bind", Net.Coordinator.Address.ToString(), "--port", "47700", "--relay-port", "47701" },
+                new[] { Path.Combine(AppContext.BaseDirectory, "TableFootball.Coordinator.dll"), "--bind", Net.Coordinator.Address.ToString(), "--port", "47700", "--relay-port", "47701",
+                    // a game just started on a busy machine may take longer than a real network's round trip to answer
+                    "--probe-ms", "2000" },
                 workingDirectory: AppContext.BaseDirectory);
             var until = DateTime.UtcNow + Start;
             while (!Coordinator.Lines.Any(l => l.StartsWith("Coordinator listening on", StringComparison.Ordinal)))
