@@ -37,13 +37,16 @@ public sealed class FinalWhistleWindowTests(ITestOutputHelper output)
         var unit = new Vector2(p.X, p.Y);
         var path = Vector2.Normalize(contact - unit);
 
-        // pulled back once the units stand in formation, held, and let go some 0.6 s before the
-        // whistle, so the ball crosses the line after it
-        SleepUntil(whistle.AddSeconds(-3));
+        // pulled back once the units stand in formation (they glide there for some 2.5 s after the
+        // kick-off), held, and let go some 0.6 s before the whistle, so the ball crosses the line after it
+        SleepUntil(built.Value.AddSeconds(3.5));
         OnlineWindowTests.Hold(host, unit, unit - path * 3.2f);
+        var held = DateTime.Now;
         SleepUntil(whistle.AddSeconds(-0.6));
         host.LetGo();
-        Assert.True(host.WaitForLine("shoot power: ", TimeSpan.FromSeconds(2)), "The flick was not taken before the whistle.\n" + host.Describe());
+        Assert.True(host.WaitForLine("shoot power: ", TimeSpan.FromSeconds(2)),
+            $"The flick was not taken before the whistle; the drag was held {(held - built.Value).TotalSeconds:F2} s after the match scene was built, and " +
+            Timing(host, built.Value) + "\n" + host.Describe());
 
         // the whistle came first: nobody had scored
         string? hostScore = host.FindLine("Online: final score", TimeSpan.FromSeconds(clockSeconds + 5));
@@ -72,7 +75,7 @@ public sealed class FinalWhistleWindowTests(ITestOutputHelper output)
     /// <summary>When the host took the flick and blew the whistle, from its log, for a failure's message.</summary>
     static string Timing(GameWindow host, DateTime built)
     {
-        double? Since(string line) => host.LoggedAt(line) is DateTime at ? (at - built).TotalSeconds : null;
-        return $"by the host's log, the flick was taken {Since("shoot power: "):F2} s and the whistle blown {Since("GAME IS FINISHED."):F2} s after the match scene was built";
+        string Since(string line) => host.LoggedAt(line) is DateTime at ? $"{(at - built).TotalSeconds:F2} s" : "never";
+        return $"by the host's log, the flick was taken {Since("shoot power: ")} and the whistle blown {Since("GAME IS FINISHED.")} after the match scene was built";
     }
 }
