@@ -48,14 +48,13 @@ public static class InternetWindowTests
         public readonly LabProcess Coordinator;
         public readonly Dictionary<string, string> Environment;
 
-        public Lab(NatKind first, NatKind second)
+        /// <summary>Homes behind routers of the two kinds, and a coordinator that waits <paramref name="probeMs"/> for a game's port to answer its probe (null: its own default).</summary>
+        public Lab(NatKind first, NatKind second, int? probeMs = null)
         {
             Net = NatLab.Build(first, second);
-            Coordinator = Net.Coordinator.Start(GameWindow.DotnetHost(),
-                new[] { Path.Combine(AppContext.BaseDirectory, "TableFootball.Coordinator.dll"), "--bind", Net.Coordinator.Address.ToString(), "--port", "47700", "--relay-port", "47701",
-                    // a game just started on a busy machine may take longer than a real network's round trip to answer
-                    "--probe-ms", "2000" },
-                workingDirectory: AppContext.BaseDirectory);
+            var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "TableFootball.Coordinator.dll"), "--bind", Net.Coordinator.Address.ToString(), "--port", "47700", "--relay-port", "47701" };
+            if (probeMs is int ms) args.AddRange(new[] { "--probe-ms", ms.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+            Coordinator = Net.Coordinator.Start(GameWindow.DotnetHost(), args, workingDirectory: AppContext.BaseDirectory);
             var until = DateTime.UtcNow + Start;
             while (!Coordinator.Lines.Any(l => l.StartsWith("Coordinator listening on", StringComparison.Ordinal)))
             {
@@ -122,7 +121,9 @@ public static class InternetWindowTests
 
     static void MeetAndPlay(NatKind first, NatKind second, string? way)
     {
-        using var lab = new Lab(first, second);
+        // a game just started on a busy machine (the other windows of the run) may take longer to
+        // answer the probe than a real network's round trip, and would then be met by punching
+        using var lab = new Lab(first, second, probeMs: 2000);
 
         // by code: the first shows it, the second is started with it
         using (var host = lab.Game(0, "--host"))
@@ -181,7 +182,7 @@ public static class InternetWindowTests
         until = DateTime.UtcNow + Step;
         while (guest.FindLine("Online: taking the seat again by code", TimeSpan.FromMilliseconds(1500)) == null && DateTime.UtcNow < until)
             Click(guest, -11.7f, -5.65f); // "Rejoin the match"
-        Assert.True(guest.WaitForLine("Online: connected to the other player via", Step), guest.Describe());
+        Assert.True(guest.WaitForLine("Online: connected to the other player via", Step), guest.Describe() + "\n" + host.Describe(60));
         Assert.True(host.WaitForLine("Online: the guest took its seat again", Step), host.Describe());
         Assert.True(guest.WaitForLine("Online: the host kicked off", Step), guest.Describe());
     }
