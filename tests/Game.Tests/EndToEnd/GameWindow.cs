@@ -208,11 +208,6 @@ public sealed partial class GameWindow : IDisposable
         psi.Environment["DISPLAY"] = ":" + display;
         psi.Environment["XDG_DATA_HOME"] = dataHome;
         psi.Environment["TABLE_FOOTBALL_DISCOVERY"] = "127.0.0.1"; // a game under test never asks the local network
-        // Xvfb's software renderer splits every frame across a thread per core and waits for them
-        // all: one game then keeps two cores busy, and windows side by side starve each other's
-        // frames for whole tenths of a second. With one thread a game takes one core and its frames
-        // come evenly, if slower (some 40 a second in a match), which no test here depends on.
-        psi.Environment["LP_NUM_THREADS"] = "1";
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         return new Process { StartInfo = psi, EnableRaisingEvents = true };
     }
