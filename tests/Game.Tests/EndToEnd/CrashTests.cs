@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.IO;
 using System.Text.Json;
 using System.Threading;
+using System.Threading.Tasks;
 using Xunit.Abstractions;
 
 namespace TableFootball.Tests.EndToEnd;
@@ -13,6 +14,7 @@ namespace TableFootball.Tests.EndToEnd;
 public sealed class CrashTests(ITestOutputHelper output)
 {
     const int Kills = 60;
+    const int Games = 3;
     const int Ballast = 30_000; // keys that make a save take a few milliseconds, so a kill can land inside one
     const string Due = "Wow, welcome back. You won something!";
     const string NotDue = "No prize available. come back later!";
@@ -50,19 +52,36 @@ public sealed class CrashTests(ITestOutputHelper output)
     static bool SameExcept(Dictionary<string, int> a, Dictionary<string, int> b, string key) =>
         a.Count == b.Count && a.All(p => p.Key == key || b.TryGetValue(p.Key, out int v) && v == p.Value);
 
+    /// <summary>What one game's run of kills saw.</summary>
+    sealed record Tally(int TimedOnWrite, int MidWrite, int Old, int Fresh, int NoWrite);
+
     [EndToEndFact]
-    public void A_game_killed_at_any_moment_leaves_the_old_or_the_new_settings_and_starts_with_them()
+    public async Task A_game_killed_at_any_moment_leaves_the_old_or_the_new_settings_and_starts_with_them()
     {
-        var dice = new System.Random(Environment.TickCount);
+        var sw = Stopwatch.StartNew();
+        // the kills are shared out between games side by side, each with its own display and settings
+        int seed = Environment.TickCount;
+        var runs = Enumerable.Range(0, Games).Select(g => Task.Factory.StartNew(() => KillAgainAndAgain(Kills / Games, seed + g),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToArray();
+        var tallies = await Task.WhenAll(runs);
+
+        int timedOnWrite = tallies.Sum(t => t.TimedOnWrite), midWrite = tallies.Sum(t => t.MidWrite);
+        output.WriteLine($"{Kills} kills of {Games} games in {sw.Elapsed.TotalSeconds:F0} s: {timedOnWrite} timed on a save, {midWrite} left a half-made temporary file, " +
+            $"{tallies.Sum(t => t.Old)} left the old state, {tallies.Sum(t => t.Fresh)} the new one, {tallies.Sum(t => t.NoWrite)} came when nothing was to be saved; the file was whole every time.");
+        Assert.True(midWrite > 0, "No kill landed inside a save.");
+    }
+
+    static Tally KillAgainAndAgain(int kills, int seed)
+    {
+        var dice = new System.Random(seed);
         var state = StartState();
         state[Keys.LastPlayTime] = (int)(Reading() - 4 * 3600);
         using var game = GameWindow.Launch(state);
         string path = game.SettingsPath, folder = Path.GetDirectoryName(path)!;
         string? expectLine = Due;
         int midWrite = 0, old = 0, fresh = 0, noWrite = 0, timedOnWrite = 0;
-        var sw = Stopwatch.StartNew();
 
-        for (int kill = 1; kill <= Kills; kill++)
+        for (int kill = 1; kill <= kills; kill++)
         {
             if (kill > 1) game.StartAgain();
             long startReading = Reading();
@@ -109,7 +128,7 @@ public sealed class CrashTests(ITestOutputHelper output)
             expectLine = Reading() - state[Keys.LastPlayTime] >= 3 * 3600 ? Due : NotDue;
 
             // the game started from the state that was there: the gift decision follows the stored reading
-            if (kill < Kills && dice.Next(4) == 0)
+            if (kill < kills && dice.Next(4) == 0)
             {
                 game.StartAgain();
                 Assert.True(game.WaitForLine(expectLine, TimeSpan.FromSeconds(30)), $"Kill {kill}: expected \"{expectLine}\" at the next start.\n" + game.Describe());
@@ -130,9 +149,6 @@ public sealed class CrashTests(ITestOutputHelper output)
         Assert.Empty(Directory.GetFiles(folder, "settings.json.damaged-*"));
         Assert.Empty(Temporaries(folder)); // each start clears what a killed save left
         game.KillGame();
-
-        output.WriteLine($"{Kills} kills in {sw.Elapsed.TotalSeconds:F0} s: {timedOnWrite} timed on a save, {midWrite} left a half-made temporary file, " +
-            $"{old} left the old state, {fresh} the new one, {noWrite} came when nothing was to be saved; the file was whole every time.");
-        Assert.True(midWrite > 0, "No kill landed inside a save.");
+        return new Tally(timedOnWrite, midWrite, old, fresh, noWrite);
     }
 }

@@ -1,14 +1,17 @@
 using System.Numerics;
 using System.Threading;
+using Xunit.Abstractions;
 
 namespace TableFootball.Tests.EndToEnd;
 
 /// <summary>
-/// An online match whose flick is timed against the clock of the game: it runs alone, since
-/// windows drawing beside it can delay the flick past the moment it is timed for.
+/// An online match whose flick is released just before the final whistle. The moment is taken
+/// from the host's own log, which stamps each line with the time the game wrote it: the match
+/// clock starts as the match scene is built, and the drag is made well before and only let go
+/// at the moment, so neither the test's reading of the output nor the time a drag takes under
+/// load moves it.
 /// </summary>
-[Collection(TimedWindowCollection.Name)]
-public sealed class FinalWhistleWindowTests
+public sealed class FinalWhistleWindowTests(ITestOutputHelper output)
 {
     [EndToEndFact]
     public void A_goal_that_comes_after_the_final_whistle_counts_on_neither_screen()
@@ -17,7 +20,13 @@ public sealed class FinalWhistleWindowTests
         var (host, guest) = OnlineWindowTests.StartMatch(clockSeconds);
         using var hostWindow = host;
         using var guestWindow = guest;
-        var sinceKickOff = System.Diagnostics.Stopwatch.StartNew();
+
+        // the match scene's manager writes the shot clocks as it wakes, when the match clock starts
+        DateTime? built = null;
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while ((built = host.LoggedAt("P1 shoot time: ")) == null && DateTime.UtcNow < until) Thread.Sleep(20);
+        Assert.True(built != null, "The host's log has no line of the match scene.\n" + host.Describe());
+        var whistle = built.Value.AddSeconds(clockSeconds);
 
         // the host's lower front unit glances the ball on the centre spot between the other side's
         // keeper and its front unit into the far goal, about a second after the release
@@ -28,14 +37,22 @@ public sealed class FinalWhistleWindowTests
         var unit = new Vector2(p.X, p.Y);
         var path = Vector2.Normalize(contact - unit);
 
-        // released some 0.6 s before the whistle (the drag itself takes about 0.75 s), so the ball crosses the line after it
-        var wait = TimeSpan.FromSeconds(clockSeconds - 0.6 - 0.75) - sinceKickOff.Elapsed;
-        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
-        OnlineWindowTests.Drag(host, unit, unit - path * 3.2f);
-        Assert.True(host.WaitForLine("shoot power: ", TimeSpan.FromSeconds(2)), host.Describe());
+        // pulled back once the units stand in formation (they glide there for some 2.5 s after the
+        // kick-off), held, and let go some 0.6 s before the whistle, so the ball crosses the line after it
+        SleepUntil(built.Value.AddSeconds(3.5));
+        OnlineWindowTests.Hold(host, unit, unit - path * 3.2f);
+        var held = DateTime.Now;
+        SleepUntil(whistle.AddSeconds(-0.6));
+        host.LetGo();
+        Assert.True(host.WaitForLine("shoot power: ", TimeSpan.FromSeconds(2)),
+            $"The flick was not taken before the whistle; the drag was held {(held - built.Value).TotalSeconds:F2} s after the match scene was built, and " +
+            Timing(host, built.Value) + "\n" + host.Describe());
 
         // the whistle came first: nobody had scored
-        Assert.Equal("Online: final score 0-0", host.FindLine("Online: final score", TimeSpan.FromSeconds(clockSeconds + 5)));
+        string? hostScore = host.FindLine("Online: final score", TimeSpan.FromSeconds(clockSeconds + 5));
+        string timing = Timing(host, built.Value);
+        output.WriteLine(timing);
+        Assert.True(hostScore == "Online: final score 0-0", $"{hostScore} on the host; {timing}");
         Assert.Equal("Online: final score 0-0", guest.FindLine("Online: final score", TimeSpan.FromSeconds(10)));
 
         // the goal after it has been celebrated on the host; both scoreboards, dimmed behind the end
@@ -48,10 +65,17 @@ public sealed class FinalWhistleWindowTests
             Assert.True(OnlineWindowTests.Changed(hostEnd, guestEnd, new Vector2(x, MatchSceneKit.UpperRowY), digit, threshold: 10) < 5,
                 $"The two scoreboards differ at the score at x = {x}.");
     }
-}
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class TimedWindowCollection
-{
-    public const string Name = "timed windows";
+    static void SleepUntil(DateTime at)
+    {
+        var wait = at - DateTime.Now;
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+    }
+
+    /// <summary>When the host took the flick and blew the whistle, from its log, for a failure's message.</summary>
+    static string Timing(GameWindow host, DateTime built)
+    {
+        string Since(string line) => host.LoggedAt(line) is DateTime at ? $"{(at - built).TotalSeconds:F2} s" : "never";
+        return $"by the host's log, the flick was taken {Since("shoot power: ")} and the whistle blown {Since("GAME IS FINISHED.")} after the match scene was built";
+    }
 }

@@ -102,6 +102,27 @@ public sealed partial class GameWindow
     /// <summary>Presses at one logical point, moves through the given number of steps and lets go at the other.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 12)
     {
+        var args = PressAndMove(from, to, steps);
+        args.AddRange(new[] { "sleep", "0.15", "mouseup", "1" });
+        Xdotool(args.ToArray());
+    }
+
+    /// <summary>
+    /// As <see cref="Drag"/>, but the button stays down at the far point until <see cref="LetGo"/>:
+    /// the moment of the release is then the caller's, free of the time the drag itself takes.
+    /// </summary>
+    public void DragAndHold(Vector2 from, Vector2 to, int steps = 12)
+    {
+        var args = PressAndMove(from, to, steps);
+        args.AddRange(new[] { "sleep", "0.15" });
+        Xdotool(args.ToArray());
+    }
+
+    /// <summary>Lets go of the left button where the pointer is.</summary>
+    public void LetGo() => Xdotool("mouseup", "1");
+
+    List<string> PressAndMove(Vector2 from, Vector2 to, int steps)
+    {
         steps = Math.Max(1, steps);
         string id = WaitForWindow();
         var box = CurrentLetterbox(); // one look at the window's size serves every step
@@ -113,8 +134,7 @@ public sealed partial class GameWindow
             var (x, y) = ToWindowPixel(box, p.X, p.Y);
             args.AddRange(new[] { "mousemove", "--window", id, Str(x), Str(y), "sleep", "0.03" });
         }
-        args.AddRange(new[] { "sleep", "0.15", "mouseup", "1" });
-        Xdotool(args.ToArray());
+        return args;
     }
 
     /// <summary>Taps a key by its X keysym name: "Escape", "Return", "space", "a", "F11", …</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.IO;
 using System.Numerics;
 using System.Text.Json;
@@ -106,6 +107,32 @@ public sealed partial class GameWindow : IDisposable
                 : new();
         }
         catch (Exception e) when (e is IOException or JsonException) { return new(); }
+    }
+
+    /// <summary>The game's log file in its data folder, where every line carries the time the game wrote it.</summary>
+    public string LogPath => Path.Combine(DataHome, "table-football", "table-football.log");
+
+    /// <summary>
+    /// When the game wrote the first line of its log file that contains the text, by its own clock
+    /// (local time, to the millisecond); null while there is none. Free of the delay with which the
+    /// test reads the game's output.
+    /// </summary>
+    public DateTime? LoggedAt(string contains)
+    {
+        try
+        {
+            using var stream = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            for (string? line; (line = reader.ReadLine()) != null;)
+                if (line.Contains(contains, StringComparison.Ordinal) && line.Length >= 23 &&
+                    DateTime.TryParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out var at))
+                    return at;
+        }
+        catch (IOException)
+        {
+            // not written yet
+        }
+        return null;
     }
 
     /// <summary>Waits until the saved settings meet the condition; the last read decides on timeout.</summary>

@@ -43,6 +43,9 @@ public sealed class OnlineWindowTests
     internal static void Drag(GameWindow game, Vector2 fromWorld, Vector2 toWorld) =>
         game.Drag(Logical(fromWorld.X, fromWorld.Y), Logical(toWorld.X, toWorld.Y));
 
+    internal static void Hold(GameWindow game, Vector2 fromWorld, Vector2 toWorld) =>
+        game.DragAndHold(Logical(fromWorld.X, fromWorld.Y), Logical(toWorld.X, toWorld.Y));
+
     /// <summary>Two games, the first hosting and the second joining it by address, in a match the host has kicked off.</summary>
     internal static (GameWindow host, GameWindow guest) StartMatch(int clockSeconds)
     {

@@ -11,23 +11,36 @@ namespace TableFootball.Tests.Lab;
 /// Two real games, each in its window and in its own home behind its router, meet through a
 /// coordinator process on the public segment: by the invite code one shows (`--host`, then
 /// `--join CODE`) and in the quick-match queue, and each plays a flick. A killed guest comes back.
+/// Every test builds a lab of its own, so each sits in a class of its own and they run side by side.
 /// </summary>
-public class InternetWindowTests
+public static class InternetWindowTests
 {
     static readonly TimeSpan Start = TimeSpan.FromSeconds(60), Step = TimeSpan.FromSeconds(15);
     static readonly Regex Connected = new(@"^Online: connected to the other player via (direct|punch|relay) in \d+ ms$");
 
-    [LabWindowFact]
-    public void Open_and_cone_meet_straight() => MeetAndPlay(NatKind.Open, NatKind.Cone, "direct");
+    public sealed class Direct
+    {
+        [LabWindowFact]
+        public void Open_and_cone_meet_straight() => MeetAndPlay(NatKind.Open, NatKind.Cone, "direct");
+    }
 
-    [LabWindowFact]
-    public void Cone_and_cone_punch_through_without_the_relay() => MeetAndPlay(NatKind.Cone, NatKind.Cone, "punch");
+    public sealed class Punch
+    {
+        [LabWindowFact]
+        public void Cone_and_cone_punch_through_without_the_relay() => MeetAndPlay(NatKind.Cone, NatKind.Cone, "punch");
+    }
 
-    [LabWindowFact]
-    public void Cone_and_symmetric_meet() => MeetAndPlay(NatKind.Cone, NatKind.Symmetric, null);
+    public sealed class EitherWay
+    {
+        [LabWindowFact]
+        public void Cone_and_symmetric_meet() => MeetAndPlay(NatKind.Cone, NatKind.Symmetric, null);
+    }
 
-    [LabWindowFact]
-    public void Symmetric_and_symmetric_play_through_the_relay() => MeetAndPlay(NatKind.Symmetric, NatKind.Symmetric, "relay");
+    public sealed class Relay
+    {
+        [LabWindowFact]
+        public void Symmetric_and_symmetric_play_through_the_relay() => MeetAndPlay(NatKind.Symmetric, NatKind.Symmetric, "relay");
+    }
 
     sealed class Lab : IDisposable
     {
@@ -35,12 +48,13 @@ public class InternetWindowTests
         public readonly LabProcess Coordinator;
         public readonly Dictionary<string, string> Environment;
 
-        public Lab(NatKind first, NatKind second)
+        /// <summary>Homes behind routers of the two kinds, and a coordinator that waits <paramref name="probeMs"/> for a game's port to answer its probe (null: its own default).</summary>
+        public Lab(NatKind first, NatKind second, int? probeMs = null)
         {
             Net = NatLab.Build(first, second);
-            Coordinator = Net.Coordinator.Start(GameWindow.DotnetHost(),
-                new[] { Path.Combine(AppContext.BaseDirectory, "TableFootball.Coordinator.dll"), "--bind", Net.Coordinator.Address.ToString(), "--port", "47700", "--relay-port", "47701" },
-                workingDirectory: AppContext.BaseDirectory);
+            var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "TableFootball.Coordinator.dll"), "--bind", Net.Coordinator.Address.ToString(), "--port", "47700", "--relay-port", "47701" };
+            if (probeMs is int ms) args.AddRange(new[] { "--probe-ms", ms.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+            Coordinator = Net.Coordinator.Start(GameWindow.DotnetHost(), args, workingDirectory: AppContext.BaseDirectory);
             var until = DateTime.UtcNow + Start;
             while (!Coordinator.Lines.Any(l => l.StartsWith("Coordinator listening on", StringComparison.Ordinal)))
             {
@@ -107,7 +121,9 @@ public class InternetWindowTests
 
     static void MeetAndPlay(NatKind first, NatKind second, string? way)
     {
-        using var lab = new Lab(first, second);
+        // a game just started on a busy machine (the other windows of the run) may take longer to
+        // answer the probe than a real network's round trip, and would then be met by punching
+        using var lab = new Lab(first, second, probeMs: 2000);
 
         // by code: the first shows it, the second is started with it
         using (var host = lab.Game(0, "--host"))
@@ -140,8 +156,13 @@ public class InternetWindowTests
         }
     }
 
-    [LabWindowFact]
-    public void A_killed_guest_comes_back_into_its_match_through_the_routers()
+    public sealed class Rejoin
+    {
+        [LabWindowFact]
+        public void A_killed_guest_comes_back_into_its_match_through_the_routers() => KilledGuestComesBack();
+    }
+
+    static void KilledGuestComesBack()
     {
         using var lab = new Lab(NatKind.Cone, NatKind.Cone);
         using var host = lab.Game(0, "--host");
@@ -161,7 +182,7 @@ public class InternetWindowTests
         until = DateTime.UtcNow + Step;
         while (guest.FindLine("Online: taking the seat again by code", TimeSpan.FromMilliseconds(1500)) == null && DateTime.UtcNow < until)
             Click(guest, -11.7f, -5.65f); // "Rejoin the match"
-        Assert.True(guest.WaitForLine("Online: connected to the other player via", Step), guest.Describe());
+        Assert.True(guest.WaitForLine("Online: connected to the other player via", Step), guest.Describe() + "\n" + host.Describe(60));
         Assert.True(host.WaitForLine("Online: the guest took its seat again", Step), host.Describe());
         Assert.True(guest.WaitForLine("Online: the host kicked off", Step), guest.Describe());
     }
