@@ -9,12 +9,15 @@ using Xunit;
 
 namespace TableFootball.Coordinator.Tests;
 
-/// <summary>Three coordinator processes over one Redis; one of them is killed with SIGKILL mid-run.</summary>
-public sealed class FailoverTests : IDisposable
+/// <summary>
+/// Three coordinator processes over one Redis; one of them is killed with SIGKILL mid-run. Each
+/// long case sits in a class of its own, so that they run side by side.
+/// </summary>
+public abstract class Failover : IDisposable
 {
-    readonly List<IDisposable> owned = new();
+    private protected readonly List<IDisposable> owned = new();
 
-    CoordinatorProcess[] Instances()
+    private protected CoordinatorProcess[] Instances()
     {
         string keys = TestRedis.Prefix();
         var all = new CoordinatorProcess[3];
@@ -27,7 +30,7 @@ public sealed class FailoverTests : IDisposable
     }
 
     /// <summary>A player that knows every instance and starts at <paramref name="first"/>; it keeps its game port when it moves, as the game's socket does.</summary>
-    CoordinatorFailover Player(CoordinatorProcess[] instances, int first, bool behindStrictRouter = false)
+    private protected CoordinatorFailover Player(CoordinatorProcess[] instances, int first, bool behindStrictRouter = false)
     {
         int port = 0;
         var f = new CoordinatorFailover(instances.Select(p => p.EndPoint).ToList(), e =>
@@ -41,7 +44,7 @@ public sealed class FailoverTests : IDisposable
         return f;
     }
 
-    static void Until(Func<bool> condition, TimeSpan within, IEnumerable<CoordinatorFailover> players, Func<string> what)
+    protected static void Until(Func<bool> condition, TimeSpan within, IEnumerable<CoordinatorFailover> players, Func<string> what)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
@@ -52,8 +55,17 @@ public sealed class FailoverTests : IDisposable
         }
     }
 
-    static PlayerOffer Offer(CoordinatorFailover p, byte key) => Harness.Offer(p.Client, key);
+    protected static PlayerOffer Offer(CoordinatorFailover p, byte key) => Harness.Offer(p.Client, key);
 
+    public void Dispose()
+    {
+        foreach (var o in owned) o.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
+
+public sealed class InstanceKilledTests : Failover
+{
     [RedisFact]
     public void An_instance_killed_mid_run_leaves_every_room_reachable_and_loses_no_queued_player()
     {
@@ -98,6 +110,10 @@ public sealed class FailoverTests : IDisposable
         Assert.Contains("room.reclaimed", k[1].Output + k[2].Output);
     }
 
+}
+
+public sealed class RelayFailoverTests : Failover
+{
     [RedisFact]
     public void A_relayed_match_moves_to_a_relay_on_a_live_instance_when_its_relays_instance_is_killed()
     {
@@ -131,6 +147,10 @@ public sealed class FailoverTests : IDisposable
         Assert.Contains(k.Where(p => !p.Exited), p => p.RelayPort == host.Client.Introduction.RelayEndPoint!.Port);
     }
 
+}
+
+public sealed class FailoverTests : Failover
+{
     [RedisFact]
     public void A_room_asked_for_while_redis_restarts_is_refused_for_the_moment_and_asked_again_until_it_stands()
     {
@@ -190,10 +210,5 @@ public sealed class FailoverTests : IDisposable
         bool read = CoordinatorFailover.TryParseList(text, out var list);
         Assert.Equal(expected != null, read);
         if (read) Assert.Equal(expected, string.Join(' ', list));
-    }
-
-    public void Dispose()
-    {
-        foreach (var o in owned) o.Dispose();
     }
 }

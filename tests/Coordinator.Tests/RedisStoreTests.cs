@@ -136,7 +136,11 @@ public sealed class RedisStoreTests : StoreBehaviour
         // that session id named a room that is gone: it now names the new one, which its host can take back
         Assert.Equal("QQQQQQ", (await store.ReclaimRoomAsync(Session(1), Card(5) with { Client = new ClientRef("b", 1) }))?.Room.Code);
     }
+}
 
+/// <summary>The store while Redis is away, or restarts: each on a server of its own, beside the other store tests.</summary>
+public sealed class RedisOutageTests
+{
     [RedisFact]
     public async Task A_store_that_cannot_reach_redis_says_so_once_and_fails_at_once()
     {
@@ -144,7 +148,7 @@ public sealed class RedisStoreTests : StoreBehaviour
         using var away = new RedisStore($"127.0.0.1:{TestRedis.FreePort()}", TestRedis.Prefix(), say: m => { lock (said) said.Add(m); });
         Assert.False(away.Available);
         var watch = Stopwatch.StartNew();
-        await Assert.ThrowsAnyAsync<RedisException>(() => away.TryAddRoomAsync(new Room("K7QX9P", Card(1), Session(1), DateTimeOffset.UnixEpoch), Life));
+        await Assert.ThrowsAnyAsync<RedisException>(() => away.TryAddRoomAsync(new Room("K7QX9P", StoreBehaviour.Card(1), StoreBehaviour.Session(1), DateTimeOffset.UnixEpoch), TimeSpan.FromSeconds(1)));
         await Assert.ThrowsAnyAsync<RedisException>(() => away.TakePairAsync());
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), $"took {watch.Elapsed}");
         await Task.Delay(1500); // the library retries meanwhile
@@ -164,10 +168,10 @@ public sealed class RedisStoreTests : StoreBehaviour
         var said = new List<string>();
         try
         {
-            using var own = new RedisStore($"127.0.0.1:{port}", "", Memory, m => { lock (said) said.Add(m); });
+            using var own = new RedisStore($"127.0.0.1:{port}", "", TimeSpan.FromSeconds(1), m => { lock (said) said.Add(m); });
             await own.SubscribeAsync("a", _ => { });
-            Assert.True(await own.TryAddRoomAsync(new Room("K7QX9P", Card(1), Session(1), DateTimeOffset.UnixEpoch), TimeSpan.FromMinutes(1)));
-            await own.EnqueueAsync(new QueueEntry(Card(2), Session(2), DateTimeOffset.UnixEpoch), TimeSpan.FromMinutes(1));
+            Assert.True(await own.TryAddRoomAsync(new Room("K7QX9P", StoreBehaviour.Card(1), StoreBehaviour.Session(1), DateTimeOffset.UnixEpoch), TimeSpan.FromMinutes(1)));
+            await own.EnqueueAsync(new QueueEntry(StoreBehaviour.Card(2), StoreBehaviour.Session(2), DateTimeOffset.UnixEpoch), TimeSpan.FromMinutes(1));
 
             server.Kill();
             server.WaitForExit();
