@@ -22,7 +22,8 @@ public class ClusterLabTests
         // by code: hosted on the first instance, joined through the second; queued: on the second and the third
         foreach (var (quick, firstAt, secondAt) in new[] { (false, 0, 1), (true, 1, 2) })
         {
-            var met = meeting.Meet(lab.Homes[0], lab.Homes[1], quick, TimeSpan.FromSeconds(10), firstAt, secondAt);
+            // a relayed meeting tries to punch first (5–6 s here): a loaded machine gets room, the path is what counts
+            var met = meeting.Meet(lab.Homes[0], lab.Homes[1], quick, TimeSpan.FromSeconds(20), firstAt, secondAt);
             Assert.Equal((expected, expected), (met.HostPath, met.GuestPath));
         }
         Assert.Equal(1, meeting.Instances[1].Joins);
