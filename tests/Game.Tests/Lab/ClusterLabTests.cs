@@ -28,7 +28,9 @@ public class ClusterLabTests
         }
         Assert.Equal(1, meeting.Instances[1].Joins);
         Assert.Equal(0, meeting.Instances[0].Joins + meeting.Instances[2].Joins);
-        // each of the two queued players was introduced by its own instance
-        Assert.Equal((1L, 1L), (meeting.Instances[1].Introductions, meeting.Instances[2].Introductions));
+        // one introduction a meeting: the code's by the instance the guest joined through; the queue's
+        // by whichever instance paired the two (the second to queue, or another's sweep)
+        Assert.True(meeting.Instances[1].Introductions >= 1, "the join's introduction");
+        Assert.Equal(2, meeting.Instances.Sum(i => i.Introductions));
     }
 }

@@ -28,7 +28,7 @@ public class ClusterRelayLabTests(ITestOutputHelper output)
         Assert.InRange(dead, 0, 1);
 
         var watch = Stopwatch.StartNew();
-        meeting.Kill(dead);
+        pair.While(() => meeting.Kill(dead), TimeSpan.FromSeconds(10), "the relay's instance killed");
         pair.Until(() => host.State == SessionState.Lost && guest.State == SessionState.Lost, TimeSpan.FromSeconds(5), "both ends missing the other");
         pair.Until(() => host.State == SessionState.Connected && guest.State == SessionState.Connected, Reconnection - watch.Elapsed, "both ends back");
         var back = watch.Elapsed;
@@ -59,8 +59,11 @@ public class ClusterOwnPathLabTests
         Assert.Equal(path, pair.Outcome.HostPath);
         var (host, guest) = (pair.Host.Session!, pair.Guest.Session!);
         host.InMatch = guest.InMatch = true;
-        meeting.Kill(0);
-        meeting.Kill(1);
+        pair.While(() =>
+        {
+            meeting.Kill(0);
+            meeting.Kill(1);
+        }, TimeSpan.FromSeconds(10), "the instances killed");
         // past the silence that counts as lost, and past the moment each game's socket gives its coordinator up
         var enough = TimeSpan.FromMilliseconds(new OnlineSettings().DisconnectTimeoutMs + 1000);
         var watch = Stopwatch.StartNew();

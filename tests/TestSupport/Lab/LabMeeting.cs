@@ -232,6 +232,17 @@ public sealed class LabPair : IDisposable
     public Matchmaker Guest { get; }
     public LabMeeting.Outcome Outcome { get; }
 
+    /// <summary>
+    /// Does <paramref name="work"/> (killing instances, say) beside the two games, which are polled
+    /// meanwhile as their frames would go on: a game does not stop while a coordinator dies.
+    /// </summary>
+    public void While(Action work, TimeSpan timeout, string what)
+    {
+        var doing = System.Threading.Tasks.Task.Run(work);
+        Until(() => doing.IsCompleted, timeout, what);
+        doing.GetAwaiter().GetResult();
+    }
+
     /// <summary>Polls both, as the game's frames do, until <paramref name="done"/> or <paramref name="timeout"/> (then throws, saying what was awaited).</summary>
     public void Until(Func<bool> done, TimeSpan timeout, string waitingFor)
     {
