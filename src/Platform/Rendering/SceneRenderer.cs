@@ -380,7 +380,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Makes the pictures that this frame draws for the first time with their smaller levels, on
     /// every core at once, then uploads them (a plain copy). A picture kept from an earlier run is
-    /// read from the cache; one painted now is handed to the cache to be written beside the frame.
+    /// read from the cache, straight from its file; one painted now is handed to the cache to be
+    /// written beside the frame.
     /// </summary>
     void PrepareNewTextures()
     {
@@ -399,7 +400,11 @@ internal sealed class SceneRenderer : IDisposable
             {
                 if (levels[i] == null) levels[i] = cache != null ? cache.PaintAndKeep(toPrepare[i]) : PictureCache.Paint(toPrepare[i]);
             });
-        for (int i = 0; i < toPrepare.Count; i++) Upload(toPrepare[i], levels[i]!);
+        for (int i = 0; i < toPrepare.Count; i++)
+        {
+            Upload(toPrepare[i], levels[i]!);
+            levels[i]!.Dispose(); // the GPU has its own copy now: a kept picture's file is let go
+        }
         toPrepare.Clear();
     }
 
