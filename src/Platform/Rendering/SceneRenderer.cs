@@ -430,6 +430,29 @@ internal sealed class SceneRenderer : IDisposable
         uploaded.Add(texture);
     }
 
+    /// <summary>
+    /// Unloads the pictures that no active object of the scene shows now (those of the screen before,
+    /// mostly); one that is shown again is uploaded again when it is first drawn, from the picture
+    /// cache. Returns how many were unloaded.
+    /// </summary>
+    public int ReleaseUnshown()
+    {
+        var shown = new HashSet<Texture>();
+        foreach (var o in engine.Objects)
+        {
+            if (!o.activeInHierarchy) continue;
+            foreach (var c in o.ComponentList)
+                if (c is Renderer { enabled: true, material.mainTexture: { } t }) shown.Add(t);
+        }
+        return uploaded.RemoveAll(t =>
+        {
+            if (shown.Contains(t)) return false;
+            if (t.HostHandle is Texture2D g) UnloadTexture(g);
+            t.HostHandle = null;
+            return true;
+        });
+    }
+
     // ------------------------------------------------------------------ read back
 
     /// <summary>The logical screen as drawn so far this frame, at logical size; call before EndDrawing.</summary>
