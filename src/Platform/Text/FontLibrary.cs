@@ -180,8 +180,15 @@ internal sealed class FontLibrary : IDisposable
             float used = 0f;
             for (int i = 0; i < font.count; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height);
             int rows = Math.Min(atlas.Height, ((int)MathF.Ceiling(used) + GlyphPadding + 7) / 8 * 8);
-            var levels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * rows * 2), atlas.Width, rows, 2, out int levelCount);
-            font.atlas = new PictureCache.Entry(atlas.Width, rows, 2, levelCount, Array.Empty<byte>(), levels);
+            var grayAlpha = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * rows * 2);
+            // raylib's atlas is white throughout, its glyphs only in the alpha: keep the alpha alone (half the
+            // memory), drawn white through the texture's swizzle, where the driver can be asked for one
+            if (OnlyAlpha(grayAlpha) is { } alpha)
+                font.atlas = new PictureCache.Entry(atlas.Width, rows, 1, MipChain.Levels(atlas.Width, rows), Array.Empty<byte>(),
+                    MipChain.Build(alpha, atlas.Width, rows, 1, out _));
+            else
+                font.atlas = new PictureCache.Entry(atlas.Width, rows, 2, MipChain.Levels(atlas.Width, rows), Array.Empty<byte>(),
+                    MipChain.Build(grayAlpha, atlas.Width, rows, 2, out _));
             UnloadImage(atlas);
             return font;
         }
@@ -218,7 +225,7 @@ internal sealed class FontLibrary : IDisposable
         internal static PreparedFont? FromCache(string path, int size, PictureCache.Entry? entry)
         {
             var codepoints = Codepoints();
-            if (entry is not { Channels: 2 } e || e.Meta.Length != codepoints.Length * GlyphBytes) return null;
+            if (entry is not { Channels: 1 or 2 } e || e.Meta.Length != codepoints.Length * GlyphBytes) return null;
             var meta = e.Meta.AsSpan();
             for (int i = 0; i < codepoints.Length; i++)
                 if (System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(meta[(i * GlyphBytes)..]) != codepoints[i]) return null;
@@ -258,11 +265,37 @@ internal sealed class FontLibrary : IDisposable
             atlas = null;
         }
 
+        /// <summary>The alpha of a white gray-and-alpha picture, or null when some pixel is not white.</summary>
+        internal static byte[]? OnlyAlpha(ReadOnlySpan<byte> grayAlpha)
+        {
+            var alpha = new byte[grayAlpha.Length / 2];
+            for (int i = 0; i < alpha.Length; i++)
+            {
+                if (grayAlpha[2 * i] != 255) return null;
+                alpha[i] = grayAlpha[2 * i + 1];
+            }
+            return alpha;
+        }
+
+        /// <summary>An alpha-only atlas as raylib's white gray-and-alpha one, for a driver that takes no swizzle.</summary>
+        internal static byte[] WhiteGrayAlpha(ReadOnlySpan<byte> alpha)
+        {
+            var grayAlpha = new byte[alpha.Length * 2];
+            for (int i = 0; i < alpha.Length; i++)
+            {
+                grayAlpha[2 * i] = 255;
+                grayAlpha[2 * i + 1] = alpha[i];
+            }
+            return grayAlpha;
+        }
+
         internal Font Upload()
         {
             Texture2D texture;
             var a = atlas!;
-            fixed (byte* data = a.Pixels)
+            bool alphaOnly = a.Channels == 1 && TextureSwizzle.Available;
+            var expanded = a.Channels == 1 && !alphaOnly ? WhiteGrayAlpha(a.Pixels) : null;
+            fixed (byte* data = expanded ?? a.Pixels)
             {
                 texture = LoadTextureFromImage(new Image
                 {
@@ -270,9 +303,10 @@ internal sealed class FontLibrary : IDisposable
                     Width = a.Width,
                     Height = a.Height,
                     Mipmaps = a.Levels,
-                    Format = PixelFormat.UncompressedGrayAlpha,
+                    Format = alphaOnly ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha,
                 });
             }
+            if (alphaOnly) TextureSwizzle.WhiteWithRedAsAlpha(texture.Id);
             SetTextureFilter(texture, TextureFilter.Trilinear);
             a.Dispose(); // uploaded: a kept atlas's file is let go
             atlas = null;
