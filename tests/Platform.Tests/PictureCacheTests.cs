@@ -33,10 +33,10 @@ public sealed class PictureCacheTests : IDisposable
     {
         int before = painted;
         var cache = Cache(version);
-        var entry = cache.Obtain(texture);
+        using var entry = cache.Obtain(texture);
         Assert.True(cache.Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal((24, 10, 4, 5), (entry.Width, entry.Height, entry.Channels, entry.Levels));
-        return (entry.Pixels, painted > before);
+        return (entry.Pixels.ToArray(), painted > before);
     }
 
     [Fact]
@@ -47,7 +47,30 @@ public sealed class PictureCacheTests : IDisposable
         var second = Run(Sample());
         Assert.False(second.paintedNow);
         Assert.Equal(first.pixels, second.pixels);
-        Assert.Equal(PictureCache.Paint(Sample()).Pixels, second.pixels); // the levels as the painter makes them
+        Assert.Equal(PictureCache.Paint(Sample()).Pixels.ToArray(), second.pixels); // the levels as the painter makes them
+    }
+
+    [Fact]
+    public void A_picture_read_back_is_read_from_its_file_until_let_go_and_a_new_file_never_changes_it()
+    {
+        var good = Run(Sample()).pixels;
+        var cache = Cache();
+        var kept = cache.Load(Sample().name)!;
+        Assert.True(kept.Mapped);
+
+        // the file written again meanwhile (here with other pixels) takes the old one's place, it is not written over
+        var other = new Texture(Sample().name, () => new PixelImage(24, 10)) { Cacheable = true };
+        cache.Save(other.name, PictureCache.Paint(other));
+        Assert.True(cache.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(good, kept.Pixels.ToArray());
+        using (var written = cache.Load(other.name)!)
+            Assert.NotEqual(good, written.Pixels.ToArray());
+
+        kept.Dispose();
+        Assert.False(kept.Mapped);
+        Assert.Throws<ObjectDisposedException>(() => kept.Pixels.Length);
+        if (OperatingSystem.IsLinux())
+            Assert.DoesNotContain(File.ReadLines("/proc/self/maps"), line => line.Contains(cache.Folder, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -138,12 +161,12 @@ public sealed class PictureCacheTests : IDisposable
         {
             Debug.ProblemSink = before;
         }
-        var expected = PictureCache.Paint(Sample()).Pixels;
+        var expected = PictureCache.Paint(Sample()).Pixels.ToArray();
         painted = 0;
         for (int i = 0; i < 6; i++)
         {
             var entry = cache.Obtain(Sample($"picture-{i}"));
-            Assert.Equal(expected, entry.Pixels);
+            Assert.Equal(expected, entry.Pixels.ToArray());
             Assert.True(cache.Flush(TimeSpan.FromSeconds(10)));
         }
         Assert.True(cache.WritesFailed);

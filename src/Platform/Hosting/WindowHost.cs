@@ -98,6 +98,7 @@ public static class WindowHost
                 {
                     engine.Audio.UseDevice(audio = opening.Result);
                     opening = null;
+                    NativeHeap.GiveBack(); // what opening the sound card took and let go of again
                 }
                 ApplyWindowRequest(engine.Screen);
                 // text is drawn from glyphs made for the window's scale: a new atlas beside the frames, when it changes
@@ -144,11 +145,14 @@ public static class WindowHost
                 if (engine.ActiveSceneName != settled)
                 {
                     // A new screen has drawn its first frame: what its pictures were made from and
-                    // uploaded from is garbage now. Collect it and give the memory back to the system.
+                    // uploaded from is garbage now, and so are the pictures of the screen before that this
+                    // one does not show. Collect them and give the memory back to the system.
                     settled = engine.ActiveSceneName;
                     if (noCollection) EndNoCollection();
                     noCollection = false;
+                    renderer.ReleaseUnshown();
                     GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    NativeHeap.GiveBack();
                 }
                 if (icon != null)
                 {

@@ -1,4 +1,5 @@
 using System.IO;
+using System.IO.MemoryMappedFiles;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
@@ -45,23 +46,112 @@ public sealed class PictureCache
     /// <summary>Whether a write has failed this run (and so nothing more is written).</summary>
     public bool WritesFailed => Volatile.Read(ref failed) != 0;
 
-    /// <summary>A picture read back: its size, bytes a pixel, levels, what its maker stored beside it, and the levels themselves.</summary>
-    public sealed record Entry(int Width, int Height, int Channels, int Levels, byte[] Meta, byte[] Pixels);
+    /// <summary>
+    /// A picture with all its levels: its size, bytes a pixel, levels, what its maker stored beside
+    /// it, and the levels themselves. One painted now holds them in an array; one read back from
+    /// its file reads them straight from the file, mapped into memory until it is disposed, so the
+    /// upload copies them once and nothing of them is left to collect.
+    /// </summary>
+    public sealed unsafe class Entry : IDisposable
+    {
+        readonly byte[]? pixels;
+        readonly int length;
+        MemoryMappedFile? file;
+        MemoryMappedViewAccessor? view;
+        byte* mapped;
+
+        public Entry(int width, int height, int channels, int levels, byte[] meta, byte[] pixels)
+        {
+            (Width, Height, Channels, Levels, Meta) = (width, height, channels, levels, meta);
+            this.pixels = pixels;
+            length = pixels.Length;
+        }
+
+        Entry(Header h, byte[] meta, MemoryMappedFile file, MemoryMappedViewAccessor view, byte* pixels)
+        {
+            (Width, Height, Channels, Levels, Meta) = (h.Width, h.Height, h.Channels, h.Levels, meta);
+            this.file = file;
+            this.view = view;
+            mapped = pixels;
+            length = h.PixelLength;
+        }
+
+        public int Width { get; }
+        public int Height { get; }
+        public int Channels { get; }
+        public int Levels { get; }
+        public byte[] Meta { get; }
+
+        /// <summary>The levels end to end; those of an entry read from its file only until it is disposed.</summary>
+        public ReadOnlySpan<byte> Pixels => pixels ?? (mapped != null ? new ReadOnlySpan<byte>(mapped, length)
+            : throw new ObjectDisposedException(nameof(Entry), "The picture's file was let go."));
+
+        /// <summary>True while the levels are read from the file rather than held in memory.</summary>
+        public bool Mapped => mapped != null;
+
+        /// <summary>The same picture with other data of its maker beside it (the levels shared while they are in memory).</summary>
+        internal Entry WithMeta(byte[] meta) => new(Width, Height, Channels, Levels, meta, pixels ?? Pixels.ToArray());
+
+        /// <summary>Lets the file go (an entry painted in memory keeps its levels).</summary>
+        public void Dispose()
+        {
+            if (view == null) return;
+            mapped = null;
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+            view.Dispose();
+            file!.Dispose();
+            view = null;
+            file = null;
+        }
+
+        internal static Entry? Map(string path, string version, string key)
+        {
+            MemoryMappedFile? file = null;
+            MemoryMappedViewAccessor? view = null;
+            byte* start = null;
+            try
+            {
+                long size;
+                // the writer only ever puts a whole new file in this one's place, so a mapped file never changes under the reader
+                using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1))
+                {
+                    size = stream.Length;
+                    if (size < MinBytes || size > MaxBytes) return null;
+                    file = MemoryMappedFile.CreateFromFile(stream, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: true);
+                }
+                view = file.CreateViewAccessor(0, size, MemoryMappedFileAccess.Read);
+                view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+                var data = new ReadOnlySpan<byte>(start + view.PointerOffset, (int)size);
+                if (Check(data, version, key) is not { } h) return null;
+                var entry = new Entry(h, data.Slice(h.MetaOffset, h.MetaLength).ToArray(), file, view, start + view.PointerOffset + h.PixelOffset);
+                file = null;
+                view = null;
+                start = null;
+                return entry;
+            }
+            finally
+            {
+                if (start != null) view!.SafeMemoryMappedViewHandle.ReleasePointer();
+                view?.Dispose();
+                file?.Dispose();
+            }
+        }
+    }
 
     public string PathOf(string key) => Path.Combine(Folder, SafeName(key) + ".pic");
 
-    /// <summary>The picture stored under <paramref name="key"/>, or null when there is none or it does not check out.</summary>
+    /// <summary>
+    /// The picture stored under <paramref name="key"/>, or null when there is none or it does not check
+    /// out; its levels are read from the file until the entry is disposed.
+    /// </summary>
     public Entry? Load(string key)
     {
         try
         {
             var path = PathOf(key);
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > MaxBytes) return null;
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.SequentialScan);
-            return Decode(file, Version, key);
+            return File.Exists(path) ? Entry.Map(path, Version, key) : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             return null;
         }
@@ -181,32 +271,60 @@ public sealed class PictureCache
         return stream.ToArray();
     }
 
-    internal static Entry? Decode(byte[] data, string version, string key) => Decode(new MemoryStream(data), version, key);
+    internal static Entry? Decode(byte[] data, string version, string key) =>
+        Check(data, version, key) is { } h
+            ? new Entry(h.Width, h.Height, h.Channels, h.Levels, data.AsSpan(h.MetaOffset, h.MetaLength).ToArray(), data.AsSpan(h.PixelOffset, h.PixelLength).ToArray())
+            : null;
 
-    /// <summary>Reads an entry from the stream, the pixels straight into their own array (no copy of the whole file).</summary>
-    static Entry? Decode(Stream data, string version, string key)
+    // the magic, the format and the two strings' lengths at their least
+    const int MinBytes = 4 + 4 + 1 + 1 + 6 * 4 + 32;
+
+    readonly record struct Header(int Width, int Height, int Channels, int Levels, int MetaOffset, int MetaLength, int PixelOffset, int PixelLength);
+
+    /// <summary>Where a file's parts lie, when the file is this version's picture of this key in every point (its check included), else null.</summary>
+    static Header? Check(ReadOnlySpan<byte> data, string version, string key)
     {
-        try
+        int at = 0;
+        bool Int(ReadOnlySpan<byte> d, out int value)
         {
-            using var r = new BinaryReader(data, Encoding.UTF8, leaveOpen: true);
-            if (r.ReadUInt32() != Magic || r.ReadInt32() != Format) return null;
-            if (r.ReadString() != version || r.ReadString() != key) return null;
-            int width = r.ReadInt32(), height = r.ReadInt32(), channels = r.ReadInt32(), levels = r.ReadInt32();
-            int metaLength = r.ReadInt32(), pixelLength = r.ReadInt32();
-            if (width <= 0 || height <= 0 || channels is < 1 or > 4 || levels != MipChain.Levels(width, height) && levels != 1) return null;
-            if (metaLength < 0 || pixelLength != ChainBytes(width, height, channels, levels)) return null;
-            var hash = r.ReadBytes(32);
-            long rest = data.Length - r.BaseStream.Position;
-            if (hash.Length != 32 || rest != (long)metaLength + pixelLength) return null;
-            var meta = r.ReadBytes(metaLength);
-            var pixels = GC.AllocateUninitializedArray<byte>(pixelLength);
-            data.ReadExactly(pixels);
-            return hash.AsSpan().SequenceEqual(Hash(meta, pixels)) ? new Entry(width, height, channels, levels, meta, pixels) : null;
+            value = 0;
+            if (at + 4 > d.Length) return false;
+            value = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(d[at..]);
+            at += 4;
+            return true;
         }
-        catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException or FormatException)
+        // a string as BinaryWriter writes it: its UTF-8 length in 7-bit groups, then the bytes
+        bool Text(ReadOnlySpan<byte> d, string expected)
         {
-            return null;
+            int len = 0;
+            for (int shift = 0; ; shift += 7)
+            {
+                if (at >= d.Length || shift > 28) return false;
+                byte b = d[at++];
+                len |= (b & 0x7F) << shift;
+                if ((b & 0x80) == 0) break;
+            }
+            if (len < 0 || at + len > d.Length) return false;
+            var bytes = Encoding.UTF8.GetBytes(expected);
+            bool same = d.Slice(at, len).SequenceEqual(bytes);
+            at += len;
+            return same;
         }
+        if (!Int(data, out int magic) || (uint)magic != Magic || !Int(data, out int format) || format != Format) return null;
+        if (!Text(data, version) || !Text(data, key)) return null;
+        if (!Int(data, out int width) || !Int(data, out int height) || !Int(data, out int channels) || !Int(data, out int levels)
+            || !Int(data, out int metaLength) || !Int(data, out int pixelLength)) return null;
+        if (width <= 0 || height <= 0 || channels is < 1 or > 4 || levels != MipChain.Levels(width, height) && levels != 1) return null;
+        if (metaLength < 0 || pixelLength != ChainBytes(width, height, channels, levels)) return null;
+        if (at + 32 > data.Length) return null;
+        var hash = data.Slice(at, 32);
+        at += 32;
+        if (data.Length - at != (long)metaLength + pixelLength) return null;
+        var meta = data.Slice(at, metaLength);
+        var pixels = data.Slice(at + metaLength, pixelLength);
+        return hash.SequenceEqual(Hash(meta, pixels))
+            ? new Header(width, height, channels, levels, at, metaLength, at + metaLength, pixelLength)
+            : null;
     }
 
     /// <summary>The bytes of a picture's first <paramref name="levels"/> levels.</summary>
@@ -223,7 +341,7 @@ public sealed class PictureCache
     /// word, then the tail and the lengths. Not a defence against a forger (the files are the player's
     /// own), but any change of a byte changes it, and it reads a megabyte in well under a millisecond.
     /// </summary>
-    internal static byte[] Hash(byte[] meta, byte[] pixels)
+    internal static byte[] Hash(ReadOnlySpan<byte> meta, ReadOnlySpan<byte> pixels)
     {
         Span<ulong> lanes = stackalloc ulong[4] { 0x9E3779B97F4A7C15, 0xC2B2AE3D27D4EB4F, 0x165667B19E3779F9, 0x27D4EB2F165667C5 };
         Mix(lanes, meta);

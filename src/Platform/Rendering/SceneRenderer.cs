@@ -380,7 +380,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Makes the pictures that this frame draws for the first time with their smaller levels, on
     /// every core at once, then uploads them (a plain copy). A picture kept from an earlier run is
-    /// read from the cache; one painted now is handed to the cache to be written beside the frame.
+    /// read from the cache, straight from its file; one painted now is handed to the cache to be
+    /// written beside the frame.
     /// </summary>
     void PrepareNewTextures()
     {
@@ -399,7 +400,11 @@ internal sealed class SceneRenderer : IDisposable
             {
                 if (levels[i] == null) levels[i] = cache != null ? cache.PaintAndKeep(toPrepare[i]) : PictureCache.Paint(toPrepare[i]);
             });
-        for (int i = 0; i < toPrepare.Count; i++) Upload(toPrepare[i], levels[i]!);
+        for (int i = 0; i < toPrepare.Count; i++)
+        {
+            Upload(toPrepare[i], levels[i]!);
+            levels[i]!.Dispose(); // the GPU has its own copy now: a kept picture's file is let go
+        }
         toPrepare.Clear();
     }
 
@@ -423,6 +428,29 @@ internal sealed class SceneRenderer : IDisposable
         SetTextureWrap(gpu, TextureWrap.Clamp);
         texture.HostHandle = gpu;
         uploaded.Add(texture);
+    }
+
+    /// <summary>
+    /// Unloads the pictures that no active object of the scene shows now (those of the screen before,
+    /// mostly); one that is shown again is uploaded again when it is first drawn, from the picture
+    /// cache. Returns how many were unloaded.
+    /// </summary>
+    public int ReleaseUnshown()
+    {
+        var shown = new HashSet<Texture>();
+        foreach (var o in engine.Objects)
+        {
+            if (!o.activeInHierarchy) continue;
+            foreach (var c in o.ComponentList)
+                if (c is Renderer { enabled: true, material.mainTexture: { } t }) shown.Add(t);
+        }
+        return uploaded.RemoveAll(t =>
+        {
+            if (shown.Contains(t)) return false;
+            if (t.HostHandle is Texture2D g) UnloadTexture(g);
+            t.HostHandle = null;
+            return true;
+        });
     }
 
     // ------------------------------------------------------------------ read back

@@ -54,7 +54,11 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>Puts a face rasterised at another size in the place of the one in use; needs the window.</summary>
     public void Replace(PreparedFont? prepared)
     {
-        if (disposed || IsDefault || prepared is not { Glyphs: not null } p) return;
+        if (disposed || IsDefault || prepared is not { Glyphs: not null } p)
+        {
+            prepared?.Dispose();
+            return;
+        }
         var font = p.Upload();
         UnloadFont(Regular);
         Regular = font;
@@ -110,9 +114,11 @@ internal sealed class FontLibrary : IDisposable
         if (path == null) return null;
         if (cache == null) return PreparedFont.Rasterise(path, size);
         string key = CacheKey(path, size);
-        if (PreparedFont.FromCache(path, size, cache.Load(key)) is { } kept) return kept;
+        var entry = cache.Load(key);
+        if (PreparedFont.FromCache(path, size, entry) is { } kept) return kept;
+        entry?.Dispose(); // not this face's glyphs: painted again below
         var font = PreparedFont.Rasterise(path, size);
-        if (font.ToCacheEntry() is { } entry) cache.Save(key, entry);
+        if (font.ToCacheEntry() is { } painted) cache.Save(key, painted);
         return font;
     }
 
@@ -125,7 +131,7 @@ internal sealed class FontLibrary : IDisposable
     }
 
     /// <summary>A face rasterised on the CPU, waiting for its upload.</summary>
-    public sealed unsafe class PreparedFont
+    public sealed unsafe class PreparedFont : IDisposable
     {
         // raylib's own padding round each glyph of a TrueType atlas
         const int GlyphPadding = 4;
@@ -143,8 +149,8 @@ internal sealed class FontLibrary : IDisposable
         internal GlyphInfo* Glyphs { get; private set; }
         Rectangle* recs;
         int count;
-        byte[]? levels;
-        int width, height, levelCount;
+        // the atlas with its levels: painted now, or read from the cache's file until the upload
+        PictureCache.Entry? atlas;
 
         internal static PreparedFont Rasterise(string path, int size)
         {
@@ -174,10 +180,15 @@ internal sealed class FontLibrary : IDisposable
             float used = 0f;
             for (int i = 0; i < font.count; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height);
             int rows = Math.Min(atlas.Height, ((int)MathF.Ceiling(used) + GlyphPadding + 7) / 8 * 8);
-            font.width = atlas.Width;
-            font.height = rows;
-            font.levels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * rows * 2),
-                atlas.Width, rows, 2, out font.levelCount);
+            var grayAlpha = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * rows * 2);
+            // raylib's atlas is white throughout, its glyphs only in the alpha: keep the alpha alone (half the
+            // memory), drawn white through the texture's swizzle, where the driver can be asked for one
+            if (OnlyAlpha(grayAlpha) is { } alpha)
+                font.atlas = new PictureCache.Entry(atlas.Width, rows, 1, MipChain.Levels(atlas.Width, rows), Array.Empty<byte>(),
+                    MipChain.Build(alpha, atlas.Width, rows, 1, out _));
+            else
+                font.atlas = new PictureCache.Entry(atlas.Width, rows, 2, MipChain.Levels(atlas.Width, rows), Array.Empty<byte>(),
+                    MipChain.Build(grayAlpha, atlas.Width, rows, 2, out _));
             UnloadImage(atlas);
             return font;
         }
@@ -185,7 +196,7 @@ internal sealed class FontLibrary : IDisposable
         /// <summary>The atlas with its levels and every glyph's metrics, for the picture cache; null when rasterising failed.</summary>
         internal PictureCache.Entry? ToCacheEntry()
         {
-            if (Glyphs == null || levels == null) return null;
+            if (Glyphs == null || atlas == null) return null;
             var meta = new byte[count * GlyphBytes];
             var span = meta.AsSpan();
             for (int i = 0; i < count; i++)
@@ -202,7 +213,7 @@ internal sealed class FontLibrary : IDisposable
                 System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(at[24..], r.Width);
                 System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(at[28..], r.Height);
             }
-            return new PictureCache.Entry(width, height, 2, levelCount, meta, levels);
+            return atlas.WithMeta(meta);
         }
 
         const int GlyphBytes = 32;
@@ -214,17 +225,14 @@ internal sealed class FontLibrary : IDisposable
         internal static PreparedFont? FromCache(string path, int size, PictureCache.Entry? entry)
         {
             var codepoints = Codepoints();
-            if (entry is not { Channels: 2 } e || e.Meta.Length != codepoints.Length * GlyphBytes) return null;
+            if (entry is not { Channels: 1 or 2 } e || e.Meta.Length != codepoints.Length * GlyphBytes) return null;
             var meta = e.Meta.AsSpan();
             for (int i = 0; i < codepoints.Length; i++)
                 if (System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(meta[(i * GlyphBytes)..]) != codepoints[i]) return null;
             var font = new PreparedFont(path, size)
             {
                 count = codepoints.Length,
-                width = e.Width,
-                height = e.Height,
-                levelCount = e.Levels,
-                levels = e.Pixels,
+                atlas = e,
             };
             // raylib frees these two with the font, so they come from its allocator
             var glyphs = (GlyphInfo*)MemAlloc((uint)(font.count * sizeof(GlyphInfo)));
@@ -250,22 +258,58 @@ internal sealed class FontLibrary : IDisposable
             return font;
         }
 
+        /// <summary>Lets a kept atlas's file go without uploading it (done by the upload itself).</summary>
+        public void Dispose()
+        {
+            atlas?.Dispose();
+            atlas = null;
+        }
+
+        /// <summary>The alpha of a white gray-and-alpha picture, or null when some pixel is not white.</summary>
+        internal static byte[]? OnlyAlpha(ReadOnlySpan<byte> grayAlpha)
+        {
+            var alpha = new byte[grayAlpha.Length / 2];
+            for (int i = 0; i < alpha.Length; i++)
+            {
+                if (grayAlpha[2 * i] != 255) return null;
+                alpha[i] = grayAlpha[2 * i + 1];
+            }
+            return alpha;
+        }
+
+        /// <summary>An alpha-only atlas as raylib's white gray-and-alpha one, for a driver that takes no swizzle.</summary>
+        internal static byte[] WhiteGrayAlpha(ReadOnlySpan<byte> alpha)
+        {
+            var grayAlpha = new byte[alpha.Length * 2];
+            for (int i = 0; i < alpha.Length; i++)
+            {
+                grayAlpha[2 * i] = 255;
+                grayAlpha[2 * i + 1] = alpha[i];
+            }
+            return grayAlpha;
+        }
+
         internal Font Upload()
         {
             Texture2D texture;
-            fixed (byte* data = levels)
+            var a = atlas!;
+            bool alphaOnly = a.Channels == 1 && TextureSwizzle.Available;
+            var expanded = a.Channels == 1 && !alphaOnly ? WhiteGrayAlpha(a.Pixels) : null;
+            fixed (byte* data = expanded ?? a.Pixels)
             {
                 texture = LoadTextureFromImage(new Image
                 {
                     Data = data,
-                    Width = width,
-                    Height = height,
-                    Mipmaps = levelCount,
-                    Format = PixelFormat.UncompressedGrayAlpha,
+                    Width = a.Width,
+                    Height = a.Height,
+                    Mipmaps = a.Levels,
+                    Format = alphaOnly ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha,
                 });
             }
+            if (alphaOnly) TextureSwizzle.WhiteWithRedAsAlpha(texture.Id);
             SetTextureFilter(texture, TextureFilter.Trilinear);
-            levels = null;
+            a.Dispose(); // uploaded: a kept atlas's file is let go
+            atlas = null;
             return new Font
             {
                 BaseSize = Size,

@@ -18,6 +18,33 @@ public sealed class FrontendRoadTests
     }
 
     [EndToEndFact]
+    public void The_menu_shown_again_after_another_screen_has_its_pictures_again()
+    {
+        using var game = GameWindow.Launch();
+        Assert.True(game.FindLine(WindowHost.FirstFrameMessage, TimeSpan.FromSeconds(60)) != null, game.Describe());
+        game.WaitForWindow(TimeSpan.FromSeconds(10));
+        Assert.True(game.WaitForLine("HideBanner", TimeSpan.FromSeconds(10)), game.Describe());
+        Thread.Sleep(800);
+        var before = game.Screenshot(GameWindow.ShotPath("again-1-menu.png"));
+
+        // the set-up's first frame lets go of the pictures it does not show; the menu's come back when it is drawn again
+        Click(game, -11.7f, -0.4f); // "gameMode_1"
+        Thread.Sleep(1700);
+        game.Key("Escape");
+        Thread.Sleep(1700);
+        var after = game.Screenshot(GameWindow.ShotPath("again-2-menu.png"));
+
+        // still pictures of the menu: the trophy and the coin of the counters, the tournament's cup, the gear
+        foreach (var (x, y) in new[] { (-16.66f, 9.35f), (10.17f, 9.35f), (11.65f, 1.06f), (16.5f, 6.75f) })
+        {
+            Color32 was = At(before, x, y), now = At(after, x, y);
+            Assert.True(Math.Abs(was.r - now.r) <= 12 && Math.Abs(was.g - now.g) <= 12 && Math.Abs(was.b - now.b) <= 12,
+                $"At ({x}, {y}) the menu showed {was} first and {now} again; see " + GameWindow.ShotPath("again-2-menu.png"));
+        }
+        Assert.False(game.HasExited, game.Describe());
+    }
+
+    [EndToEndFact]
     public void A_player_clicks_from_the_menu_through_the_set_up_into_the_match()
     {
         using var game = GameWindow.Launch();
