@@ -40,6 +40,10 @@ public sealed class Matchmaker : IDisposable
     (CoordinatorMessage About, Refusal Why)? refusalAsked;
     bool asked, rejoinRoomAsked;
     string? announced;
+    /// <summary>How often a request the coordinator cannot serve now is asked again, a second apart, before the player is told.</summary>
+    const int BusyRetries = 10;
+    int busyRetries;
+    double busyRetryAt;
     // a waiting player moving to another instance: the code it shows, and the moves since it last stood
     string? heldCode;
     int movesWithoutAnswer;
@@ -136,6 +140,16 @@ public sealed class Matchmaker : IDisposable
         {
             case CoordinatorClientState.Ready when !asked:
                 Ask(client);
+                break;
+            case CoordinatorClientState.Ready when client.LastRefusal is { Why: Refusal.Unavailable } && Session == null && busyRetries < BusyRetries:
+                // the coordinator's shared state is away for a moment (its Redis restarting): asked again a second later
+                if (busyRetryAt == 0) busyRetryAt = Now + 1;
+                else if (Now >= busyRetryAt)
+                {
+                    busyRetryAt = 0;
+                    busyRetries++;
+                    Ask(client);
+                }
                 break;
             case CoordinatorClientState.Ready when client.LastRefusal is { } refusal && Session == null:
                 Stage = MatchmakerStage.Refused;

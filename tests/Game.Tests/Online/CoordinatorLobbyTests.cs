@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.IO;
 using System.Net;
 using System.Threading;
 using TableFootball.Coordinator;
@@ -148,6 +149,58 @@ public sealed class CoordinatorLobbyTests : IDisposable
         Assert.True(Until(game, () => OnlineGame.Matchmaker?.Stage == MatchmakerStage.Unreachable, TimeSpan.FromSeconds(15)), Describe(OnlineGame.Matchmaker));
         game.Frames(5);
         Assert.Equal(Captions.CoordinatorUnreachable.English, Status(game));
+    }
+
+    [WithRedisServerFact]
+    public void A_host_whose_coordinator_cannot_serve_for_a_moment_is_served_when_it_can_without_asking_again()
+    {
+        int port;
+        using (var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0))
+        {
+            l.Start();
+            port = ((IPEndPoint)l.LocalEndpoint).Port;
+        }
+        var dir = Directory.CreateTempSubdirectory("tf-lobby-redis-").FullName;
+        Process? redis = null;
+        // the coordinator starts while its Redis is not up yet, as after a restart
+        using var store = new RedisStore($"127.0.0.1:{port}");
+        using var late = new CoordinatorService(new CoordinatorSettings { Bind = IPAddress.Loopback, Port = 0, RelayPort = 0 }, store, CoordinatorLog.Silent);
+        late.Start();
+        try
+        {
+            using var game = TestGame.Start(SceneNames.Online, arrange: () => OnlineGame.Settings = Settings("127.0.0.1:" + late.Port));
+            game.Frames(2);
+            game.Tap("Online-HostCode");
+            Assert.True(Until(game, () => late.RefusalsOf(Refusal.Unavailable) > 0), Describe(OnlineGame.Matchmaker));
+            redis = Process.Start(new ProcessStartInfo("redis-server")
+            {
+                ArgumentList = { "--bind", "127.0.0.1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--dir", dir, "--save", "" },
+                RedirectStandardOutput = true,
+            })!;
+            Assert.True(Until(game, () => OnlineGame.Matchmaker?.Code != null, TimeSpan.FromSeconds(10)), Describe(OnlineGame.Matchmaker));
+            Assert.Equal(Captions.WaitingForPlayer.English, Status(game));
+        }
+        finally
+        {
+            if (redis != null)
+            {
+                redis.Kill();
+                redis.WaitForExit(5000);
+                redis.Dispose();
+            }
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>A test that needs redis-server on the PATH (`.ci/run` installs it); skipped, saying so, without.</summary>
+    sealed class WithRedisServerFactAttribute : FactAttribute
+    {
+        public WithRedisServerFactAttribute()
+        {
+            bool found = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+                .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "redis-server")));
+            if (!found) Skip = "Needs redis-server on PATH.";
+        }
     }
 
     [Fact]
