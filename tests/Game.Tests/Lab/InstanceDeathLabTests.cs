@@ -54,7 +54,8 @@ public class ClusterOwnPathLabTests
     public void A_match_on_its_own_path_plays_on_untouched_when_the_instances_of_both_players_die(NatKind first, NatKind second, PathMethod path)
     {
         using var lab = NatLab.Build(first, second);
-        using var meeting = new LabMeeting(lab, 3);
+        // sockets that give a silent coordinator up sooner than the game's 5 s: the moment waited past comes sooner
+        using var meeting = new LabMeeting(lab, 3, disconnectMs: 2000);
         using var pair = meeting.Connect(lab.Homes[0], lab.Homes[1], false, TimeSpan.FromSeconds(10), 0, 1);
         Assert.Equal(path, pair.Outcome.HostPath);
         var (host, guest) = (pair.Host.Session!, pair.Guest.Session!);
@@ -65,7 +66,7 @@ public class ClusterOwnPathLabTests
             meeting.Kill(1);
         }, TimeSpan.FromSeconds(10), "the instances killed");
         // past the silence that counts as lost, and past the moment each game's socket gives its coordinator up
-        var enough = TimeSpan.FromMilliseconds(new OnlineSettings().DisconnectTimeoutMs + 1000);
+        var enough = TimeSpan.FromMilliseconds(meeting.DisconnectTimeoutMs + 1000);
         var watch = Stopwatch.StartNew();
         pair.Until(() => watch.Elapsed > enough || host.State != SessionState.Connected || guest.State != SessionState.Connected,
             enough + TimeSpan.FromSeconds(5), "the match playing on");

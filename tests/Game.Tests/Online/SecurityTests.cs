@@ -237,37 +237,6 @@ public class SecurityTests
         Assert.Equal(rightKey ? 1 : 0, pair.Joins);
     }
 
-    [Fact]
-    public void A_hundred_thousand_random_datagrams_from_the_guests_address_and_elsewhere_leave_the_match_playing()
-    {
-        using var pair = new SessionPair();
-        pair.Host.InMatch = pair.Guest.InMatch = true;
-        var random = new System.Random(12);
-        var kinds = new[] { MemoryNetwork.Kind.Message, MemoryNetwork.Kind.ConnectRequest, MemoryNetwork.Kind.Unconnected };
-        var targets = new[] { pair.HostAt, new IPEndPoint(IPAddress.Loopback, pair.Host.DiscoveryPort) };
-        long heapBefore = GC.GetTotalMemory(true);
-        for (int i = 0; i < 100_000; i++)
-        {
-            var data = new byte[random.Next(0, 256)];
-            random.NextBytes(data);
-            var from = random.Next(2) == 0 ? pair.GuestAt : new IPEndPoint(IPAddress.Loopback, 30000 + random.Next(1000));
-            pair.Network.Inject(new MemoryNetwork.Datagram(from, targets[random.Next(2)], kinds[random.Next(3)], (byte)random.Next(2),
-                DeliveryMethod.ReliableOrdered, data));
-            if (i % 500 == 499) pair.For(SessionPair.Step);
-        }
-        pair.For(4);
-
-        Assert.True(pair.Host.Forged > 5_000, $"{pair.Host.Forged} forged");
-        Assert.Equal(SessionState.Connected, pair.Host.State);
-        Assert.Equal(SessionState.Connected, pair.Guest.State);
-        Assert.Equal(0, pair.Returns);
-        pair.SendFlick(42);
-        Assert.True(pair.Until(() => pair.Heard.Turns.Count == 1, 2));
-        Assert.Equal(new ushort[] { 42 }, pair.Heard.Turns);
-        long heapAfter = GC.GetTotalMemory(true);
-        Assert.True(heapAfter - heapBefore < 16 << 20, $"the heap grew by {(heapAfter - heapBefore) >> 10} KB");
-    }
-
     // ---------------------------------------------------------------- discovery
 
     [Theory]
@@ -387,4 +356,49 @@ public class SecurityTests
         Assert.True(host.Proves(host.RejoinSecret, guest.Proof(guest.RejoinSecret)));
         Assert.False(host.Proves(host.RejoinSecret, stranger.Proof(guest.RejoinSecret)));
     }
+}
+
+/// <summary>
+/// What junk datagrams leave behind, read from the whole process's heap: so it runs when no other
+/// test is running beside it.
+/// </summary>
+[Collection(WholeHeapCollection.Name)]
+public sealed class SecurityHeapTests
+{
+    [Fact]
+    public void A_hundred_thousand_random_datagrams_from_the_guests_address_and_elsewhere_leave_the_match_playing()
+    {
+        using var pair = new SessionPair();
+        pair.Host.InMatch = pair.Guest.InMatch = true;
+        var random = new System.Random(12);
+        var kinds = new[] { MemoryNetwork.Kind.Message, MemoryNetwork.Kind.ConnectRequest, MemoryNetwork.Kind.Unconnected };
+        var targets = new[] { pair.HostAt, new IPEndPoint(IPAddress.Loopback, pair.Host.DiscoveryPort) };
+        long heapBefore = GC.GetTotalMemory(true);
+        for (int i = 0; i < 100_000; i++)
+        {
+            var data = new byte[random.Next(0, 256)];
+            random.NextBytes(data);
+            var from = random.Next(2) == 0 ? pair.GuestAt : new IPEndPoint(IPAddress.Loopback, 30000 + random.Next(1000));
+            pair.Network.Inject(new MemoryNetwork.Datagram(from, targets[random.Next(2)], kinds[random.Next(3)], (byte)random.Next(2),
+                DeliveryMethod.ReliableOrdered, data));
+            if (i % 500 == 499) pair.For(SessionPair.Step);
+        }
+        pair.For(4);
+
+        Assert.True(pair.Host.Forged > 5_000, $"{pair.Host.Forged} forged");
+        Assert.Equal(SessionState.Connected, pair.Host.State);
+        Assert.Equal(SessionState.Connected, pair.Guest.State);
+        Assert.Equal(0, pair.Returns);
+        pair.SendFlick(42);
+        Assert.True(pair.Until(() => pair.Heard.Turns.Count == 1, 2));
+        Assert.Equal(new ushort[] { 42 }, pair.Heard.Turns);
+        long heapAfter = GC.GetTotalMemory(true);
+        Assert.True(heapAfter - heapBefore < 16 << 20, $"the heap grew by {(heapAfter - heapBefore) >> 10} KB");
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WholeHeapCollection
+{
+    public const string Name = "Reads the whole heap";
 }

@@ -39,11 +39,16 @@ public sealed class LabMeeting : IDisposable
 
     public LabMeeting(NatLab lab) : this(lab, 1) { }
 
-    /// <summary>One coordinator keeping its state in memory, or <paramref name="instances"/> of them over one Redis.</summary>
-    public LabMeeting(NatLab lab, int instances)
+    /// <summary>
+    /// One coordinator keeping its state in memory, or <paramref name="instances"/> of them over one
+    /// Redis. <paramref name="disconnectMs"/>: how soon the players' sockets give up a silent peer
+    /// (the game's own default unless given), for tests that wait for that moment.
+    /// </summary>
+    public LabMeeting(NatLab lab, int instances, int? disconnectMs = null)
     {
         if (instances < 1) throw new ArgumentOutOfRangeException(nameof(instances));
         this.lab = lab;
+        DisconnectTimeoutMs = disconnectMs ?? new OnlineSettings().DisconnectTimeoutMs;
         try
         {
             string? redisAt = instances > 1 ? StartRedis() : null;
@@ -103,7 +108,14 @@ public sealed class LabMeeting : IDisposable
         if (stores.Count > 0) stores[instance].Dispose();
     }
 
-    OnlineSettings Settings(int first) => new() { DiscoveryAddress = IPAddress.Loopback, Port = 0, DiscoveryPort = 0, Coordinator = Setting(first), CoordinatorsInOrder = true };
+    /// <summary>How soon the players' sockets give up a silent peer, a coordinator included.</summary>
+    public int DisconnectTimeoutMs { get; }
+
+    OnlineSettings Settings(int first) => new()
+    {
+        DiscoveryAddress = IPAddress.Loopback, Port = 0, DiscoveryPort = 0, Coordinator = Setting(first), CoordinatorsInOrder = true,
+        DisconnectTimeoutMs = DisconnectTimeoutMs,
+    };
 
     /// <summary>How one meeting went: the path each end took, and the guest's time from its request to its connection.</summary>
     public readonly record struct Outcome(PathMethod HostPath, PathMethod GuestPath, double GuestMilliseconds);
