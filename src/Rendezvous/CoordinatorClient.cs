@@ -25,7 +25,9 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
     const double PunchIntervalSeconds = 0.1;
     const int PunchTries = 12;
     const double BindIntervalSeconds = 0.1;
-    const int BindTries = 30;
+    // six seconds for a relay's answer: a relay on another instance than the player's hears of the
+    // pairing through the shared store, later still when that instance is busy
+    const int BindTries = 60;
 
     readonly NetManager net;
     readonly bool owned, manual;
