@@ -237,6 +237,7 @@ public sealed class CoordinatorService : IDisposable
     {
         if (c.Busy) { Refuse(c, r.Type, Refusal.AlreadyWaiting); return; }
         if (StoreAway) { Refuse(c, r.Type, Refusal.Unavailable); return; }
+        c.Introduced = false;
         roomsByAddress.TryGetValue(c.Source, out int held);
         if (held >= settings.RoomsPerAddress) { Refuse(c, r.Type, Refusal.TooManyRooms); return; }
         c.Pending = true;
@@ -284,6 +285,12 @@ public sealed class CoordinatorService : IDisposable
         {
             ReleaseRoomSlot(c.Source);
             await store.RemoveRoomAsync(code, c.Ref);
+            return;
+        }
+        if (c.Introduced)
+        {
+            // a guest took the room back here the moment it stood again, and the host has its introduction already
+            ReleaseRoomSlot(c.Source);
             return;
         }
         c.RoomCode = code;
@@ -501,6 +508,7 @@ public sealed class CoordinatorService : IDisposable
         {
             ForgetRoom(c);
             c.Queued = false;
+            c.Introduced = true;
         }
         c.Peer.Send(message, DeliveryMethod.ReliableOrdered);
     }
@@ -681,7 +689,7 @@ public sealed class CoordinatorService : IDisposable
         public readonly IPAddress Source = source;
         public readonly ClientRef Ref = reference;
         public string? RoomCode;
-        public bool Queued, Pending, Gone, Reachable;
+        public bool Queued, Pending, Gone, Reachable, Introduced;
         public double WaitingSince;
         public bool Busy => Pending || Queued || RoomCode != null;
     }

@@ -299,6 +299,9 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
 
     void RendezvousProtocol.IPlayerHandler.OnRoomMade(string code, int secondsLeft)
     {
+        // a guest can take a room the moment it is back on another instance, and that instance's
+        // introduction can come before its answer to the registration: the introduction stands
+        if (State is not (CoordinatorClientState.Asking or CoordinatorClientState.Hosting)) return;
         Code = code;
         CodeSeconds = secondsLeft;
         lastKeepAlive = Now;

@@ -79,6 +79,21 @@ public class ProtocolTests
         Assert.Equal(relayLength - 23, punchLength);
     }
 
+    [Fact]
+    public void A_host_introduced_before_its_rooms_answer_stays_introduced()
+    {
+        using var client = CoordinatorClient.Own(new IPEndPoint(IPAddress.Loopback, 9), IPAddress.Loopback);
+        var w = new NetDataWriter();
+        var peer = new IPEndPoint(IPAddress.Parse("198.18.0.7"), 40001);
+        RendezvousProtocol.Introduce(w, new Introduction(77, PlayerRole.Host, PathMethod.Punch, new byte[16], peer, Offer.Local, new byte[] { 1 },
+            Array.Empty<byte>(), null, null));
+        Assert.True(RendezvousProtocol.ReadFromCoordinator(Reader(w), client));
+        Assert.Equal(CoordinatorClientState.Introduced, client.State);
+        RendezvousProtocol.RoomMade(w, "K7QX9P", 600);
+        Assert.True(RendezvousProtocol.ReadFromCoordinator(Reader(w), client));
+        Assert.Equal((CoordinatorClientState.Introduced, null), (client.State, client.Code));
+    }
+
     public static IEnumerable<object[]> Broken()
     {
         byte[] Register(Action<NetDataWriter> tamper)
