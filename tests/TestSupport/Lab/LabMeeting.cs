@@ -65,6 +65,9 @@ public sealed class LabMeeting : IDisposable
                 {
                     // the store's connection is made here, so it is the coordinator machine's loopback it reaches
                     ICoordinatorStore state = redisAt == null ? new MemoryStore() : new RedisStore(redisAt);
+                    // a busy machine can take longer than the store's first try; it goes on trying
+                    var connecting = Stopwatch.StartNew();
+                    while (state is RedisStore { Available: false } && connecting.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
                     if (state is RedisStore { Available: false } r)
                     {
                         r.Dispose();
