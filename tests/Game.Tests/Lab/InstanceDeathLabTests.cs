@@ -87,7 +87,9 @@ public class ClusterWaitingLabTests(ITestOutputHelper output)
     public void A_waiting_player_whose_instance_is_killed_keeps_its_room_or_its_place_on_another(bool quickMatch)
     {
         using var lab = NatLab.Build(NatKind.Cone, NatKind.Cone);
-        using var meeting = new LabMeeting(lab, 3);
+        // the waiting player hears its instance's death after 2 s of silence rather than the game's 5,
+        // well inside the 8 s a guest's join waits for a host on its way to another instance
+        using var meeting = new LabMeeting(lab, 3, disconnectMs: 2000);
         string? shown = null;
         var watch = new Stopwatch();
         using var pair = meeting.Connect(lab.Homes[0], lab.Homes[1], quickMatch, TimeSpan.FromSeconds(30), 0, 1, first =>
