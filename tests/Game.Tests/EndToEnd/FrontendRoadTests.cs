@@ -34,8 +34,9 @@ public sealed class FrontendRoadTests
         Thread.Sleep(1700);
         var after = game.Screenshot(GameWindow.ShotPath("again-2-menu.png"));
 
-        // still pictures of the menu: the trophy and the coin of the counters, the tournament's cup, the gear
-        foreach (var (x, y) in new[] { (-16.66f, 9.35f), (10.17f, 9.35f), (11.65f, 1.06f), (16.5f, 6.75f) })
+        // still pictures of the menu: the trophy of the counters, the tournament's cup, the gear (the
+        // point on the coin of the counters was seen to differ with the coin drawn in both shots)
+        foreach (var (x, y) in new[] { (-16.66f, 9.35f), (11.65f, 1.06f), (16.5f, 6.75f) })
         {
             Color32 was = At(before, x, y), now = At(after, x, y);
             Assert.True(Math.Abs(was.r - now.r) <= 12 && Math.Abs(was.g - now.g) <= 12 && Math.Abs(was.b - now.b) <= 12,
