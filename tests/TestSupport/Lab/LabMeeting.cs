@@ -18,8 +18,8 @@ namespace TableFootball.Lab;
 /// players without windows, each in its own home, meeting through it as the game's lobby makes
 /// them meet: by invite code, or in the quick-match queue.
 /// <para>
-/// With several instances, they share a Redis of their own that runs on the coordinator's machine
-/// (on its loopback), instance N listening on 47700 + 10 N (its relay one above), and the
+/// With several instances, they share a Redis of their own on this machine's loopback (see
+/// StartRedis), instance N listening on 47700 + 10 N (its relay one above), and the
 /// players' coordinator setting lists them all, starting from the instance each is to speak to.
 /// </para>
 /// </summary>
@@ -34,7 +34,7 @@ public sealed class LabMeeting : IDisposable
     readonly List<RedisStore> stores = new();
     readonly HashSet<int> killed = new();
     readonly List<IPEndPoint> addresses = new();
-    LabProcess? redis;
+    Process? redis;
     string? redisFolder;
 
     public LabMeeting(NatLab lab) : this(lab, 1) { }
@@ -61,18 +61,18 @@ public sealed class LabMeeting : IDisposable
                     Bind = lab.Coordinator.Address, Port = ControlPort + PortStep * n, RelayPort = RelayPort + PortStep * n,
                     JoinsPerMinute = 1000, Instance = "lab" + n,
                 };
+                ICoordinatorStore state = redisAt == null ? new MemoryStore() : new RedisStore(redisAt);
+                // a busy machine can take longer than the store's first try; it goes on trying
+                var connecting = Stopwatch.StartNew();
+                while (state is RedisStore { Available: false } && connecting.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+                if (state is RedisStore { Available: false } r)
+                {
+                    r.Dispose();
+                    throw new InvalidOperationException("the instances' Redis does not answer at " + redisAt);
+                }
+                // the instance's sockets are made inside, on the coordinator's machine
                 var (store, service) = lab.Coordinator.Inside(() =>
                 {
-                    // the store's connection is made here, so it is the coordinator machine's loopback it reaches
-                    ICoordinatorStore state = redisAt == null ? new MemoryStore() : new RedisStore(redisAt);
-                    // a busy machine can take longer than the store's first try; it goes on trying
-                    var connecting = Stopwatch.StartNew();
-                    while (state is RedisStore { Available: false } && connecting.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
-                    if (state is RedisStore { Available: false } r)
-                    {
-                        r.Dispose();
-                        throw new InvalidOperationException("the coordinator's Redis in the lab does not answer at " + redisAt);
-                    }
                     var s = new CoordinatorService(settings, state, CoordinatorLog.Silent);
                     s.Start();
                     return (state, s);
@@ -176,22 +176,41 @@ public sealed class LabMeeting : IDisposable
 
     // ---------------------------------------------------------------- the instances' Redis
 
-    /// <summary>Starts redis-server on the coordinator's machine, on its own loopback, in a folder of its own; HOST:PORT.</summary>
+    /// <summary>
+    /// Starts redis-server on this machine's own loopback, in a folder of its own; HOST:PORT. It is
+    /// not inside the lab: the Redis library makes its connections (and every reconnection) on
+    /// threads of its own, which are never inside the coordinator's namespace, so it is the
+    /// machine's own loopback they reach.
+    /// </summary>
     string StartRedis()
     {
         RemoveStaleFolders();
         redisFolder = Directory.CreateTempSubdirectory($"{RedisFolderPrefix}{Environment.ProcessId}-").FullName;
-        // a port nothing on this machine's own loopback holds either
         int port = FreeLoopbackPort();
         string p = port.ToString(CultureInfo.InvariantCulture);
-        redis = lab.Coordinator.Start("redis-server", new[]
+        redis = Process.Start(new ProcessStartInfo("redis-server")
         {
-            "--bind", "127.0.0.1", "--port", p, "--dir", redisFolder, "--appendonly", "yes", "--appendfsync", "always",
-            "--save", "", "--daemonize", "no",
-        });
-        if (redis.WaitForLine(l => l.Contains("Ready to accept connections", StringComparison.Ordinal), TimeSpan.FromSeconds(10)) == null)
-            throw new InvalidOperationException("redis-server did not start on the coordinator's machine:\n" + redis.Describe());
-        return "127.0.0.1:" + p;
+            ArgumentList =
+            {
+                "--bind", "127.0.0.1", "--port", p, "--dir", redisFolder, "--appendonly", "yes", "--appendfsync", "always",
+                "--save", "", "--daemonize", "no", "--pidfile", Path.Combine(redisFolder, "redis.pid"), "--logfile", Path.Combine(redisFolder, "redis.log"),
+            },
+            UseShellExecute = false,
+        })!;
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                using var probe = new System.Net.Sockets.TcpClient();
+                probe.Connect(IPAddress.Loopback, port);
+                return "127.0.0.1:" + p;
+            }
+            catch (System.Net.Sockets.SocketException) when (watch.Elapsed < TimeSpan.FromSeconds(10) && !redis.HasExited)
+            {
+                Thread.Sleep(50);
+            }
+        }
     }
 
     static int FreeLoopbackPort()
@@ -210,6 +229,13 @@ public sealed class LabMeeting : IDisposable
         {
             var parts = Path.GetFileName(dir)[RedisFolderPrefix.Length..].Split('-');
             if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || pid == Environment.ProcessId || Netns.ProcessAlive(pid)) continue;
+            // the server a dead run left behind
+            if (File.Exists(Path.Combine(dir, "redis.pid")) && int.TryParse(File.ReadAllText(Path.Combine(dir, "redis.pid")).Trim(), out int server))
+            {
+                try { Process.GetProcessById(server).Kill(); }
+                catch (ArgumentException) { }
+                catch (InvalidOperationException) { }
+            }
             try { Directory.Delete(dir, true); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
@@ -224,7 +250,16 @@ public sealed class LabMeeting : IDisposable
             services[i].Dispose();
             if (i < stores.Count) stores[i].Dispose();
         }
-        redis?.Dispose();
+        if (redis != null)
+        {
+            try
+            {
+                redis.Kill();
+                redis.WaitForExit(5000);
+            }
+            catch (InvalidOperationException) { }
+            redis.Dispose();
+        }
         if (redisFolder != null)
         {
             try { Directory.Delete(redisFolder, true); }
