@@ -529,21 +529,31 @@ public sealed class CoordinatorService : IDisposable
             if (stands == null) { Refuse(c, CoordinatorMessage.PathFailed, Refusal.NoMatch); return; }
             if (Granted(stands, grant))
             {
-                if (!relay.Open(id, grant.HostToken, grant.GuestToken))
-                {
-                    Refuse(c, CoordinatorMessage.PathFailed, Refusal.Unavailable);
-                    return;
-                }
-                Interlocked.Increment(ref relaysOpened);
-                relayedHere[id] = stands;
-                log.Info("relay.opened", $"pairing={id:x16} asked_by={c.Number}");
-                await SendIntroductionsAsync(stands, both: true, asker: default);
+                await OpenHereAsync(c, stands, CoordinatorMessage.PathFailed, "relay.opened");
                 return;
             }
             p = stands;
         }
         // the relay stands already (the other side asked first): this side hears it again
         await SendIntroductionsAsync(p, both: false, asker: c.Ref);
+    }
+
+    /// <summary>
+    /// The relay of this instance takes the pairing whose grant it won, and both sides are told;
+    /// a relay that cannot take it refuses <paramref name="about"/> as unavailable.
+    /// </summary>
+    async Task OpenHereAsync(Client c, Pairing stands, CoordinatorMessage about, string logEvent)
+    {
+        var grant = stands.Relay!;
+        if (!relay.Open(stands.Id, grant.HostToken, grant.GuestToken))
+        {
+            Refuse(c, about, Refusal.Unavailable);
+            return;
+        }
+        Interlocked.Increment(ref relaysOpened);
+        relayedHere[stands.Id] = stands;
+        log.Info(logEvent, $"pairing={stands.Id:x16} asked_by={c.Number}");
+        await SendIntroductionsAsync(stands, both: true, asker: default);
     }
 
     /// <summary>The grant that stands is this one (the store may hand back a copy).</summary>
@@ -574,15 +584,7 @@ public sealed class CoordinatorService : IDisposable
         // the store keeps a grant whose instance lives: then the relay did not move, or moved elsewhere
         if (old.Instance != settings.Instance && Granted(stands, grant))
         {
-            if (!relay.Open(id, grant.HostToken, grant.GuestToken))
-            {
-                Refuse(c, CoordinatorMessage.MoveRelay, Refusal.Unavailable);
-                return;
-            }
-            Interlocked.Increment(ref relaysOpened);
-            relayedHere[id] = stands;
-            log.Info("relay.moved", $"pairing={id:x16} asked_by={c.Number}");
-            await SendIntroductionsAsync(stands, both: true, asker: default);
+            await OpenHereAsync(c, stands, CoordinatorMessage.MoveRelay, "relay.moved");
             return;
         }
         // the relay stands here or elsewhere: this side hears it at its new connection

@@ -157,7 +157,7 @@ public sealed class Matchmaker : IDisposable
                 break;
             case CoordinatorClientState.Hosting when Session == null:
                 Stage = MatchmakerStage.Hosting;
-                movesWithoutAnswer = 0;
+                movesWithoutAnswer = busyRetries = 0;
                 // said once, and again only if a coordinator that lost the room gave it a new code
                 if (client.Code != null && client.Code != announced)
                 {
@@ -167,7 +167,7 @@ public sealed class Matchmaker : IDisposable
                 break;
             case CoordinatorClientState.Queued:
                 Stage = MatchmakerStage.Queued;
-                movesWithoutAnswer = 0;
+                movesWithoutAnswer = busyRetries = 0;
                 break;
             case CoordinatorClientState.Introduced:
                 Stage = MatchmakerStage.Introduced;
@@ -206,9 +206,7 @@ public sealed class Matchmaker : IDisposable
             return;
         }
         heldCode = socket!.Client.Code ?? heldCode;
-        at = (at + 1) % coordinators.Count;
-        socket.Client.StateChanged -= OnClientState;
-        if (socket.MoveTo(coordinators[at])) socket.Client.StateChanged += OnClientState;
+        NextInstance();
         asked = false;
         Debug.Log("Online: the coordinator went quiet; asking " + coordinators[at]);
     }
@@ -374,11 +372,17 @@ public sealed class Matchmaker : IDisposable
             return;
         }
         // no answer here, or no connection: the next instance
+        NextInstance();
+        moveAsked = false;
+        moveAskedAt = Now;
+    }
+
+    /// <summary>Speaks to the next instance of the list from now on, over the same socket.</summary>
+    void NextInstance()
+    {
         at = (at + 1) % coordinators.Count;
         socket!.Client.StateChanged -= OnClientState;
         if (socket.MoveTo(coordinators[at])) socket.Client.StateChanged += OnClientState;
-        moveAsked = false;
-        moveAskedAt = Now;
     }
 
     static Caption RefusalNotice(Refusal why) => why switch
