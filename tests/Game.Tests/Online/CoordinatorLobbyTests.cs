@@ -117,6 +117,7 @@ public sealed class CoordinatorLobbyTests : IDisposable
             Assert.True(Until(game, () => OnlineGame.Matchmaker?.Stage == MatchmakerStage.Queued));
             Assert.StartsWith("Looking for an opponent… 0:0", Status(game));
             Assert.NotNull(game.Find("Online-LeaveQueue"));
+            game.Seconds(0.5f); // queued before the Quick match button's pulse is over, and taps count again only then
             game.Tap("Online-LeaveQueue");
             game.Frames(2);
             Assert.Null(OnlineGame.Matchmaker);
