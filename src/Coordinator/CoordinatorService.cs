@@ -287,16 +287,16 @@ public sealed class CoordinatorService : IDisposable
             await store.RemoveRoomAsync(code, c.Ref);
             return;
         }
+        Interlocked.Increment(ref left == null ? ref roomsMade : ref roomsReclaimed);
         if (c.Introduced)
         {
-            // a guest took the room back here the moment it stood again, and the host has its introduction already
+            // a guest took the room the moment it stood here, and the host has its introduction already
             ReleaseRoomSlot(c.Source);
             return;
         }
         c.RoomCode = code;
         c.WaitingSince = Now - (settings.RoomLifetime - (left ?? settings.RoomLifetime)).TotalSeconds;
         hosts.Add(c);
-        Interlocked.Increment(ref left == null ? ref roomsMade : ref roomsReclaimed);
         RendezvousProtocol.RoomMade(writer, code, (int)(left ?? settings.RoomLifetime).TotalSeconds);
         c.Peer.Send(writer, DeliveryMethod.ReliableOrdered);
         log.Info(left == null ? "room.made" : "room.reclaimed", $"code={code} player={c.Number} reachable={(c.Reachable ? 1 : 0)}");
