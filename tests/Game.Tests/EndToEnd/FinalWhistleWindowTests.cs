@@ -44,14 +44,18 @@ public sealed class FinalWhistleWindowTests(ITestOutputHelper output)
         var held = DateTime.Now;
         SleepUntil(whistle.AddSeconds(-0.6));
         host.LetGo();
-        Assert.True(host.WaitForLine("shoot power: ", TimeSpan.FromSeconds(2)),
-            $"The flick was not taken before the whistle; the drag was held {(held - built.Value).TotalSeconds:F2} s after the match scene was built, and " +
+        // read from the log rather than standard output, whose reading a busy test process may delay
+        var taken = DateTime.UtcNow.AddSeconds(3);
+        while (host.LoggedAt("shoot power: ") == null && DateTime.UtcNow < taken) Thread.Sleep(20);
+        Assert.True(host.LoggedAt("shoot power: ") != null,
+            $"The flick was not taken; the drag was held {(held - built.Value).TotalSeconds:F2} s after the match scene was built, and " +
             Timing(host, built.Value) + "\n" + host.Describe());
 
         // the whistle came first: nobody had scored
         string? hostScore = host.FindLine("Online: final score", TimeSpan.FromSeconds(clockSeconds + 5));
         string timing = Timing(host, built.Value);
         output.WriteLine(timing);
+        Assert.True(host.LoggedAt("shoot power: ") < host.LoggedAt("GAME IS FINISHED."), "The flick came after the whistle; " + timing);
         Assert.True(hostScore == "Online: final score 0-0", $"{hostScore} on the host; {timing}");
         Assert.Equal("Online: final score 0-0", guest.FindLine("Online: final score", TimeSpan.FromSeconds(10)));
 
