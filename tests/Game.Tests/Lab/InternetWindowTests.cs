@@ -182,7 +182,8 @@ public static class InternetWindowTests
         until = DateTime.UtcNow + Step;
         while (guest.FindLine("Online: taking the seat again by code", TimeSpan.FromMilliseconds(1500)) == null && DateTime.UtcNow < until)
             Click(guest, -11.7f, -5.65f); // "Rejoin the match"
-        Assert.True(guest.WaitForLine("Online: connected to the other player via", Step), guest.Describe() + "\n" + host.Describe(60));
+        Assert.True(guest.WaitForLine("Online: connected to the other player via", Step),
+            guest.Describe() + "\n" + host.Describe(60) + "\n--- coordinator\n" + lab.Coordinator.Output);
         Assert.True(host.WaitForLine("Online: the guest took its seat again", Step), host.Describe());
         Assert.True(guest.WaitForLine("Online: the host kicked off", Step), guest.Describe());
     }
