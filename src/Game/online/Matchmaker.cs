@@ -240,12 +240,17 @@ public sealed class Matchmaker : IDisposable
 
     /// <summary>
     /// A host makes its session the moment its introduction is read, inside the socket's poll, so
-    /// that the guest's connection, which may be read next in the same poll, finds it there.
+    /// that the guest's connection, which may be read next in the same poll, finds it there. A host
+    /// whose guest comes back takes the guest's new key as soon as it is announced, for the same
+    /// reason: the guest may hear the way first and connect before this end has heard it.
     /// </summary>
     void OnClientState(CoordinatorClientState state)
     {
         var client = socket?.Client;
-        if (state == CoordinatorClientState.PathReady && Session == null && client?.Introduction is { Role: PlayerRole.Host } i && i.Pairing != pairingMade)
+        if (client?.Introduction is not { Role: PlayerRole.Host } i) return;
+        if (Session is { IsHost: true } && state is CoordinatorClientState.Introduced or CoordinatorClientState.PathReady)
+            Session.Pin(i.PeerKey);
+        else if (state == CoordinatorClientState.PathReady && Session == null && i.Pairing != pairingMade)
             Introduced(client);
     }
 

@@ -85,6 +85,32 @@ public sealed class CoordinatorLobbyTests : IDisposable
         Assert.True(Until(game, () => friend.Session!.State == SessionState.Closed, friend));
     }
 
+    [Fact]
+    public void A_guest_back_in_a_new_game_is_taken_when_its_connection_comes_in_the_poll_that_brings_its_introduction()
+    {
+        using var game = TestGame.Start(SceneNames.Online, arrange: () => OnlineGame.Settings = Settings());
+        game.Frames(2);
+        game.Tap("Online-HostCode");
+        Assert.True(Until(game, () => OnlineGame.Matchmaker?.Code != null));
+        using var friend = Matchmaker.Start(Settings(), MatchmakerKind.Join, new GuestInfo(3, 1, "Friend"), default, OnlineGame.Matchmaker!.Code!);
+        Assert.True(Until(game, () => friend.Session?.RejoinCode != null, friend), Describe(friend));
+
+        // the friend comes back from a new game with its new key; the host's game reads nothing
+        // until the newcomer has been introduced, has heard the way and has asked to connect
+        using var back = Matchmaker.Start(Settings(), MatchmakerKind.Rejoin, new GuestInfo(3, 1, "Friend"), default,
+            friend.Session!.RejoinCode, friend.Session.Ticket);
+        var watch = Stopwatch.StartNew();
+        while ((back.Session == null || watch.Elapsed < TimeSpan.FromMilliseconds(300)) && watch.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            if (back.Session == null) back.Poll();
+            else back.Session.Poll();
+            Thread.Sleep(2);
+        }
+        Assert.True(back.Session != null, Describe(back));
+        Assert.True(Until(game, () => back.Session.State == SessionState.Connected, back), Describe(back));
+        Assert.Equal(0, OnlineGame.Session!.Refusals);
+    }
+
     [Theory]
     [InlineData("K7Q-X9P", "No match has this code: check it.")]
     [InlineData("K7Q-X9", "That is neither an invite code nor an address.")]
