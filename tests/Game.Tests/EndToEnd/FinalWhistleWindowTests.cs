@@ -11,6 +11,7 @@ namespace TableFootball.Tests.EndToEnd;
 /// at the moment, so neither the test's reading of the output nor the time a drag takes under
 /// load moves it.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public sealed class FinalWhistleWindowTests(ITestOutputHelper output)
 {
     [EndToEndFact]
@@ -82,4 +83,15 @@ public sealed class FinalWhistleWindowTests(ITestOutputHelper output)
         string Since(string line) => host.LoggedAt(line) is DateTime at ? $"{(at - built).TotalSeconds:F2} s" : "never";
         return $"by the host's log, the flick was taken {Since("shoot power: ")} and the whistle blown {Since("GAME IS FINISHED.")} after the match scene was built";
     }
+}
+
+/// <summary>
+/// Runs after the other tests, with nothing beside it: the match clock counts the game's own time,
+/// which falls behind the wall clock when a crowded machine gives the game few frames, and the
+/// final-whistle test's release is timed by the wall clock to land just before the whistle.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneCollection
+{
+    public const string Name = "Alone, after the others";
 }
