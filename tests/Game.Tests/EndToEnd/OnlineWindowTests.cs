@@ -10,10 +10,24 @@ public sealed class OnlineWindowTests
 {
     internal static Vector2 Logical(float worldX, float worldY) => GameWindow.WorldToLogical(worldX, worldY);
 
+    /// <summary>
+    /// A port free on every address, below the range the system hands out to sockets bound to port
+    /// 0: the game binds it a few seconds later, and an ephemeral one could be taken by then by any
+    /// of the sockets the other tests open.
+    /// </summary>
     static int FreeUdpPort()
     {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        for (int attempt = 0; ; attempt++)
+        {
+            int port = System.Random.Shared.Next(20000, 32768);
+            try
+            {
+                using var v4 = new UdpClient(new IPEndPoint(IPAddress.Any, port));
+                using var v6 = new UdpClient(new IPEndPoint(IPAddress.IPv6Any, port));
+                return port;
+            }
+            catch (SocketException) when (attempt < 100) { }
+        }
     }
 
     static void Click(GameWindow game, float worldX, float worldY)

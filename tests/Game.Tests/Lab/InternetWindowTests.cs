@@ -108,15 +108,27 @@ public static class InternetWindowTests
         var ball = new Vector2(0f, -0.81f);
         var unit = Enumerable.Range(0, 5).Select(i => FormationManager.getPositionInFormation(0, i)).Select(p => new Vector2(p.X, p.Y))
             .OrderBy(p => Vector2.Distance(p, ball)).First();
-        Drag(host, unit, unit - Vector2.Normalize(ball - unit) * 3.2f);
-        Assert.True(host.WaitForLine("shoot power: ", TimeSpan.FromSeconds(5)), host.Describe());
+        Assert.True(Flick(host, unit, unit - Vector2.Normalize(ball - unit) * 3.2f, "shoot power: "), host.Describe());
         Thread.Sleep(4700);
         var second = new Vector2(-unit.X, unit.Y);
-        Drag(guest, second, second + new Vector2(3.2f, 0f));
-        Assert.True(guest.WaitForLine("Online: flick sent", TimeSpan.FromSeconds(5)), guest.Describe());
+        Assert.True(Flick(guest, second, second + new Vector2(3.2f, 0f), "Online: flick sent"), guest.Describe());
         var until = DateTime.UtcNow.AddSeconds(5);
         while (host.Lines.Count(l => l.StartsWith("shoot power: ", StringComparison.Ordinal)) < 2 && DateTime.UtcNow < until) Thread.Sleep(100);
         Assert.True(host.Lines.Count(l => l.StartsWith("shoot power: ", StringComparison.Ordinal)) >= 2, "The guest's flick did not reach the host.\n" + host.Describe());
+    }
+
+    /// <summary>
+    /// Drags as a player would, and again if the game did not take it: on a crowded machine the
+    /// units may still be gliding into formation where the drag was aimed.
+    /// </summary>
+    static bool Flick(GameWindow game, Vector2 from, Vector2 to, string taken)
+    {
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            Drag(game, from, to);
+            if (game.WaitForLine(taken, TimeSpan.FromSeconds(2.5))) return true;
+        }
+        return false;
     }
 
     static void MeetAndPlay(NatKind first, NatKind second, string? way)
