@@ -48,11 +48,7 @@ public sealed partial class OpponentAI
             yield return new WaitForSeconds(Random.Range(2.5f, 5f));
         }
         if (search == null) yield break;
-        while (!search.IsCompleted)
-        {
-            if (Engine.Current.RealTime) yield return null;
-            else search.Wait();
-        }
+        while (!search.IsCompleted) yield return null;
         if (GlobalGameManager.goalHappened || GlobalGameManager.gameIsFinished) yield break;
 
         var decision = search.Result;
@@ -62,8 +58,7 @@ public sealed partial class OpponentAI
         var now = TableReader.Read(units, target!);
         int shooter = decision.Shooter;
         var impulse = decision.Impulse;
-        var again = ShotPlanner.Resting(now) ? null : BackgroundWorkers.Run(() => planner!.Predict(now, shooter, impulse));
-        if (!Engine.Current.RealTime) again?.Wait();
+        var again = ShotPlanner.Resting(now) ? null : Beside(() => planner!.Predict(now, shooter, impulse));
         bestShooter = units[shooter];
         var appliedPower = new Vec3(impulse, 0f);
         directionToTarget = appliedPower;
@@ -98,8 +93,17 @@ public sealed partial class OpponentAI
         var them = new Side(0, first, theirAttack, FullDrag(PreferenceStore.GetInt(Keys.PlayerFlag)), GoalFor.FirstSide);
         var request = new SearchRequest(table, us, them, delaySteps, matchSeed, plannedTurns++);
         var search = planner;
-        return running = BackgroundWorkers.Run(() => search.Decide(request));
+        return running = Beside(() => search.Decide(request));
     }
+
+    /// <summary>
+    /// Work beside the frame, on the workers below its priority. A game that does not run in real
+    /// time waits for the answer anyway, so there the frame's own thread does it, at its own priority:
+    /// on a machine busy with other work the lowered workers might hardly be served. The answer is
+    /// the same either way.
+    /// </summary>
+    static Task<T> Beside<T>(Func<T> work) =>
+        Engine.Current.RealTime ? BackgroundWorkers.Run(work) : Task.FromResult(work());
 
     /// <summary>The strongest flick a human side of the team gives: a full drag, power rating and strong-shot reduction included.</summary>
     public static float FullDrag(int team) =>
