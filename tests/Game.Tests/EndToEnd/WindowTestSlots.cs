@@ -19,7 +19,7 @@ public sealed class WindowTestSlotsAttribute : BeforeAfterTestAttribute
     static readonly SemaphoreSlim slots = new(Slots(Environment.GetEnvironmentVariable("TABLE_FOOTBALL_WINDOW_TESTS"), Environment.ProcessorCount));
 
     /// <summary>How many window tests may run at once, from the setting, else from the cores.</summary>
-    public static int Slots(string? setting, int cores) =>
+    static int Slots(string? setting, int cores) =>
         int.TryParse(setting, out int n) && n > 0 ? n : Math.Max(2, cores / 2);
 
     public override void Before(MethodInfo methodUnderTest)
