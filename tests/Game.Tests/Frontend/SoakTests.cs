@@ -4,11 +4,26 @@ namespace TableFootball.Tests.Frontend;
 
 public sealed class SoakTests
 {
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Random_input_across_the_screens_breaks_nothing_and_the_menu_is_always_reachable(int seed)
+    // each seed in a class of its own, so the three run side by side
+    public sealed class First
+    {
+        [Fact]
+        public void Random_input_across_the_screens_breaks_nothing_and_the_menu_is_always_reachable() => Soak(1);
+    }
+
+    public sealed class Second
+    {
+        [Fact]
+        public void Random_input_with_coins_and_bought_items_breaks_nothing_and_the_menu_is_always_reachable() => Soak(2);
+    }
+
+    public sealed class Third
+    {
+        [Fact]
+        public void Random_input_across_the_screens_breaks_nothing_and_the_menu_is_always_reachable() => Soak(3);
+    }
+
+    static void Soak(int seed)
     {
         var prefs = seed == 2
             ? new Dictionary<string, int> { [Keys.PlayerMoney] = 500, [Keys.ShopItem(12)] = 1, [Keys.ShopItem(2)] = 1 }

@@ -8,14 +8,35 @@ namespace TableFootball.Tests.Lab;
 /// and by quick match, with the game's own matchmaking (no windows): which way each pairing of
 /// routers takes.
 /// </summary>
-public class InternetLabTests
+public static class InternetLabTests
 {
-    [LabTheory]
-    [InlineData(NatKind.Open, NatKind.Cone, PathMethod.Direct)]
-    [InlineData(NatKind.Cone, NatKind.Cone, PathMethod.Punch)]
-    [InlineData(NatKind.Cone, NatKind.Symmetric, null)]
-    [InlineData(NatKind.Symmetric, NatKind.Symmetric, PathMethod.Relay)]
-    public void Two_players_behind_their_routers_meet_by_code_and_by_quick_match(NatKind first, NatKind second, PathMethod? expected)
+    // each pairing of routers builds a lab of its own, so each sits in a class of its own and they run side by side
+    public sealed class Direct
+    {
+        [LabFact]
+        public void Open_and_cone_meet_straight() => Meet(NatKind.Open, NatKind.Cone, PathMethod.Direct);
+    }
+
+    public sealed class Punch
+    {
+        [LabFact]
+        public void Cone_and_cone_punch_through() => Meet(NatKind.Cone, NatKind.Cone, PathMethod.Punch);
+    }
+
+    public sealed class EitherWay
+    {
+        [LabFact]
+        public void Cone_and_symmetric_meet() => Meet(NatKind.Cone, NatKind.Symmetric, null);
+    }
+
+    public sealed class Relay
+    {
+        [LabFact]
+        public void Symmetric_and_symmetric_meet_through_the_relay() => Meet(NatKind.Symmetric, NatKind.Symmetric, PathMethod.Relay);
+    }
+
+    /// <summary>By code, then by quick match: both ends on one path, the one expected when it is named.</summary>
+    static void Meet(NatKind first, NatKind second, PathMethod? expected)
     {
         using var lab = NatLab.Build(first, second);
         using var meeting = new LabMeeting(lab);

@@ -23,9 +23,11 @@ public sealed class CoordinatorLobbyTests : IDisposable
 
     public void Dispose() => coordinator.Dispose();
 
-    OnlineSettings Settings(string? at = null) => new()
+    OnlineSettings Settings(string? at = null) => SettingsFor(at ?? "127.0.0.1:" + coordinator.Port);
+
+    static OnlineSettings SettingsFor(string coordinatorAt) => new()
     {
-        DiscoveryAddress = IPAddress.Loopback, Port = 0, DiscoveryPort = 0, Coordinator = at ?? "127.0.0.1:" + coordinator.Port,
+        DiscoveryAddress = IPAddress.Loopback, Port = 0, DiscoveryPort = 0, Coordinator = coordinatorAt,
     };
 
     /// <summary>Frames of the game and polls of the other player, in real time, until the condition holds (at most five seconds).</summary>
@@ -165,19 +167,6 @@ public sealed class CoordinatorLobbyTests : IDisposable
         if (OnlineGame.Role == OnlineRole.Host)
             Assert.True(Until(game, () => game.ActiveScene == SceneNames.Game, stranger));
     }
-    [Fact]
-    public void A_coordinator_that_never_answers_is_said_to_be_out_of_reach()
-    {
-        int closed;
-        using (var probe = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) closed = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-        using var game = TestGame.Start(SceneNames.Online, arrange: () => OnlineGame.Settings = Settings("127.0.0.1:" + closed));
-        game.Frames(2);
-        game.Tap("Online-HostCode");
-        Assert.True(Until(game, () => OnlineGame.Matchmaker?.Stage == MatchmakerStage.Unreachable, TimeSpan.FromSeconds(15)), Describe(OnlineGame.Matchmaker));
-        game.Frames(5);
-        Assert.Equal(Captions.CoordinatorUnreachable.English, Status(game));
-    }
-
     [WithRedisServerFact]
     public void A_host_whose_coordinator_cannot_serve_for_a_moment_is_served_when_it_can_without_asking_again()
     {
@@ -260,6 +249,23 @@ public sealed class CoordinatorLobbyTests : IDisposable
         {
             hosts.ForEach(h => h.Dispose());
             all.ForEach(c => c.Dispose());
+        }
+    }
+
+    /// <summary>Waits out the real time-outs of a coordinator that never answers, beside the other tests.</summary>
+    public sealed class OutOfReach
+    {
+        [Fact]
+        public void A_coordinator_that_never_answers_is_said_to_be_out_of_reach()
+        {
+            int closed;
+            using (var probe = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0))) closed = ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+            using var game = TestGame.Start(SceneNames.Online, arrange: () => OnlineGame.Settings = SettingsFor("127.0.0.1:" + closed));
+            game.Frames(2);
+            game.Tap("Online-HostCode");
+            Assert.True(Until(game, () => OnlineGame.Matchmaker?.Stage == MatchmakerStage.Unreachable, TimeSpan.FromSeconds(15)), Describe(OnlineGame.Matchmaker));
+            game.Frames(5);
+            Assert.Equal(Captions.CoordinatorUnreachable.English, Status(game));
         }
     }
 }
