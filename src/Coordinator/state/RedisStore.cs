@@ -27,8 +27,10 @@ namespace TableFootball.Coordinator.State;
 public sealed class RedisStore : ICoordinatorStore, ISharedStore, IDisposable
 {
     // an instance lives while its heartbeat does and its hand-off channel has a listener (Redis sees
-    // a killed process's connection close at once; the heartbeat catches one that hangs)
-    const string Alive = "local function alive(prefix, instance) return redis.call('EXISTS', prefix .. 'instance:' .. instance) == 1 " +
+    // a killed process's connection close at once; the heartbeat catches one that hangs); the
+    // instance asking (self, when given) lives without being looked at
+    const string Alive = "local function alive(prefix, instance, self) if instance == self then return true end " +
+        "return redis.call('EXISTS', prefix .. 'instance:' .. instance) == 1 " +
         "and redis.call('PUBSUB', 'NUMSUB', prefix .. 'handoff:' .. instance)[2] > 0 end ";
 
     const string Now = "local t = redis.call('TIME') local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000) ";
@@ -84,7 +86,7 @@ if not h[2] then
   return {'G', g or 'U'}
 end
 local instance = string.match(h[1], '^(.*)/')
-if not alive(ARGV[3], instance) then return {'A'} end
+if not alive(ARGV[3], instance, ARGV[5]) then return {'A'} end
 redis.call('DEL', KEYS[1], ARGV[4] .. h[3])
 redis.call('SET', KEYS[2], 'T', 'PX', ARGV[2])
 redis.call('ZREM', KEYS[3], ARGV[1])
@@ -96,9 +98,9 @@ redis.call('ZREM', KEYS[3], ARGV[1])
     // TakeRoom, and the pairing of the room's host with the guest kept at once (relay:{id} and
     // both players' introduced:{claim})
     const string TakeAndPair = TakeRoomSteps + @"
-redis.call('SET', ARGV[3] .. 'relay:' .. ARGV[5], h[4] .. ARGV[6], 'PX', ARGV[7])
-if h[5] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. h[5], ARGV[5], 'PX', ARGV[7]) end
-if ARGV[8] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. ARGV[8], ARGV[5], 'PX', ARGV[7]) end
+redis.call('SET', ARGV[3] .. 'relay:' .. ARGV[6], h[4] .. ARGV[7], 'PX', ARGV[8])
+if h[5] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. h[5], ARGV[6], 'PX', ARGV[8]) end
+if ARGV[9] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. ARGV[9], ARGV[6], 'PX', ARGV[8]) end
 return {'F', h[2]}";
 
     const string RemoveRoom = RoomOf + @"
@@ -173,7 +175,7 @@ for round = 1, 64 do
   if #batch == 0 then break end
   for _, m in ipairs(batch) do
     local d = redis.call('GET', ARGV[1] .. m)
-    if d and alive(ARGV[2], string.match(m, '^(.*)/')) then
+    if d and alive(ARGV[2], string.match(m, '^(.*)/'), ARGV[3]) then
       found[#found + 1] = m
       found[#found + 1] = d
       if #found == 4 then break end
@@ -227,6 +229,8 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
     readonly CancellationTokenSource closing = new();
     readonly string endPoint;
     int unreachable;
+    /// <summary>The instance this store serves, once it has subscribed (its own players need no look at its heartbeat).</summary>
+    volatile string self = "";
 
     /// <param name="endPoint">HOST:PORT of the Redis server.</param>
     /// <param name="keyPrefix">Put before every key and channel, so that several stores can share one server (tests).</param>
@@ -352,12 +356,12 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
     }
 
     public async Task<RoomLookup> TakeRoomAsync(string code) =>
-        await TakeAsync(TakeRoom, code, [code, Ms(CodeMemory), prefix, prefix + "roomsession:"]);
+        await TakeAsync(TakeRoom, code, [code, Ms(CodeMemory), prefix, prefix + "roomsession:", self]);
 
     public async Task<(RoomLookup Found, Pairing? Pairing)> TakeRoomAndPairAsync(string code, PlayerCard guest, ulong id, TimeSpan expiry)
     {
         var found = await TakeAsync(TakeAndPair, code,
-            [code, Ms(CodeMemory), prefix, prefix + "roomsession:", PairingName(id), RecordCodec.GuestHalf(guest, id), Ms(expiry), Claim(guest)]);
+            [code, Ms(CodeMemory), prefix, prefix + "roomsession:", self, PairingName(id), RecordCodec.GuestHalf(guest, id), Ms(expiry), Claim(guest)]);
         if (found.Room is not { } room) return (found, null);
         var method = room.Host.Reachable ? Rendezvous.PathMethod.Direct : Rendezvous.PathMethod.Punch;
         return (found, new Pairing(id, room.Host, guest, room.SessionId, method, null));
@@ -439,7 +443,7 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
 
     public async Task<(QueueEntry First, QueueEntry Second)?> TakePairAsync()
     {
-        var r = (RedisResult[])(await Run(TakePair, [Key("queue"), Key("queue:until")], [Queued, prefix]))!;
+        var r = (RedisResult[])(await Run(TakePair, [Key("queue"), Key("queue:until")], [Queued, prefix, self]))!;
         if (r.Length < 2) return null;
         return (RecordCodec.Entry((byte[])r[0]!), RecordCodec.Entry((byte[])r[1]!));
     }
@@ -519,6 +523,7 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
     /// </summary>
     public async Task SubscribeAsync(string instance, Action<HandOff> deliver)
     {
+        self = instance;
         var beat = Key("instance:" + instance);
         var life = BeatInterval * 3;
         lock (beats) beats.Add(new Timer(_ => _ = Beat(beat, life), null, BeatInterval, BeatInterval));
