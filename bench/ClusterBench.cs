@@ -522,7 +522,7 @@ public sealed partial class ClusterBench : IBenchmark
     // ---------------------------------------------------------------- Redis
 
     /// <summary>A private redis-server on a free loopback port in a temporary folder (or TABLE_FOOTBALL_BENCH_REDIS).</summary>
-    sealed partial class PrivateRedis : IDisposable
+    internal sealed partial class PrivateRedis : IDisposable
     {
         Process? process;
         string? dir;
@@ -579,6 +579,8 @@ public sealed partial class ClusterBench : IBenchmark
                 if (only == null || m.Groups[1].Value == only) sum += long.Parse(m.Groups[2].Value, C);
             return sum;
         }
+
+        public string Info(string section) => Server.InfoRaw(section) ?? "";
 
         public double ProcessorSeconds()
         {
