@@ -36,8 +36,9 @@ public sealed class RedisStore : ICoordinatorStore, ISharedStore, IDisposable
 
     const string Now = "local t = redis.call('TIME') local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000) ";
 
-    // a room waits in its code's key: its host, record, session id, the host's half of the pairing
-    // a guest makes (RecordCodec.HostHalf), the host's claim and how long the code is remembered
+    // a room waits in its code's key: its host, the rest of its record (RecordCodec.RoomRest), its
+    // session id, the host's half of the pairing a guest makes (RecordCodec.HostHalf, which the room's
+    // record is made from too), the host's claim and how long the code is remembered
     // after the room (ms), as MessagePack strings (packed by RoomValue). The key lives that much
     // longer than the room, so its PTTL less the code's memory is what the room has left; the room
     // is over (expired) when that is gone. Once the room has been taken or closed, the key holds its
@@ -82,7 +83,7 @@ end
 local code = redis.call('SET', KEYS[3], ARGV[2], 'PX', ARGV[3], 'NX', 'GET')
 if code then
   local h, left = room(ARGV[7] .. code)
-  if h then return {'R', code, h[2], left} end
+  if h then return {'R', code, h[2], left, h[4]} end
 end
 -- a pointer the NX made is this room's already; one left by a room that is gone is written over
 if add(code) == 1 then return {'A'} end
@@ -101,8 +102,8 @@ redis.call('SET', KEYS[1], 'T', 'PX', ARGV[2])
 redis.call('ZREM', KEYS[2], ARGV[1])
 ";
 
-    // {'F', record} found and taken, or TakeRoomSteps' answers
-    const string TakeRoom = TakeRoomSteps + "return {'F', h[2]}";
+    // {'F', rest, host half} found and taken, or TakeRoomSteps' answers
+    const string TakeRoom = TakeRoomSteps + "return {'F', h[2], h[4]}";
 
     // TakeRoom, and the pairing of the room's host with the guest kept at once (relay:{id} and
     // both players' introduced:{claim})
@@ -110,7 +111,7 @@ redis.call('ZREM', KEYS[2], ARGV[1])
 redis.call('SET', ARGV[3] .. 'relay:' .. ARGV[6], h[4] .. ARGV[7], 'PX', ARGV[8])
 if h[5] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. h[5], ARGV[6], 'PX', ARGV[8]) end
 if ARGV[9] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. ARGV[9], ARGV[6], 'PX', ARGV[8]) end
-return {'F', h[2]}";
+return {'F', h[2], h[4]}";
 
     const string RemoveRoom = RoomOf + @"
 local h = room(KEYS[1])
@@ -124,13 +125,13 @@ return 1";
 redis.call('ZREMRANGEBYSCORE', KEYS[1], '-inf', now)
 return redis.call('ZCARD', KEYS[1])";
 
-    // {code, record, ms left} of the waiting room with this session id
+    // {code, rest, ms left, host half} of the waiting room with this session id
     const string FindRoom = RoomOf + @"
 local code = redis.call('GET', KEYS[1])
 if not code then return {} end
 local h, left = room(ARGV[1] .. code)
 if not h then return {} end
-return {code, h[2], left}";
+return {code, h[2], left, h[4]}";
 
     const string MoveRoom = RoomOf + @"
 local h, left = room(KEYS[1])
@@ -315,7 +316,7 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
     /// </summary>
     byte[] RoomValue(Room room) => MessagePackStrings(
         Encoding.UTF8.GetBytes(RecordCodec.Name(room.Host.Client)),
-        RecordCodec.Room(room),
+        RecordCodec.RoomRest(room),
         Encoding.ASCII.GetBytes(Hex(room.SessionId)),
         RecordCodec.HostHalf(room.Host, room.SessionId, room.Host.Reachable ? Rendezvous.PathMethod.Direct : Rendezvous.PathMethod.Punch),
         Encoding.ASCII.GetBytes(Claim(room.Host)),
@@ -355,7 +356,7 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
                     return new(Registered.Introduced, null, default, p);
                 break;
             case "R":
-                if (await MoveRoomAsync(RecordCodec.Room((byte[])r[2]!) with { Host = room.Host }, room.SessionId) is { } back)
+                if (await MoveRoomAsync(RecordCodec.Room((byte[])r[4]!, (byte[])r[2]!) with { Host = room.Host }, room.SessionId) is { } back)
                     return new(Registered.Reclaimed, back.Room, back.Left, null);
                 break;
         }
@@ -383,7 +384,7 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
             var r = (RedisResult[])(await Run(script, [Key("code:" + code), Key("rooms")], values))!;
             switch ((string?)r[0])
             {
-                case "F": return RoomLookup.Found(RecordCodec.Room((byte[])r[1]!));
+                case "F": return RoomLookup.Found(RecordCodec.Room((byte[])r[2]!, (byte[])r[1]!));
                 case "G": return RoomLookup.Missing(Fate((string?)r[1]));
             }
             // the host's instance is gone and the host is on its way to another
@@ -415,13 +416,13 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
     {
         var found = (RedisResult[])(await Run(FindRoom, [Key("roomsession:" + Hex(sessionId))], [prefix + "code:"]))!;
         if (found.Length == 0) return null;
-        return await MoveRoomAsync(RecordCodec.Room((byte[])found[1]!) with { Host = host }, sessionId);
+        return await MoveRoomAsync(RecordCodec.Room((byte[])found[3]!, (byte[])found[1]!) with { Host = host }, sessionId);
     }
 
     async Task<(Room Room, TimeSpan Left)?> MoveRoomAsync(Room room, byte[] sessionId)
     {
         long left = (long)await Run(MoveRoom, [Key("code:" + room.Code)],
-            [Hex(sessionId), RecordCodec.Name(room.Host.Client), RecordCodec.Room(room),
+            [Hex(sessionId), RecordCodec.Name(room.Host.Client), RecordCodec.RoomRest(room),
                 RecordCodec.HostHalf(room.Host, room.SessionId, room.Host.Reachable ? Rendezvous.PathMethod.Direct : Rendezvous.PathMethod.Punch)]);
         return left > 0 ? (room, TimeSpan.FromMilliseconds(left)) : null;
     }
