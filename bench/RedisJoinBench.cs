@@ -51,10 +51,11 @@ public sealed partial class RedisJoinBench : IBenchmark
                 (usec ? after.GetValueOrDefault(name).Usec : after.GetValueOrDefault(name).Calls) - (usec ? before.GetValueOrDefault(name).Usec : before.GetValueOrDefault(name).Calls);
             foreach (var name in after.Keys.Where(n => !n.StartsWith("info", StringComparison.Ordinal) && Delta(n, false) > 0).OrderByDescending(n => Delta(n, true)))
                 Console.WriteLine($"  {name,-16} {(double)Delta(name, false) / joins,5:0.00} a join  {(double)Delta(name, true) / joins,6:0.0} us a join");
-            // a script's time holds that of the commands it calls; the hand-off is the one command sent on its own
-            long calls = after.Keys.Where(n => n is not ("evalsha" or "eval") && !n.StartsWith("info", StringComparison.Ordinal)).Sum(n => Delta(n, false));
+            // counted as the cluster bench counts them: the scripts and every command they call; a
+            // script's time holds that of the commands it calls, and the hand-off is the one command sent on its own
+            long calls = after.Keys.Where(n => !n.StartsWith("info", StringComparison.Ordinal)).Sum(n => Delta(n, false));
             double inCommands = Delta("evalsha", true) + Delta("eval", true) + Delta("publish", true);
-            Console.WriteLine($"commands a join: {(double)calls / joins:0.0} (scripts {(double)Delta("evalsha", false) / joins:0.0}, and the commands they call); " +
+            Console.WriteLine($"Redis commands a join: {(double)calls / joins:0.0} (scripts {(double)Delta("evalsha", false) / joins:0.0}); " +
                 $"{inCommands / joins:0.0} us of the {cpu * 1e6 / joins:0.0} us in commands (the rest: reading, replying, the append-only file)");
         }
         finally
