@@ -69,7 +69,7 @@ end
     // the code's key is made with NX: it outlives the room, so no two rooms ever share a code
     const string AddRoom = Now + AddRoomBody + "return add(true)";
 
-    // {'I', pairing, grant} the host is in a match already; {'R', code, record, ms left} its room
+    // {'I', pairing, grant} the host is in a match already; {'R', code, rest, ms left, host half} its room
     // waits (it moves); {'A'} added; {'T'} the code is taken. The session id's key is claimed with
     // the new code at once, unless it names a room already.
     const string Register = Now + RoomOf + AddRoomBody + @"
