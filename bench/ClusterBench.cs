@@ -46,7 +46,8 @@ public sealed partial class ClusterBench : IBenchmark
         perInstance = args.Length > 4 ? int.Parse(args[4], C) : 400;
         cross = args.Length > 5 && args[5] == "cross";
         using var redis = PrivateRedis.Start();
-        Console.WriteLine($"Redis {redis.EndPoint} (private, appendonly); {Environment.ProcessorCount} cores; {seconds} s a run");
+        KeepPlayersOffServerCores();
+        Console.WriteLine($"Redis {redis.EndPoint} (private, appendonly); {Environment.ProcessorCount} cores, players{(redis.Private ? " and Redis" : "")} on {PlayerCores() ?? "any"}; {seconds} s a run");
         if (args.Length > 3 && args[3] == "saturate")
         {
             // one and three in turn, three times over: a machine whose load moves between two runs
@@ -83,6 +84,29 @@ public sealed partial class ClusterBench : IBenchmark
 
         Hold(redis, null, 1, held);
         Hold(redis, redis, 3, held);
+    }
+
+    /// <summary>The most instances a run starts: each has a core of its own, the last ones.</summary>
+    const int MostInstances = 3;
+
+    /// <summary>The cores left to the players and a private Redis (taskset's list), or null when there are too few to share.</summary>
+    static string? PlayerCores() =>
+        Environment.ProcessorCount > MostInstances + 1 && OperatingSystem.IsLinux() ? $"0-{Environment.ProcessorCount - MostInstances - 1}" : null;
+
+    /// <summary>
+    /// The players' threads (every thread of this process, and those it starts later) keep off the
+    /// instances' cores, so that three instances do not share theirs with three times the players
+    /// that one does.
+    /// </summary>
+    static void KeepPlayersOffServerCores()
+    {
+        if (PlayerCores() is not { } cores) return;
+        using var p = Process.Start(new ProcessStartInfo("taskset", ["-a", "-c", "-p", cores, Environment.ProcessId.ToString(C)])
+        {
+            RedirectStandardOutput = true,
+        })!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
     }
 
     // ---------------------------------------------------------------- runs
@@ -498,12 +522,13 @@ public sealed partial class ClusterBench : IBenchmark
     // ---------------------------------------------------------------- Redis
 
     /// <summary>A private redis-server on a free loopback port in a temporary folder (or TABLE_FOOTBALL_BENCH_REDIS).</summary>
-    sealed partial class PrivateRedis : IDisposable
+    internal sealed partial class PrivateRedis : IDisposable
     {
         Process? process;
         string? dir;
         ConnectionMultiplexer? admin;
         public string EndPoint { get; private set; } = "";
+        public bool Private => process != null;
 
         public static PrivateRedis Start()
         {
@@ -518,11 +543,14 @@ public sealed partial class ClusterBench : IBenchmark
                     l.Start();
                     port = ((IPEndPoint)l.LocalEndpoint).Port;
                 }
-                r.process = Process.Start(new ProcessStartInfo("redis-server")
-                {
-                    ArgumentList = { "--bind", "127.0.0.1", "--port", port.ToString(C), "--dir", r.dir, "--appendonly", "yes", "--save", "", "--logfile", Path.Combine(r.dir, "redis.log") },
-                    RedirectStandardOutput = true,
-                })!;
+                // off the instances' cores, as the players are
+                var start = PlayerCores() is { } cores
+                    ? new ProcessStartInfo("taskset") { ArgumentList = { "-c", cores, "redis-server" } }
+                    : new ProcessStartInfo("redis-server");
+                foreach (var a in new[] { "--bind", "127.0.0.1", "--port", port.ToString(C), "--dir", r.dir, "--appendonly", "yes", "--save", "", "--logfile", Path.Combine(r.dir, "redis.log") })
+                    start.ArgumentList.Add(a);
+                start.RedirectStandardOutput = true;
+                r.process = Process.Start(start)!;
                 r.EndPoint = $"127.0.0.1:{port}";
             }
             var watch = Stopwatch.StartNew();
@@ -552,6 +580,8 @@ public sealed partial class ClusterBench : IBenchmark
             return sum;
         }
 
+        public string Info(string section) => Server.InfoRaw(section) ?? "";
+
         public double ProcessorSeconds()
         {
             var info = Server.InfoRaw("cpu") ?? "";
@@ -565,10 +595,11 @@ public sealed partial class ClusterBench : IBenchmark
             return long.Parse(m.Groups[1].Value, C);
         }
 
+        /// <summary>Deletes a run's keys, a thousand to a command, and returns when they are gone (not while the next run is measured).</summary>
         public void DropKeys(string prefix)
         {
             var db = admin!.GetDatabase();
-            foreach (var key in Server.Keys(pattern: prefix + "*", pageSize: 1000)) db.KeyDelete(key, CommandFlags.FireAndForget);
+            foreach (var chunk in Server.Keys(pattern: prefix + "*", pageSize: 1000).Chunk(1000)) db.KeyDelete(chunk);
         }
 
         [GeneratedRegex(@"cmdstat_([a-z|]+):calls=(\d+)")]

@@ -105,6 +105,25 @@ public sealed class RedisStoreTests : StoreBehaviour
     }
 
     [RedisFact]
+    public async Task A_room_past_its_time_is_nobodys_while_its_code_is_still_remembered()
+    {
+        var life = TimeSpan.FromMilliseconds(400);
+        var host = Card(1) with { Claim = new byte[] { 4, 1 } };
+        Assert.True(await store!.TryAddRoomAsync(new Room("K7QX9P", host, Session(1), DateTimeOffset.UnixEpoch), life));
+        var moved = await store.ReclaimRoomAsync(Session(1), Card(11));
+        Assert.InRange(moved!.Value.Left, TimeSpan.FromMilliseconds(1), life);
+        await Pass(life);
+        Assert.Null(await store.ReclaimRoomAsync(Session(1), Card(12)));
+        Assert.False(await store.RemoveRoomAsync("K7QX9P", new ClientRef("a", 11)));
+        Assert.Equal(RoomGone.Expired, (await store.TakeRoomAsync("K7QX9P")).Gone);
+        // its host registering again with that session id gets a new room, and the old code stays used
+        var again = await store.RegisterRoomAsync(new Room("ABCDEF", host, Session(1), DateTimeOffset.UnixEpoch), life);
+        Assert.Equal((Registered.Added, "ABCDEF"), (again.Outcome, again.Room!.Code));
+        Assert.False(await store.TryAddRoomAsync(new Room("K7QX9P", Card(2), Session(2), DateTimeOffset.UnixEpoch), life));
+        Assert.Equal(RoomGone.Expired, (await store.TakeRoomAsync("K7QX9P")).Gone);
+    }
+
+    [RedisFact]
     public async Task A_registration_in_one_step_adds_moves_back_or_finds_the_match_and_a_guest_is_paired_as_it_takes_the_room()
     {
         var minute = TimeSpan.FromMinutes(1);

@@ -12,16 +12,19 @@ static class RecordCodec
     /// <summary>How a player's connection is named inside the store: "instance/connection".</summary>
     public static string Name(ClientRef c) => $"{c.Instance}/{c.Connection}";
 
-    public static byte[] Room(Room r) => Write(w =>
+    /// <summary>What a room's record adds to its host's half (see <see cref="HostHalf"/>): its code and when it was made.</summary>
+    public static byte[] RoomRest(Room r) => Write(w =>
     {
         w.Write(r.Code);
-        Card(w, r.Host);
-        Blob(w, r.SessionId);
         w.Write(r.Created.ToUnixTimeMilliseconds());
     });
 
-    public static Room Room(byte[] data) => Read(data, r =>
-        new Room(r.ReadString(), Card(r), Blob(r), DateTimeOffset.FromUnixTimeMilliseconds(r.ReadInt64())));
+    /// <summary>A room from its host's half of a pairing and the rest of its record.</summary>
+    public static Room Room(byte[] hostHalf, byte[] rest)
+    {
+        var (host, sessionId) = Read(hostHalf, r => (Card(r), Blob(r)));
+        return Read(rest, r => new Room(r.ReadString(), host, sessionId, DateTimeOffset.FromUnixTimeMilliseconds(r.ReadInt64())));
+    }
 
     public static byte[] Entry(QueueEntry e) => Write(w =>
     {

@@ -9,9 +9,10 @@ namespace TableFootball.Coordinator.State;
 /// Lua script, so it is atomic across instances; expiry is Redis's own (PX on the keys), and times
 /// are the Redis server's, so instances with skewed clocks agree.
 /// <para>
-/// Keys: <c>room:{code}</c> (one packed string: host, record, session id, …) with its expiry, made
-/// only when <c>code:{code}</c> is (SET NX; it outlives the room and then tells the code's fate,
-/// kept for <see cref="CodeMemory"/>); <c>rooms</c> (codes by expiry, for the count);
+/// Keys: <c>code:{code}</c> (made with SET NX, so a code names one room only: the waiting room as one
+/// packed string, host, record, session id, …, then the code's fate in one letter; it lives
+/// <see cref="CodeMemory"/> longer than the room, so that a code is not made again soon and a late
+/// guest hears what became of it); <c>rooms</c> (codes by expiry, for the count);
 /// <c>roomsession:{id}</c> (the code of a waiting room by its session id, for a host that moves);
 /// <c>queue</c> (players by ticket), <c>queue:until</c> (players by expiry), <c>queued:{player}</c>
 /// (the entry, with its expiry), <c>queuesession:{id}</c>; <c>relay:{id}</c> (a pairing) and
@@ -27,107 +28,116 @@ namespace TableFootball.Coordinator.State;
 public sealed class RedisStore : ICoordinatorStore, ISharedStore, IDisposable
 {
     // an instance lives while its heartbeat does and its hand-off channel has a listener (Redis sees
-    // a killed process's connection close at once; the heartbeat catches one that hangs)
-    const string Alive = "local function alive(prefix, instance) return redis.call('EXISTS', prefix .. 'instance:' .. instance) == 1 " +
+    // a killed process's connection close at once; the heartbeat catches one that hangs); the
+    // instance asking (self, when given) lives without being looked at
+    const string Alive = "local function alive(prefix, instance, self) if instance == self then return true end " +
+        "return redis.call('EXISTS', prefix .. 'instance:' .. instance) == 1 " +
         "and redis.call('PUBSUB', 'NUMSUB', prefix .. 'handoff:' .. instance)[2] > 0 end ";
 
     const string Now = "local t = redis.call('TIME') local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000) ";
 
-    // a room is one string with its expiry: its host, record, session id, the host's half of the
-    // pairing a guest makes (RecordCodec.HostHalf) and the host's claim, as MessagePack strings
-    // (packed by RoomValue); {} when there is none
-    const string RoomOf = "local function room(key) local v = redis.call('GET', key) if v then return {cmsgpack.unpack(v)} end return {} end ";
+    // a room waits in its code's key: its host, the rest of its record (RecordCodec.RoomRest), its
+    // session id, the host's half of the pairing a guest makes (RecordCodec.HostHalf, which the room's
+    // record is made from too), the host's claim and how long the code is remembered
+    // after the room (ms), as MessagePack strings (packed by RoomValue). The key lives that much
+    // longer than the room, so its PTTL less the code's memory is what the room has left; the room
+    // is over (expired) when that is gone. Once the room has been taken or closed, the key holds its
+    // fate in one letter instead. room(key) answers the room's fields and the ms it has left, or nil
+    // and the code's fate ('U' for a code never made or long forgotten)
+    const string RoomOf = @"
+local function room(key)
+  local v = redis.call('GET', key)
+  if not v then return nil, 'U' end
+  if #v == 1 then return nil, v end
+  local h = {cmsgpack.unpack(v)}
+  local left = redis.call('PTTL', key) - tonumber(h[6])
+  if left <= 0 then return nil, 'E' end
+  return h, left
+end
+";
 
     const string AddRoomBody = @"
 local function add(pointer)
   local life = tonumber(ARGV[3])
-  if not redis.call('SET', KEYS[2], 'E', 'PX', life + tonumber(ARGV[4]), 'NX') then return 0 end
-  redis.call('SET', KEYS[1], ARGV[1], 'PX', life)
-  redis.call('ZADD', KEYS[3], now + life, ARGV[2])
-  if pointer then redis.call('SET', KEYS[4], ARGV[2], 'PX', life) end
+  if not redis.call('SET', KEYS[1], ARGV[1], 'PX', life + tonumber(ARGV[4]), 'NX') then return 0 end
+  redis.call('ZADD', KEYS[2], now + life, ARGV[2])
+  if pointer then redis.call('SET', KEYS[3], ARGV[2], 'PX', life) end
   return 1
 end
 ";
 
-    // the code's key is made first, with NX: it outlives the room, so no two rooms ever share a code
+    // the code's key is made with NX: it outlives the room, so no two rooms ever share a code
     const string AddRoom = Now + AddRoomBody + "return add(true)";
 
-    // {'I', pairing, grant} the host is in a match already; {'R', code, record, ms left} its room
+    // {'I', pairing, grant} the host is in a match already; {'R', code, rest, ms left, host half} its room
     // waits (it moves); {'A'} added; {'T'} the code is taken. The session id's key is claimed with
     // the new code at once, unless it names a room already.
     const string Register = Now + RoomOf + AddRoomBody + @"
 if ARGV[5] ~= '' then
-  local id = redis.call('GET', KEYS[5])
+  local id = redis.call('GET', KEYS[4])
   if id then
     local p = redis.call('GET', ARGV[6] .. id)
     if p then return {'I', p, redis.call('HGET', ARGV[6] .. id .. ':grant', 'g')} end
   end
 end
-local code = redis.call('SET', KEYS[4], ARGV[2], 'PX', ARGV[3], 'NX', 'GET')
+local code = redis.call('SET', KEYS[3], ARGV[2], 'PX', ARGV[3], 'NX', 'GET')
 if code then
-  local key = ARGV[7] .. code
-  local d = room(key)[2]
-  local left = redis.call('PTTL', key)
-  if d and left > 0 then return {'R', code, d, left} end
+  local h, left = room(ARGV[7] .. code)
+  if h then return {'R', code, h[2], left, h[4]} end
 end
 -- a pointer the NX made is this room's already; one left by a room that is gone is written over
 if add(code) == 1 then return {'A'} end
-redis.call('DEL', KEYS[4])
+redis.call('DEL', KEYS[3])
 return {'T'}";
 
-    // takes the room of KEYS[1] for a guest, leaving h (the room) for what follows; answers
-    // {'A'} when its host's instance is gone, {'G', fate} when there is no room
+    // takes the room of KEYS[1] (its code's key) for a guest, leaving h (the room) for what follows;
+    // answers {'A'} when its host's instance is gone, {'G', fate} when there is no room
     const string TakeRoomSteps = Alive + RoomOf + @"
-local h = room(KEYS[1])
-if not h[2] then
-  local g = redis.call('GET', KEYS[2])
-  return {'G', g or 'U'}
-end
+local h, fate = room(KEYS[1])
+if not h then return {'G', fate} end
 local instance = string.match(h[1], '^(.*)/')
-if not alive(ARGV[3], instance) then return {'A'} end
-redis.call('DEL', KEYS[1], ARGV[4] .. h[3])
-redis.call('SET', KEYS[2], 'T', 'PX', ARGV[2])
-redis.call('ZREM', KEYS[3], ARGV[1])
+if not alive(ARGV[3], instance, ARGV[5]) then return {'A'} end
+redis.call('DEL', ARGV[4] .. h[3])
+redis.call('SET', KEYS[1], 'T', 'PX', ARGV[2])
+redis.call('ZREM', KEYS[2], ARGV[1])
 ";
 
-    // {'F', record} found and taken, or TakeRoomSteps' answers
-    const string TakeRoom = TakeRoomSteps + "return {'F', h[2]}";
+    // {'F', rest, host half} found and taken, or TakeRoomSteps' answers
+    const string TakeRoom = TakeRoomSteps + "return {'F', h[2], h[4]}";
 
     // TakeRoom, and the pairing of the room's host with the guest kept at once (relay:{id} and
     // both players' introduced:{claim})
     const string TakeAndPair = TakeRoomSteps + @"
-redis.call('SET', ARGV[3] .. 'relay:' .. ARGV[5], h[4] .. ARGV[6], 'PX', ARGV[7])
-if h[5] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. h[5], ARGV[5], 'PX', ARGV[7]) end
-if ARGV[8] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. ARGV[8], ARGV[5], 'PX', ARGV[7]) end
-return {'F', h[2]}";
+redis.call('SET', ARGV[3] .. 'relay:' .. ARGV[6], h[4] .. ARGV[7], 'PX', ARGV[8])
+if h[5] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. h[5], ARGV[6], 'PX', ARGV[8]) end
+if ARGV[9] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. ARGV[9], ARGV[6], 'PX', ARGV[8]) end
+return {'F', h[2], h[4]}";
 
     const string RemoveRoom = RoomOf + @"
 local h = room(KEYS[1])
-if h[1] ~= ARGV[1] then return 0 end
-redis.call('DEL', KEYS[1], ARGV[4] .. h[3])
-redis.call('SET', KEYS[2], 'C', 'PX', ARGV[3])
-redis.call('ZREM', KEYS[3], ARGV[2])
+if not h or h[1] ~= ARGV[1] then return 0 end
+redis.call('DEL', ARGV[4] .. h[3])
+redis.call('SET', KEYS[1], 'C', 'PX', ARGV[3])
+redis.call('ZREM', KEYS[2], ARGV[2])
 return 1";
 
     const string CountRooms = Now + @"
 redis.call('ZREMRANGEBYSCORE', KEYS[1], '-inf', now)
 return redis.call('ZCARD', KEYS[1])";
 
-    // {code, record, ms left} of the waiting room with this session id
+    // {code, rest, ms left, host half} of the waiting room with this session id
     const string FindRoom = RoomOf + @"
 local code = redis.call('GET', KEYS[1])
 if not code then return {} end
-local key = ARGV[1] .. code
-local d = room(key)[2]
-local left = redis.call('PTTL', key)
-if not d or left <= 0 then return {} end
-return {code, d, left}";
+local h, left = room(ARGV[1] .. code)
+if not h then return {} end
+return {code, h[2], left, h[4]}";
 
     const string MoveRoom = RoomOf + @"
-local h = room(KEYS[1])
-if h[3] ~= ARGV[1] then return -1 end
-redis.call('SET', KEYS[1], cmsgpack.pack(ARGV[2], ARGV[3], h[3], ARGV[4], h[5]), 'KEEPTTL')
-return redis.call('PTTL', KEYS[1])";
+local h, left = room(KEYS[1])
+if not h or h[3] ~= ARGV[1] then return -1 end
+redis.call('SET', KEYS[1], cmsgpack.pack(ARGV[2], ARGV[3], h[3], ARGV[4], h[5], h[6]), 'KEEPTTL')
+return left";
 
     const string Enqueue = Now + @"
 if redis.call('EXISTS', KEYS[3]) == 1 then return 0 end
@@ -173,7 +183,7 @@ for round = 1, 64 do
   if #batch == 0 then break end
   for _, m in ipairs(batch) do
     local d = redis.call('GET', ARGV[1] .. m)
-    if d and alive(ARGV[2], string.match(m, '^(.*)/')) then
+    if d and alive(ARGV[2], string.match(m, '^(.*)/'), ARGV[3]) then
       found[#found + 1] = m
       found[#found + 1] = d
       if #found == 4 then break end
@@ -227,6 +237,8 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
     readonly CancellationTokenSource closing = new();
     readonly string endPoint;
     int unreachable;
+    /// <summary>The instance this store serves, once it has subscribed (its own players need no look at its heartbeat).</summary>
+    volatile string self = "";
 
     /// <param name="endPoint">HOST:PORT of the Redis server.</param>
     /// <param name="keyPrefix">Put before every key and channel, so that several stores can share one server (tests).</param>
@@ -293,21 +305,22 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
     }
 
     RedisKey[] RoomKeys(Room room) =>
-        [Key("room:" + room.Code), Key("code:" + room.Code), Key("rooms"), Key("roomsession:" + Hex(room.SessionId)), Key("introduced:" + Claim(room.Host))];
+        [Key("code:" + room.Code), Key("rooms"), Key("roomsession:" + Hex(room.SessionId)), Key("introduced:" + Claim(room.Host))];
 
     RedisValue[] RoomValues(Room room, TimeSpan expiry) =>
-        [RoomValue(room), room.Code, Ms(expiry), Ms(CodeMemory), Claim(room.Host), prefix + "relay:", prefix + "room:"];
+        [RoomValue(room), room.Code, Ms(expiry), Ms(CodeMemory), Claim(room.Host), prefix + "relay:", prefix + "code:"];
 
     /// <summary>
     /// A room as the scripts keep it (see RoomOf), packed here rather than by the script: Redis's
     /// one thread is what the instances share, so what can be done beside it is.
     /// </summary>
-    static byte[] RoomValue(Room room) => MessagePackStrings(
+    byte[] RoomValue(Room room) => MessagePackStrings(
         Encoding.UTF8.GetBytes(RecordCodec.Name(room.Host.Client)),
-        RecordCodec.Room(room),
+        RecordCodec.RoomRest(room),
         Encoding.ASCII.GetBytes(Hex(room.SessionId)),
         RecordCodec.HostHalf(room.Host, room.SessionId, room.Host.Reachable ? Rendezvous.PathMethod.Direct : Rendezvous.PathMethod.Punch),
-        Encoding.ASCII.GetBytes(Claim(room.Host)));
+        Encoding.ASCII.GetBytes(Claim(room.Host)),
+        Encoding.ASCII.GetBytes(Ms(CodeMemory).ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
     /// <summary>MessagePack strings one after another, as Lua's cmsgpack.pack(a, b, …) makes them and cmsgpack.unpack reads them.</summary>
     static byte[] MessagePackStrings(params byte[][] fields)
@@ -343,7 +356,7 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
                     return new(Registered.Introduced, null, default, p);
                 break;
             case "R":
-                if (await MoveRoomAsync(RecordCodec.Room((byte[])r[2]!) with { Host = room.Host }, room.SessionId) is { } back)
+                if (await MoveRoomAsync(RecordCodec.Room((byte[])r[4]!, (byte[])r[2]!) with { Host = room.Host }, room.SessionId) is { } back)
                     return new(Registered.Reclaimed, back.Room, back.Left, null);
                 break;
         }
@@ -352,12 +365,12 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
     }
 
     public async Task<RoomLookup> TakeRoomAsync(string code) =>
-        await TakeAsync(TakeRoom, code, [code, Ms(CodeMemory), prefix, prefix + "roomsession:"]);
+        await TakeAsync(TakeRoom, code, [code, Ms(CodeMemory), prefix, prefix + "roomsession:", self]);
 
     public async Task<(RoomLookup Found, Pairing? Pairing)> TakeRoomAndPairAsync(string code, PlayerCard guest, ulong id, TimeSpan expiry)
     {
         var found = await TakeAsync(TakeAndPair, code,
-            [code, Ms(CodeMemory), prefix, prefix + "roomsession:", PairingName(id), RecordCodec.GuestHalf(guest, id), Ms(expiry), Claim(guest)]);
+            [code, Ms(CodeMemory), prefix, prefix + "roomsession:", self, PairingName(id), RecordCodec.GuestHalf(guest, id), Ms(expiry), Claim(guest)]);
         if (found.Room is not { } room) return (found, null);
         var method = room.Host.Reachable ? Rendezvous.PathMethod.Direct : Rendezvous.PathMethod.Punch;
         return (found, new Pairing(id, room.Host, guest, room.SessionId, method, null));
@@ -368,10 +381,10 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
         var deadline = DateTime.UtcNow + HostMoveWait;
         while (true)
         {
-            var r = (RedisResult[])(await Run(script, [Key("room:" + code), Key("code:" + code), Key("rooms")], values))!;
+            var r = (RedisResult[])(await Run(script, [Key("code:" + code), Key("rooms")], values))!;
             switch ((string?)r[0])
             {
-                case "F": return RoomLookup.Found(RecordCodec.Room((byte[])r[1]!));
+                case "F": return RoomLookup.Found(RecordCodec.Room((byte[])r[2]!, (byte[])r[1]!));
                 case "G": return RoomLookup.Missing(Fate((string?)r[1]));
             }
             // the host's instance is gone and the host is on its way to another
@@ -392,7 +405,7 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
 
     public async Task<bool> RemoveRoomAsync(string code, ClientRef host)
     {
-        var r = await Run(RemoveRoom, [Key("room:" + code), Key("code:" + code), Key("rooms")],
+        var r = await Run(RemoveRoom, [Key("code:" + code), Key("rooms")],
             [RecordCodec.Name(host), code, Ms(CodeMemory), prefix + "roomsession:"]);
         return (long)r == 1;
     }
@@ -401,15 +414,15 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
 
     public async Task<(Room Room, TimeSpan Left)?> ReclaimRoomAsync(byte[] sessionId, PlayerCard host)
     {
-        var found = (RedisResult[])(await Run(FindRoom, [Key("roomsession:" + Hex(sessionId))], [prefix + "room:"]))!;
+        var found = (RedisResult[])(await Run(FindRoom, [Key("roomsession:" + Hex(sessionId))], [prefix + "code:"]))!;
         if (found.Length == 0) return null;
-        return await MoveRoomAsync(RecordCodec.Room((byte[])found[1]!) with { Host = host }, sessionId);
+        return await MoveRoomAsync(RecordCodec.Room((byte[])found[3]!, (byte[])found[1]!) with { Host = host }, sessionId);
     }
 
     async Task<(Room Room, TimeSpan Left)?> MoveRoomAsync(Room room, byte[] sessionId)
     {
-        long left = (long)await Run(MoveRoom, [Key("room:" + room.Code)],
-            [Hex(sessionId), RecordCodec.Name(room.Host.Client), RecordCodec.Room(room),
+        long left = (long)await Run(MoveRoom, [Key("code:" + room.Code)],
+            [Hex(sessionId), RecordCodec.Name(room.Host.Client), RecordCodec.RoomRest(room),
                 RecordCodec.HostHalf(room.Host, room.SessionId, room.Host.Reachable ? Rendezvous.PathMethod.Direct : Rendezvous.PathMethod.Punch)]);
         return left > 0 ? (room, TimeSpan.FromMilliseconds(left)) : null;
     }
@@ -439,7 +452,7 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
 
     public async Task<(QueueEntry First, QueueEntry Second)?> TakePairAsync()
     {
-        var r = (RedisResult[])(await Run(TakePair, [Key("queue"), Key("queue:until")], [Queued, prefix]))!;
+        var r = (RedisResult[])(await Run(TakePair, [Key("queue"), Key("queue:until")], [Queued, prefix, self]))!;
         if (r.Length < 2) return null;
         return (RecordCodec.Entry((byte[])r[0]!), RecordCodec.Entry((byte[])r[1]!));
     }
@@ -519,6 +532,7 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
     /// </summary>
     public async Task SubscribeAsync(string instance, Action<HandOff> deliver)
     {
+        self = instance;
         var beat = Key("instance:" + instance);
         var life = BeatInterval * 3;
         lock (beats) beats.Add(new Timer(_ => _ = Beat(beat, life), null, BeatInterval, BeatInterval));
