@@ -118,6 +118,45 @@ public sealed class ClusterTests : IDisposable
         Assert.Contains(pairings, g => g.Select(p => Array.IndexOf(queued, p) % 3).Distinct().Count() == 2);
     }
 
+    [RedisFact]
+    public void Players_on_different_instances_whose_punches_fail_meet_at_one_relay_by_code_and_by_queue()
+    {
+        var at = Instances();
+        var deaf = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        deaf.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        owned.Add(deaf);
+        int deafPort = ((IPEndPoint)deaf.LocalEndPoint!).Port;
+        const int pairs = 6;
+        var all = new List<(CoordinatorClient Host, CoordinatorClient Guest)>();
+        for (int i = 0; i < pairs; i++)
+        {
+            // by code: hosted on one instance, joined through the next; queued: on two others again
+            bool quick = i % 2 == 1;
+            var (first, second) = (Player(at[i % 3]), Player(at[(i + 1) % 3]));
+            foreach (var c in new[] { first, second }) { c.IgnorePunches = true; c.PunchSeconds = 0.3; }
+            if (quick)
+            {
+                first.EnterQueue(Harness.Offer(first, (byte)(2 * i + 1), deafPort), Harness.SessionId((byte)(2 * i + 1)));
+                Harness.Until(() => first.State == CoordinatorClientState.Queued, first);
+                second.EnterQueue(Harness.Offer(second, (byte)(2 * i + 2), deafPort), Harness.SessionId((byte)(2 * i + 2)));
+            }
+            else
+            {
+                first.HostRoom(Harness.Offer(first, (byte)(2 * i + 1), deafPort), Harness.SessionId((byte)(2 * i + 1)));
+                Harness.Until(() => first.State == CoordinatorClientState.Hosting, first);
+                second.Join(first.Code!, Harness.Offer(second, (byte)(2 * i + 2)));
+            }
+            all.Add((first, second));
+        }
+        var everyone = all.SelectMany(p => new[] { p.Host, p.Guest }).ToArray();
+        Harness.Until(() => everyone.All(c => c.State == CoordinatorClientState.PathReady && c.Method == PathMethod.Relay ||
+            c.State == CoordinatorClientState.Failed), everyone);
+        Assert.All(everyone, c => Assert.Equal((CoordinatorClientState.PathReady, PathMethod.Relay), (c.State, c.Method!.Value)));
+        // each pair at the one relay granted it, whichever instance that is
+        Assert.All(all, p => Assert.Equal(p.Host.PathEndPoint, p.Guest.PathEndPoint));
+        Assert.Equal(pairs, at.Sum(i => i.RelaysOpened));
+    }
+
     public void Dispose()
     {
         foreach (var o in owned) o.Dispose();
