@@ -2,7 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Net;
+using System.Threading;
 using System.Threading.Tasks;
+using TableFootball.Coordinator.State;
 using TableFootball.Rendezvous;
 using Xunit;
 
@@ -13,15 +15,15 @@ public sealed class ClusterTests : IDisposable
 {
     readonly List<IDisposable> owned = new();
 
-    /// <summary>Three instances in this process, sharing a fresh key prefix.</summary>
-    CoordinatorService[] Instances(int count = 3)
+    /// <summary>Three instances in this process, sharing a fresh key prefix; <paramref name="over"/> may put a store of its own before an instance's.</summary>
+    CoordinatorService[] Instances(int count = 3, Func<int, RedisStore, ICoordinatorStore>? over = null)
     {
         string prefix = TestRedis.Prefix();
         return Enumerable.Range(0, count).Select(i =>
         {
             var store = TestRedis.Store(prefix);
             var s = new CoordinatorSettings { Bind = IPAddress.Loopback, Port = 0, RelayPort = 0, Instance = $"i{i}", ProbeTimeout = TimeSpan.FromMilliseconds(300) };
-            var service = new CoordinatorService(s, store, CoordinatorLog.Silent);
+            var service = new CoordinatorService(s, over?.Invoke(i, store) ?? store, CoordinatorLog.Silent);
             service.Start();
             owned.Add(service);
             owned.Add(store);
@@ -93,6 +95,64 @@ public sealed class ClusterTests : IDisposable
         again.HostRoom(hostOffer with { GamePort = (ushort)again.LocalPort }, Harness.SessionId(1));
         Harness.Until(() => again.Introduction != null, again, guest);
         Assert.Equal((pairing, PlayerRole.Host), (again.Introduction!.Pairing, again.Introduction.Role));
+    }
+
+    /// <summary>Redis whose answer to the first join comes too late: the room is taken and the pairing kept all the same.</summary>
+    sealed class LateJoin(RedisStore inner) : ICoordinatorStore, ISharedStore
+    {
+        int late = 1;
+        public async Task<(RoomLookup Found, Pairing? Pairing)> TakeRoomAndPairAsync(string code, PlayerCard guest, ulong id, TimeSpan expiry)
+        {
+            var kept = await inner.TakeRoomAndPairAsync(code, guest, id, expiry);
+            if (Interlocked.Exchange(ref late, 0) == 1) throw new TimeoutException("Redis did not answer in time");
+            return kept;
+        }
+
+        public Task<bool> TryAddRoomAsync(Room room, TimeSpan expiry) => inner.TryAddRoomAsync(room, expiry);
+        public Task<RoomLookup> TakeRoomAsync(string code) => inner.TakeRoomAsync(code);
+        public Task<bool> RemoveRoomAsync(string code, ClientRef host) => inner.RemoveRoomAsync(code, host);
+        public Task<long> RoomCountAsync() => inner.RoomCountAsync();
+        public Task EnqueueAsync(QueueEntry entry, TimeSpan expiry) => inner.EnqueueAsync(entry, expiry);
+        public Task<long> EnqueueAndCountAsync(QueueEntry entry, TimeSpan expiry) => inner.EnqueueAndCountAsync(entry, expiry);
+        public Task<bool> LeaveQueueAsync(ClientRef player) => inner.LeaveQueueAsync(player);
+        public Task<(QueueEntry First, QueueEntry Second)?> TakePairAsync() => inner.TakePairAsync();
+        public Task<long> QueueLengthAsync() => inner.QueueLengthAsync();
+        public Task PutPairingAsync(Pairing pairing, TimeSpan expiry) => inner.PutPairingAsync(pairing, expiry);
+        public Task<Pairing?> GetPairingAsync(ulong id) => inner.GetPairingAsync(id);
+        public Task<Pairing?> GrantRelayOnceAsync(ulong id, RelayGrant grant, TimeSpan expiry) => inner.GrantRelayOnceAsync(id, grant, expiry);
+        public Task RemovePairingAsync(ulong id) => inner.RemovePairingAsync(id);
+        public Task SubscribeAsync(string instance, Action<HandOff> deliver) => inner.SubscribeAsync(instance, deliver);
+        public Task HandOffAsync(HandOff message) => inner.HandOffAsync(message);
+        public string Describe => inner.Describe;
+        public bool Available => inner.Available;
+        public Task<(Room Room, TimeSpan Left)?> ReclaimRoomAsync(byte[] sessionId, PlayerCard host) => inner.ReclaimRoomAsync(sessionId, host);
+        public Task<Pairing?> FindPairingOfAsync(byte[] claim, ClientRef now) => inner.FindPairingOfAsync(claim, now);
+        public Task<Registration> RegisterRoomAsync(Room room, TimeSpan expiry) => inner.RegisterRoomAsync(room, expiry);
+        public Task TouchPairingAsync(Pairing pairing, TimeSpan expiry) => inner.TouchPairingAsync(pairing, expiry);
+    }
+
+    [RedisFact]
+    public void A_guest_whose_join_was_answered_too_late_asks_again_with_its_seat_and_both_hear_of_the_match()
+    {
+        // the guest's instance hears Redis too late: the room is taken, the guest refused as unavailable
+        var at = Instances(over: (i, store) => i == 1 ? new LateJoin(store) : store);
+        var host = Player(at[0]);
+        var guest = Player(at[1]);
+        host.HostRoom(Harness.Offer(host, 1) with { Seat = Harness.SessionId(41) }, Harness.SessionId(1));
+        Harness.Until(() => host.State == CoordinatorClientState.Hosting, host);
+        string code = host.Code!;
+        var offer = Harness.Offer(guest, 2) with { Seat = Harness.SessionId(42) };
+        guest.Join(code, offer);
+        Harness.Until(() => guest.LastRefusal != null, host, guest);
+        Assert.Equal((CoordinatorMessage.JoinByCode, Refusal.Unavailable), guest.LastRefusal!.Value);
+        Assert.Null(host.Introduction);
+
+        // asked again, the taken room is this guest's: both are told, the host by its own instance
+        guest.Join(code, offer);
+        Harness.Until(() => host.State == CoordinatorClientState.PathReady && guest.State == CoordinatorClientState.PathReady, host, guest);
+        Assert.Equal(host.Introduction!.Pairing, guest.Introduction!.Pairing);
+        Assert.Equal((PlayerRole.Host, PlayerRole.Guest), (host.Introduction.Role, guest.Introduction.Role));
+        Assert.Null(guest.LastRefusal);
     }
 
     [RedisFact]
