@@ -534,6 +534,11 @@ public sealed class CoordinatorService : IDisposable
             }
             p = stands;
         }
+        if (LostOpening(p))
+        {
+            await OpenHereAsync(c, p, CoordinatorMessage.PathFailed, "relay.opened");
+            return;
+        }
         // the relay stands already (the other side asked first): this side hears it again
         await SendIntroductionsAsync(p, both: false, asker: c.Ref);
     }
@@ -555,6 +560,13 @@ public sealed class CoordinatorService : IDisposable
         log.Info(logEvent, $"pairing={stands.Id:x16} asked_by={c.Number}");
         await SendIntroductionsAsync(stands, both: true, asker: default);
     }
+
+    /// <summary>
+    /// The grant that stands names this instance, but its relay holds no session for it: the store
+    /// kept the grant and its answer came too late (the request was refused as unavailable), so the
+    /// relay was never opened. Whoever asks next opens it; until then both sides bind in vain.
+    /// </summary>
+    bool LostOpening(Pairing stands) => stands.Relay is { } r && r.Instance == settings.Instance && !relay.Holds(stands.Id);
 
     /// <summary>The grant that stands is this one (the store may hand back a copy).</summary>
     static bool Granted(Pairing stands, RelayGrant grant) =>
@@ -582,7 +594,7 @@ public sealed class CoordinatorService : IDisposable
         var stands = await store.GrantRelayOnceAsync(id, grant, settings.RelayedPairingLifetime);
         if (stands == null) { Refuse(c, CoordinatorMessage.MoveRelay, Refusal.NoMatch); return; }
         // the store keeps a grant whose instance lives: then the relay did not move, or moved elsewhere
-        if (old.Instance != settings.Instance && Granted(stands, grant))
+        if (old.Instance != settings.Instance && Granted(stands, grant) || LostOpening(stands))
         {
             await OpenHereAsync(c, stands, CoordinatorMessage.MoveRelay, "relay.moved");
             return;

@@ -28,6 +28,10 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
     // six seconds for a relay's answer: a relay on another instance than the player's hears of the
     // pairing through the shared store, later still when that instance is busy
     const int BindTries = 60;
+    // a coordinator whose shared store did not answer in time refuses the relay as unavailable
+    // (the store may have kept the grant all the same): asked again a second later, so many times
+    const double RelayAskAgainSeconds = 1;
+    const int RelayAsks = 10;
 
     readonly NetManager net;
     readonly bool owned, manual;
@@ -36,8 +40,8 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
     readonly NetDataWriter datagram = new(true, 32);
     readonly Stopwatch clock = Stopwatch.StartNew();
     NetPeer? peer;
-    double lastKeepAlive, queuedAt, introducedAt, lastSend, lastManual;
-    int tries;
+    double lastKeepAlive, queuedAt, introducedAt, lastSend, lastManual, relayAskAt;
+    int tries, relayAsksLeft;
     bool heardPunchAnswer, askedForRelay;
 
     public CoordinatorClient(NetManager net, IPEndPoint coordinator) : this(net, coordinator, false, false) { }
@@ -215,7 +219,7 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
         {
             if (t - introducedAt >= PunchSeconds)
             {
-                RequestRelay();
+                if (t >= relayAskAt) RequestRelay();
                 return;
             }
             if (tries < PunchTries && t - lastSend >= PunchIntervalSeconds) Punch(t);
@@ -321,7 +325,13 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
     {
         // a second introduction of the same pairing is its move to the relay
         bool first = Introduction?.Pairing != introduction.Pairing;
-        if (first) introducedAt = Now;
+        if (first)
+        {
+            introducedAt = Now;
+            askedForRelay = false;
+            relayAskAt = 0;
+            relayAsksLeft = RelayAsks;
+        }
         else if (introduction.Method != PathMethod.Relay) return;
         Introduction = introduction;
         Code = null;
@@ -345,7 +355,19 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
     void RendezvousProtocol.IPlayerHandler.OnRefused(CoordinatorMessage about, Refusal why)
     {
         LastRefusal = (about, why);
-        if (about == CoordinatorMessage.PathFailed) { Set(CoordinatorClientState.Failed); return; }
+        if (about == CoordinatorMessage.PathFailed)
+        {
+            // the relay stands already: the other side's instance granted it and said so first
+            if (Introduction?.Method == PathMethod.Relay) return;
+            if (why == Refusal.Unavailable && State == CoordinatorClientState.Introduced && relayAsksLeft-- > 0)
+            {
+                askedForRelay = false;
+                relayAskAt = Now + RelayAskAgainSeconds;
+                return;
+            }
+            Set(CoordinatorClientState.Failed);
+            return;
+        }
         if (State is CoordinatorClientState.Asking or CoordinatorClientState.Hosting)
         {
             Code = null;

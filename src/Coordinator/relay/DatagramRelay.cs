@@ -65,6 +65,15 @@ public sealed class DatagramRelay : IDisposable
     public IReadOnlyList<ulong> LiveSessions => Volatile.Read(ref live);
     ulong[] live = [];
 
+    /// <summary>A session of this id is open, or opened and about to be taken up by the relay's thread.</summary>
+    public bool Holds(ulong id)
+    {
+        if (Array.IndexOf(Volatile.Read(ref live), id) >= 0) return true;
+        foreach (var s in opened)
+            if (s.Id == id) return true;
+        return false;
+    }
+
     /// <summary>Opens a session for the two tokens; false when the relay is full.</summary>
     public bool Open(ulong id, byte[] hostToken, byte[] guestToken)
     {

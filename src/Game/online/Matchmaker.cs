@@ -21,6 +21,9 @@ public sealed class Matchmaker : IDisposable
     readonly List<IPEndPoint> coordinators;
     readonly SessionKey key = new();
     readonly byte[] sessionId = RandomNumberGenerator.GetBytes(SessionCipher.IdSize);
+    // this player's secret in the coordinator's eyes: a request asked again (its answer lost, its
+    // instance gone) is known for this player's by it, and the match it made already is told again
+    readonly byte[] seat = RandomNumberGenerator.GetBytes(RendezvousProtocol.SeatLength);
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly string? code;
     readonly RejoinTicket? ticket;
@@ -236,7 +239,7 @@ public sealed class Matchmaker : IDisposable
         }
     }
 
-    PlayerOffer Offer() => new((ushort)socket!.Net.LocalPort, socket.Local, key.PublicKey, new[] { (byte)self.Team, (byte)self.Formation });
+    PlayerOffer Offer() => new((ushort)socket!.Net.LocalPort, socket.Local, key.PublicKey, new[] { (byte)self.Team, (byte)self.Formation }, seat);
 
     /// <summary>
     /// A host makes its session the moment its introduction is read, inside the socket's poll, so

@@ -14,10 +14,7 @@ public class ClusterLabTests
     [LabTheory]
     [InlineData(NatKind.Open, NatKind.Cone, PathMethod.Direct)]
     [InlineData(NatKind.Cone, NatKind.Cone, PathMethod.Punch)]
-    // open fault: a relayed meeting across instances ends in "No way to the other player was found"
-    // about one full run in three; the single-instance relay and a relay's move are tested elsewhere
-    [InlineData(NatKind.Symmetric, NatKind.Symmetric, PathMethod.Relay,
-        Skip = "A relayed meeting across instances fails about one run in three (No way to the other player was found); open")]
+    [InlineData(NatKind.Symmetric, NatKind.Symmetric, PathMethod.Relay)]
     public void Players_speaking_to_different_instances_meet_by_code_and_by_quick_match_on_the_path_their_routers_allow(NatKind first, NatKind second, PathMethod expected)
     {
         using var lab = NatLab.Build(first, second);

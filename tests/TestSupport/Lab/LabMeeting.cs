@@ -36,6 +36,7 @@ public sealed class LabMeeting : IDisposable
     readonly List<IPEndPoint> addresses = new();
     Process? redis;
     string? redisFolder;
+    readonly List<StreamWriter> logs = new();
 
     public LabMeeting(NatLab lab) : this(lab, 1) { }
 
@@ -73,7 +74,7 @@ public sealed class LabMeeting : IDisposable
                 // the instance's sockets are made inside, on the coordinator's machine
                 var (store, service) = lab.Coordinator.Inside(() =>
                 {
-                    var s = new CoordinatorService(settings, state, CoordinatorLog.Silent);
+                    var s = new CoordinatorService(settings, state, Log(n));
                     s.Start();
                     return (state, s);
                 });
@@ -88,6 +89,28 @@ public sealed class LabMeeting : IDisposable
             throw;
         }
         Address = Setting(0);
+    }
+
+    /// <summary>With several instances each writes its log beside their Redis, for a failure to show.</summary>
+    CoordinatorLog Log(int instance)
+    {
+        if (redisFolder == null) return CoordinatorLog.Silent;
+        var w = new StreamWriter(new FileStream(Path.Combine(redisFolder, $"lab{instance}.log"), FileMode.Create, FileAccess.Write, FileShare.ReadWrite));
+        logs.Add(w);
+        return new CoordinatorLog(w, false);
+    }
+
+    /// <summary>The instances' log lines so far, each named by its instance, in the order they were written.</summary>
+    public string InstanceLogs()
+    {
+        if (redisFolder == null) return "";
+        var lines = new List<string>();
+        for (int i = 0; i < services.Count; i++)
+        {
+            using var r = new StreamReader(new FileStream(Path.Combine(redisFolder, $"lab{i}.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            while (r.ReadLine() is { } line) lines.Add(line.Length > 24 ? line[..24] + " lab" + i + line[24..] : line);
+        }
+        return string.Join("\n", lines.OrderBy(l => l, StringComparer.Ordinal));
     }
 
     /// <summary>"198.18.0.1:47700", as a player types it (every instance, from the first, when there are several).</summary>
@@ -166,10 +189,12 @@ public sealed class LabMeeting : IDisposable
             var (host, guestEnd) = a.Role == OnlineRole.Host ? (a, b) : (b, a);
             return new LabPair(host, guestEnd, new Outcome(host.Method!.Value, guestEnd.Method!.Value, guestMs));
         }
-        catch
+        catch (Exception e)
         {
             LabPair.Close(a);
             if (b != null) LabPair.Close(b);
+            // what the instances made of it, for a meeting across several
+            if (e is TimeoutException && redisFolder != null) throw new TimeoutException(e.Message + "\nthe instances' log:\n" + InstanceLogs(), e);
             throw;
         }
     }
@@ -260,6 +285,7 @@ public sealed class LabMeeting : IDisposable
             catch (InvalidOperationException) { }
             redis.Dispose();
         }
+        foreach (var w in logs) w.Dispose();
         if (redisFolder != null)
         {
             try { Directory.Delete(redisFolder, true); }
