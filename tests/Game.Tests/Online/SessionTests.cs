@@ -30,9 +30,11 @@ public class SessionTests
     [Fact]
     public void Over_real_sockets_a_sealed_session_carries_every_flick_through_loss_and_latency_and_a_rejoin()
     {
+        // a second of silence is a lost connection: shorter, and a crowded machine that left this
+        // test's thread unserved for a moment lost it once more, and the guest came back twice
         var settings = new OnlineSettings
         {
-            Port = 0, DiscoveryPort = 0, DiscoveryAddress = IPAddress.Loopback, SilenceSeconds = 0.4f, DisconnectTimeoutMs = 800,
+            Port = 0, DiscoveryPort = 0, DiscoveryAddress = IPAddress.Loopback, SilenceSeconds = 1f, DisconnectTimeoutMs = 800,
         };
         using var host = OnlineSession.Host(settings, new HostAnnouncement("host", 4, 1, 0, 0, false));
         var heard = new SessionPair.Flicks();
