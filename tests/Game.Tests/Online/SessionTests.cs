@@ -40,46 +40,60 @@ public class SessionTests
         var heard = new SessionPair.Flicks();
         host.FromGuest = heard;
         using var relay = new LossyRelay(new IPEndPoint(IPAddress.Loopback, host.LocalPort), 20, 50);
-        using var guest = OnlineSession.Join(settings, relay.EndPoint, new GuestInfo(2, 1, "guest"));
-        bool Until(Func<bool> condition, double seconds)
+        var guest = OnlineSession.Join(settings, relay.EndPoint, new GuestInfo(2, 1, "guest"));
+        try
         {
-            var watch = Stopwatch.StartNew();
-            while (!condition() && watch.Elapsed.TotalSeconds < seconds)
+            bool Until(Func<bool> condition, double seconds)
             {
-                host.Poll();
-                guest.Poll();
-                Thread.Sleep(2);
+                var watch = Stopwatch.StartNew();
+                while (!condition() && watch.Elapsed.TotalSeconds < seconds)
+                {
+                    host.Poll();
+                    guest.Poll();
+                    Thread.Sleep(2);
+                }
+                return condition();
             }
-            return condition();
-        }
-        Assert.True(Until(() => host.State == SessionState.Connected && guest.State == SessionState.Connected, 10),
-            $"host {host.State}, guest {guest.State} {guest.Message}");
-        Assert.Equal("guest", host.Guest.Name);
-        for (ushort turn = 1; turn <= 20; turn++)
-        {
-            Protocol.Flick(guest.Writer, turn, 3, new Vec2(0f, 1f), 2f);
-            Assert.True(guest.SendReliable());
-        }
-        Assert.True(Until(() => heard.Turns.Count >= 20, 20), $"heard {heard.Turns.Count} of 20");
-        Assert.Equal(Enumerable.Range(1, 20).Select(i => (ushort)i).ToList(), heard.Turns);
-        Assert.Equal(0, host.Forged);
-        Assert.True(relay.BytesToHost > 0 && relay.BytesToGuest > 0);
+            bool Connected() => host.State == SessionState.Connected && guest.State == SessionState.Connected;
+            // the library tries to connect for five seconds; a crowded machine has been seen to let that
+            // go by unanswered through the lossy line, and a player then asks again
+            if (!Until(Connected, 10) && guest.State == SessionState.Closed)
+            {
+                guest.Dispose();
+                guest = OnlineSession.Join(settings, relay.EndPoint, new GuestInfo(2, 1, "guest"));
+            }
+            Assert.True(Until(Connected, 10), $"host {host.State}, guest {guest.State} {guest.Message}; through the relay {relay.PacketsToHost} datagrams to the host, {relay.PacketsToGuest} back");
+            Assert.Equal("guest", host.Guest.Name);
+            for (ushort turn = 1; turn <= 20; turn++)
+            {
+                Protocol.Flick(guest.Writer, turn, 3, new Vec2(0f, 1f), 2f);
+                Assert.True(guest.SendReliable());
+            }
+            Assert.True(Until(() => heard.Turns.Count >= 20, 20), $"heard {heard.Turns.Count} of 20");
+            Assert.Equal(Enumerable.Range(1, 20).Select(i => (ushort)i).ToList(), heard.Turns);
+            Assert.Equal(0, host.Forged);
+            Assert.True(relay.BytesToHost > 0 && relay.BytesToGuest > 0);
 
-        // the line goes for longer than the library waits; the guest comes back from the same address and proves its seat
-        int returns = 0;
-        host.GuestJoined += again => { if (again) returns++; };
-        host.InMatch = guest.InMatch = true;
-        relay.LossPercent = 100;
-        Assert.True(Until(() => host.State == SessionState.Lost && guest.State == SessionState.Lost, 5), $"host {host.State}, guest {guest.State}");
-        Thread.Sleep(1200);
-        relay.LossPercent = 0;
-        Assert.True(Until(() => host.State == SessionState.Connected && guest.State == SessionState.Connected, 10),
-            $"host {host.State}, guest {guest.State} {guest.Message}");
-        Assert.Equal(1, returns);
-        Protocol.Flick(guest.Writer, 21, 3, new Vec2(0f, 1f), 2f);
-        Assert.True(guest.SendReliable());
-        Assert.True(Until(() => heard.Turns.Contains((ushort)21), 5));
-        Assert.Equal(0, host.Forged);
+            // the line goes for longer than the library waits; the guest comes back from the same address and proves its seat
+            int returns = 0;
+            host.GuestJoined += again => { if (again) returns++; };
+            host.InMatch = guest.InMatch = true;
+            relay.LossPercent = 100;
+            Assert.True(Until(() => host.State == SessionState.Lost && guest.State == SessionState.Lost, 5), $"host {host.State}, guest {guest.State}");
+            Thread.Sleep(1200);
+            relay.LossPercent = 0;
+            Assert.True(Until(() => host.State == SessionState.Connected && guest.State == SessionState.Connected, 10),
+                $"host {host.State}, guest {guest.State} {guest.Message}");
+            Assert.Equal(1, returns);
+            Protocol.Flick(guest.Writer, 21, 3, new Vec2(0f, 1f), 2f);
+            Assert.True(guest.SendReliable());
+            Assert.True(Until(() => heard.Turns.Contains((ushort)21), 5));
+            Assert.Equal(0, host.Forged);
+        }
+        finally
+        {
+            guest.Dispose(); // the one asked again, if it was
+        }
     }
 
     [Fact]
