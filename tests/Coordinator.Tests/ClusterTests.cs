@@ -161,7 +161,14 @@ public sealed class ClusterTests : IDisposable
         var at = Instances();
         const int players = 30;
         var queued = Enumerable.Range(0, players).Select(i => Player(at[i % 3])).ToArray();
-        for (int i = 0; i < players; i++) queued[i].EnterQueue(Harness.Offer(queued[i], (byte)i), Harness.SessionId((byte)i));
+        // one after another round the instances, each in the queue before the next asks: every instance
+        // that pairs its newcomer with the one before it pairs across instances
+        for (int i = 0; i < players; i++)
+        {
+            queued[i].EnterQueue(Harness.Offer(queued[i], (byte)i), Harness.SessionId((byte)i));
+            int n = i;
+            Harness.Until(() => queued[n].State is CoordinatorClientState.Queued || queued[n].Introduction != null, queued);
+        }
         Harness.Until(() => queued.All(p => p.Introduction != null), queued);
         var pairings = queued.GroupBy(p => p.Introduction!.Pairing).ToList();
         Assert.Equal(players / 2, pairings.Count);
