@@ -83,10 +83,11 @@ public static class InternetWindowTests
         }
     }
 
-    static string Way(GameWindow g)
+    /// <summary>How <paramref name="g"/> says it met the other; a failure shows both games and the coordinator.</summary>
+    static string Way(GameWindow g, GameWindow other, Lab lab)
     {
         string? line = g.FindLine("Online: connected to the other player via", Step);
-        Assert.True(line != null, "Not connected.\n" + g.Describe());
+        Assert.True(line != null, "Not connected.\n" + g.Describe() + "\n--- the other game\n" + other.Describe() + "\n--- coordinator\n" + lab.Coordinator.Output);
         Assert.Matches(Connected, line);
         return line!.Split(' ')[7];
     }
@@ -145,7 +146,7 @@ public static class InternetWindowTests
             string code = line!["Invite code: ".Length..];
             Assert.Matches("^[2-9A-HJKMNP-Z]{3}-[2-9A-HJKMNP-Z]{3}$", code);
             using var guest = lab.Game(1, "--join", code);
-            string hostWay = Way(host), guestWay = Way(guest);
+            string hostWay = Way(host, guest, lab), guestWay = Way(guest, host, lab);
             Assert.Equal(hostWay, guestWay);
             if (way != null) Assert.Equal(way, hostWay);
             var until = DateTime.UtcNow + Step;
@@ -158,7 +159,7 @@ public static class InternetWindowTests
         using (var a = lab.Game(0, "--quick-match"))
         using (var b = lab.Game(1, "--quick-match"))
         {
-            string aWay = Way(a), bWay = Way(b);
+            string aWay = Way(a, b, lab), bWay = Way(b, a, lab);
             Assert.Equal(aWay, bWay);
             if (way != null) Assert.Equal(way, aWay);
             var host = a.FindLine("Online: kick-off", Step) != null ? a : b;
@@ -180,7 +181,7 @@ public static class InternetWindowTests
         using var host = lab.Game(0, "--host");
         string code = host.FindLine("Invite code: ", Step)!["Invite code: ".Length..];
         using var guest = lab.Game(1, "--join", code);
-        Way(host);
+        Way(host, guest, lab);
         var until = DateTime.UtcNow + Step;
         while (host.FindLine("Online: kick-off", TimeSpan.FromMilliseconds(700)) == null && DateTime.UtcNow < until)
             Click(host, 8f, -5.2f);
