@@ -28,10 +28,7 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
     // six seconds for a relay's answer: a relay on another instance than the player's hears of the
     // pairing through the shared store, later still when that instance is busy
     const int BindTries = 60;
-    // a coordinator whose shared store did not answer in time refuses the relay as unavailable
-    // (the store may have kept the grant all the same): asked again a second later, so many times
-    const double RelayAskAgainSeconds = 1;
-    const int RelayAsks = 10;
+    const double AskAgainSeconds = 1;
 
     readonly NetManager net;
     readonly bool owned, manual;
@@ -40,9 +37,13 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
     readonly NetDataWriter datagram = new(true, 32);
     readonly Stopwatch clock = Stopwatch.StartNew();
     NetPeer? peer;
-    double lastKeepAlive, queuedAt, introducedAt, lastSend, lastManual, relayAskAt;
-    int tries, relayAsksLeft;
+    double lastKeepAlive, queuedAt, introducedAt, lastSend, lastManual;
+    int tries;
     bool heardPunchAnswer, askedForRelay;
+    // the last request, kept to be asked again while the coordinator cannot serve it
+    byte[]? request;
+    int asksLeft;
+    double askAgainAt = double.PositiveInfinity;
 
     public CoordinatorClient(NetManager net, IPEndPoint coordinator) : this(net, coordinator, false, false) { }
 
@@ -100,6 +101,15 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
     public int LocalPort => net.LocalPort;
     /// <summary>The connection to the coordinator stands.</summary>
     public bool Connected => peer?.ConnectionState == ConnectionState.Connected;
+    /// <summary>
+    /// How often a request (a room, a join, the queue, the relay, its move) that the coordinator
+    /// refuses as unavailable (its shared store out of reach, or answering too late; the store may
+    /// have done what was asked all the same) is asked again, a second apart, before the refusal
+    /// stands. Meanwhile <see cref="LastRefusal"/> says why, and the state stays as it was.
+    /// </summary>
+    public int AskAgainWhenUnavailable { get; set; } = 10;
+    /// <summary>A request refused as unavailable is to be asked again shortly: its refusal does not stand yet.</summary>
+    public bool AskingAgain => askAgainAt != double.PositiveInfinity;
 
     public event Action<CoordinatorClientState>? StateChanged;
 
@@ -145,6 +155,7 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
         if (Introduction == null || askedForRelay || Method == PathMethod.Relay) return;
         askedForRelay = true;
         RendezvousProtocol.PathFailed(writer, Introduction.Pairing);
+        Remember();
         Send();
     }
 
@@ -156,6 +167,7 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
     public bool MoveRelay(ulong pairing, byte[] token)
     {
         RendezvousProtocol.MoveRelay(writer, pairing, token);
+        Remember();
         return Send();
     }
 
@@ -181,6 +193,14 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
             net.PollEvents();
         }
         double t = Now;
+        if (t >= askAgainAt)
+        {
+            askAgainAt = double.PositiveInfinity;
+            LastRefusal = null;
+            writer.Reset();
+            writer.Put(request!);
+            Send();
+        }
         switch (State)
         {
             case CoordinatorClientState.Hosting:
@@ -219,7 +239,7 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
         {
             if (t - introducedAt >= PunchSeconds)
             {
-                if (t >= relayAskAt) RequestRelay();
+                RequestRelay();
                 return;
             }
             if (tries < PunchTries && t - lastSend >= PunchIntervalSeconds) Punch(t);
@@ -306,6 +326,7 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
         // a guest can take a room the moment it is back on another instance, and that instance's
         // introduction can come before its answer to the registration: the introduction stands
         if (State is not (CoordinatorClientState.Asking or CoordinatorClientState.Hosting)) return;
+        Answered();
         Code = code;
         CodeSeconds = secondsLeft;
         lastKeepAlive = Now;
@@ -316,6 +337,7 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
     {
         QueueLengthOnEntry = queueLength;
         queuedAt = lastKeepAlive = Now;
+        Answered();
         if (State == CoordinatorClientState.Asking) Set(CoordinatorClientState.Queued);
     }
 
@@ -329,10 +351,9 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
         {
             introducedAt = Now;
             askedForRelay = false;
-            relayAskAt = 0;
-            relayAsksLeft = RelayAsks;
         }
         else if (introduction.Method != PathMethod.Relay) return;
+        Answered();
         Introduction = introduction;
         Code = null;
         tries = 0;
@@ -355,19 +376,14 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
     void RendezvousProtocol.IPlayerHandler.OnRefused(CoordinatorMessage about, Refusal why)
     {
         LastRefusal = (about, why);
-        if (about == CoordinatorMessage.PathFailed)
+        // the relay stands already: the other side's instance granted it and said so first
+        if (about == CoordinatorMessage.PathFailed && Introduction?.Method == PathMethod.Relay) return;
+        if (why == Refusal.Unavailable && request != null && about == (CoordinatorMessage)request[0] && asksLeft-- > 0)
         {
-            // the relay stands already: the other side's instance granted it and said so first
-            if (Introduction?.Method == PathMethod.Relay) return;
-            if (why == Refusal.Unavailable && State == CoordinatorClientState.Introduced && relayAsksLeft-- > 0)
-            {
-                askedForRelay = false;
-                relayAskAt = Now + RelayAskAgainSeconds;
-                return;
-            }
-            Set(CoordinatorClientState.Failed);
+            askAgainAt = Now + AskAgainSeconds;
             return;
         }
+        if (about == CoordinatorMessage.PathFailed) { Set(CoordinatorClientState.Failed); return; }
         if (State is CoordinatorClientState.Asking or CoordinatorClientState.Hosting)
         {
             Code = null;
@@ -377,6 +393,8 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
 
     void PathFound(IPEndPoint at)
     {
+        // a relay still to be asked for again is not needed now
+        Answered();
         PathEndPoint = at;
         Method = Introduction!.Method;
         PathTime = TimeSpan.FromSeconds(Now - introducedAt);
@@ -386,13 +404,30 @@ public sealed class CoordinatorClient : RendezvousProtocol.IPlayerHandler, IDisp
     void Ask()
     {
         LastRefusal = null;
+        Remember();
         if (Send()) Set(CoordinatorClientState.Asking);
+    }
+
+    /// <summary>The last request is answered (or called off): nothing is asked again.</summary>
+    void Answered()
+    {
+        request = null;
+        askAgainAt = double.PositiveInfinity;
+    }
+
+    /// <summary>Keeps the request in the writer, to be asked again should the coordinator be unable to serve it now.</summary>
+    void Remember()
+    {
+        request = writer.CopyData();
+        asksLeft = AskAgainWhenUnavailable;
+        askAgainAt = double.PositiveInfinity;
     }
 
     void Leave(CoordinatorMessage type)
     {
         RendezvousProtocol.Bare(writer, type);
         Send();
+        Answered();
         Code = null;
         if (State is CoordinatorClientState.Hosting or CoordinatorClientState.Queued or CoordinatorClientState.Asking) Set(CoordinatorClientState.Ready);
     }

@@ -18,9 +18,6 @@ public sealed class CoordinatorFailover : IDisposable
     Action<CoordinatorClient>? request;
     Introduction? before;
     bool again;
-    int retries;
-    double retryAt;
-    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     int at;
 
     /// <param name="addresses">The instances, tried in turn from the first.</param>
@@ -39,8 +36,6 @@ public sealed class CoordinatorFailover : IDisposable
     /// <summary>The client of the instance spoken to now.</summary>
     public CoordinatorClient Client { get; private set; }
     public IPEndPoint Current => addresses[at];
-    /// <summary>How often a request the coordinator could not serve now (its store out of reach) is asked again, a second apart.</summary>
-    public int Retries { get; set; } = 10;
 
     /// <summary>How often this player moved to another instance.</summary>
     public int Moves { get; private set; }
@@ -119,7 +114,6 @@ public sealed class CoordinatorFailover : IDisposable
     void Ask(Action<CoordinatorClient> r)
     {
         request = r;
-        retries = 0;
         before = Client.Introduction;
         again = !Client.Connected || Client.State is CoordinatorClientState.Connecting or CoordinatorClientState.Failed;
         if (!again) r(Client);
@@ -146,19 +140,10 @@ public sealed class CoordinatorFailover : IDisposable
             again = request != null;
             return;
         }
-        // a request refused because the store is out of reach (Redis restarting) is asked again
-        // shortly; any other refusal is the player's to decide on
-        if (!again && request != null && Client.LastRefusal is { } refusal)
-        {
-            if (refusal.Why == Refusal.Unavailable && retries < Retries)
-            {
-                retries++;
-                again = true;
-                retryAt = clock.Elapsed.TotalSeconds + 1;
-            }
-            else request = null;
-        }
-        if (again && Client.State == CoordinatorClientState.Ready && clock.Elapsed.TotalSeconds >= retryAt)
+        // a refusal that stands is the player's to decide on (one for a store out of reach, Redis
+        // restarting, is asked again by the client itself for a while first)
+        if (!again && request != null && Client.LastRefusal != null && !Client.AskingAgain) request = null;
+        if (again && Client.State == CoordinatorClientState.Ready)
         {
             again = false;
             request?.Invoke(Client);

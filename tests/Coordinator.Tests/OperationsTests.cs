@@ -5,6 +5,7 @@ using System.Net.Http;
 using System.Threading.Tasks;
 using TableFootball.Coordinator.State;
 using TableFootball.Rendezvous;
+using TableFootball.Lab;
 using Xunit;
 
 namespace TableFootball.Coordinator.Tests;
@@ -82,12 +83,14 @@ public sealed class OperationsTests
     public async Task A_coordinator_that_cannot_reach_redis_says_so_in_one_line_and_refuses_new_rooms_with_a_reason()
     {
         var said = new List<string>();
-        using var store = new RedisStore($"127.0.0.1:{TestRedis.FreePort()}", TestRedis.Prefix(), say: m => { lock (said) said.Add(m); });
+        using var store = new RedisStore($"127.0.0.1:{RedisServer.FreePort()}", TestRedis.Prefix(), say: m => { lock (said) said.Add(m); });
         var (service, metrics) = Serve(store);
         using var _ = service;
         using var __ = metrics;
         using var host = Player(service);
         using var queuer = Player(service);
+        // players that take the coordinator's answer as it comes, without asking again
+        host.AskAgainWhenUnavailable = queuer.AskAgainWhenUnavailable = 0;
         host.HostRoom(Harness.Offer(host, 1), Harness.SessionId(1));
         queuer.EnterQueue(Harness.Offer(queuer, 2), Harness.SessionId(2));
         Harness.Until(() => host.LastRefusal != null && queuer.LastRefusal != null, host, queuer);

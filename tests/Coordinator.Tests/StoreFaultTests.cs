@@ -38,7 +38,9 @@ public class StoreFaultTests
         var settings = new CoordinatorSettings { Bind = IPAddress.Loopback, Port = 0, RelayPort = 0, ProbeTimeout = TimeSpan.FromMilliseconds(300) };
         using var service = new CoordinatorService(settings, store, CoordinatorLog.Silent);
         service.Start();
+        // a player that takes the coordinator's answer as it comes, without asking again
         using var player = CoordinatorClient.Own(new IPEndPoint(IPAddress.Loopback, service.Port), IPAddress.Loopback);
+        player.AskAgainWhenUnavailable = 0;
         player.Connect();
         Harness.Until(() => player.State == CoordinatorClientState.Ready, player);
 

@@ -43,10 +43,6 @@ public sealed class Matchmaker : IDisposable
     (CoordinatorMessage About, Refusal Why)? refusalAsked;
     bool asked, rejoinRoomAsked;
     string? announced;
-    /// <summary>How often a request the coordinator cannot serve now is asked again, a second apart, before the player is told.</summary>
-    const int BusyRetries = 10;
-    int busyRetries;
-    double busyRetryAt;
     // a waiting player moving to another instance: the code it shows, and the moves since it last stood
     string? heldCode;
     int movesWithoutAnswer;
@@ -144,23 +140,13 @@ public sealed class Matchmaker : IDisposable
             case CoordinatorClientState.Ready when !asked:
                 Ask(client);
                 break;
-            case CoordinatorClientState.Ready when client.LastRefusal is { Why: Refusal.Unavailable } && Session == null && busyRetries < BusyRetries:
-                // the coordinator's shared state is away for a moment (its Redis restarting): asked again a second later
-                if (busyRetryAt == 0) busyRetryAt = Now + 1;
-                else if (Now >= busyRetryAt)
-                {
-                    busyRetryAt = 0;
-                    busyRetries++;
-                    Ask(client);
-                }
-                break;
             case CoordinatorClientState.Ready when client.LastRefusal is { } refusal && Session == null:
                 Stage = MatchmakerStage.Refused;
                 Notice = RefusalNotice(refusal.Why);
                 break;
             case CoordinatorClientState.Hosting when Session == null:
                 Stage = MatchmakerStage.Hosting;
-                movesWithoutAnswer = busyRetries = 0;
+                movesWithoutAnswer = 0;
                 // said once, and again only if a coordinator that lost the room gave it a new code
                 if (client.Code != null && client.Code != announced)
                 {
@@ -170,7 +156,7 @@ public sealed class Matchmaker : IDisposable
                 break;
             case CoordinatorClientState.Queued:
                 Stage = MatchmakerStage.Queued;
-                movesWithoutAnswer = busyRetries = 0;
+                movesWithoutAnswer = 0;
                 break;
             case CoordinatorClientState.Introduced:
                 Stage = MatchmakerStage.Introduced;
