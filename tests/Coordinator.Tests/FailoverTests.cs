@@ -5,6 +5,7 @@ using System.Linq;
 using System.Net;
 using System.Threading;
 using TableFootball.Rendezvous;
+using TableFootball.Lab;
 using Xunit;
 
 namespace TableFootball.Coordinator.Tests;
@@ -155,8 +156,8 @@ public sealed class FailoverTests : Failover
     public void A_room_asked_for_while_redis_restarts_is_refused_for_the_moment_and_asked_again_until_it_stands()
     {
         var dir = System.IO.Directory.CreateTempSubdirectory("tf-redis-restart-").FullName;
-        int port = TestRedis.FreePort();
-        var server = TestRedis.StartServer(port, dir);
+        int port = RedisServer.FreePort();
+        var server = RedisServer.Start(port, dir);
         try
         {
             using var store = new State.RedisStore($"127.0.0.1:{port}");
@@ -172,14 +173,14 @@ public sealed class FailoverTests : Failover
             Until(() => !store.Available, TimeSpan.FromSeconds(5), new[] { host }, () => "Redis seen gone");
             host.HostRoom(Offer(host, 1), Harness.SessionId(1));
             Until(() => host.Client.LastRefusal?.Why == Refusal.Unavailable, TimeSpan.FromSeconds(5), new[] { host }, () => "refused");
-            server = TestRedis.StartServer(port, dir);
+            server = RedisServer.Start(port, dir);
             Until(() => host.State == CoordinatorClientState.Hosting, TimeSpan.FromSeconds(15), new[] { host }, () => $"{host.State} {host.Client.LastRefusal}");
             Assert.True(InviteCode.IsCanonical(host.Client.Code));
             Assert.Equal(0, host.Moves);
         }
         finally
         {
-            try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
+            RedisServer.Stop(server);
             System.IO.Directory.Delete(dir, true);
         }
     }
@@ -187,7 +188,7 @@ public sealed class FailoverTests : Failover
     [Fact]
     public void A_coordinator_started_without_its_redis_says_so_in_one_line_after_where_it_listens()
     {
-        using var p = new CoordinatorProcess($"127.0.0.1:{TestRedis.FreePort()}", "", "lonely");
+        using var p = new CoordinatorProcess($"127.0.0.1:{RedisServer.FreePort()}", "", "lonely");
         Thread.Sleep(1500); // the library retries meanwhile; nothing more is said
         var lines = p.Output.Split('\n');
         Assert.StartsWith("Coordinator listening on 127.0.0.1:", lines[0]);

@@ -6,6 +6,7 @@ using System.Net;
 using System.Threading.Tasks;
 using StackExchange.Redis;
 using TableFootball.Coordinator.State;
+using TableFootball.Lab;
 using Xunit;
 
 namespace TableFootball.Coordinator.Tests;
@@ -164,7 +165,7 @@ public sealed class RedisOutageTests
     public async Task A_store_that_cannot_reach_redis_says_so_once_and_fails_at_once()
     {
         var said = new List<string>();
-        using var away = new RedisStore($"127.0.0.1:{TestRedis.FreePort()}", TestRedis.Prefix(), say: m => { lock (said) said.Add(m); });
+        using var away = new RedisStore($"127.0.0.1:{RedisServer.FreePort()}", TestRedis.Prefix(), say: m => { lock (said) said.Add(m); });
         Assert.False(away.Available);
         var watch = Stopwatch.StartNew();
         await Assert.ThrowsAnyAsync<RedisException>(() => away.TryAddRoomAsync(new Room("K7QX9P", StoreBehaviour.Card(1), StoreBehaviour.Session(1), DateTimeOffset.UnixEpoch), TimeSpan.FromSeconds(1)));
@@ -182,8 +183,8 @@ public sealed class RedisOutageTests
     public async Task Rooms_and_queued_players_outlive_a_redis_restart_with_its_append_only_file()
     {
         var dir = Directory.CreateTempSubdirectory("tf-redis-restart-").FullName;
-        int port = TestRedis.FreePort();
-        var server = TestRedis.StartServer(port, dir);
+        int port = RedisServer.FreePort();
+        var server = RedisServer.Start(port, dir);
         var said = new List<string>();
         try
         {
@@ -195,7 +196,7 @@ public sealed class RedisOutageTests
             server.Kill();
             server.WaitForExit();
             await Assert.ThrowsAnyAsync<RedisException>(() => own.TakeRoomAsync("K7QX9P")); // a join in flight: refused, retried
-            server = TestRedis.StartServer(port, dir);
+            server = RedisServer.Start(port, dir);
             var watch = Stopwatch.StartNew();
             while (!own.Available && watch.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(50);
             Assert.True(own.Available);
@@ -208,7 +209,7 @@ public sealed class RedisOutageTests
         }
         finally
         {
-            try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
+            RedisServer.Stop(server);
             Directory.Delete(dir, true);
         }
     }

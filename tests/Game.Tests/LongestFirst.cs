@@ -22,7 +22,7 @@ public sealed class LongestFirst : ITestCollectionOrderer
         // a collection of its own name (one that runs alone) keeps its place
         if (!collection.DisplayName.StartsWith(prefix, StringComparison.Ordinal)) return 2;
         var methods = typeof(LongestFirst).Assembly.GetType(collection.DisplayName[prefix.Length..])?.GetMethods() ?? Array.Empty<MethodInfo>();
-        if (methods.Any(m => m.IsDefined(typeof(EndToEndFactAttribute)) || m.IsDefined(typeof(LabWindowFactAttribute)))) return 0;
+        if (methods.Any(WindowTestSlotsAttribute.HasWindows)) return 0;
         if (methods.Any(m => m.IsDefined(typeof(LabFactAttribute)) || m.IsDefined(typeof(LabTheoryAttribute)))) return 1;
         return 2;
     }

@@ -32,6 +32,7 @@ public sealed class WindowTestSlotsAttribute : BeforeAfterTestAttribute
         if (HasWindows(methodUnderTest)) slots.Release();
     }
 
-    static bool HasWindows(MethodInfo m) =>
+    /// <summary>Whether the test runs games in windows.</summary>
+    internal static bool HasWindows(MethodInfo m) =>
         m.IsDefined(typeof(EndToEndFactAttribute)) || m.IsDefined(typeof(LabWindowFactAttribute));
 }

@@ -4,6 +4,7 @@ using System.Net;
 using System.Threading;
 using TableFootball.Coordinator;
 using TableFootball.Coordinator.State;
+using TableFootball.Lab;
 using TableFootball.Online;
 using TableFootball.Rendezvous;
 
@@ -170,12 +171,7 @@ public sealed class CoordinatorLobbyTests : IDisposable
     [WithRedisServerFact]
     public void A_host_whose_coordinator_cannot_serve_for_a_moment_is_served_when_it_can_without_asking_again()
     {
-        int port;
-        using (var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0))
-        {
-            l.Start();
-            port = ((IPEndPoint)l.LocalEndpoint).Port;
-        }
+        int port = RedisServer.FreePort();
         var dir = Directory.CreateTempSubdirectory("tf-lobby-redis-").FullName;
         Process? redis = null;
         // the coordinator starts while its Redis is not up yet, as after a restart
@@ -188,22 +184,13 @@ public sealed class CoordinatorLobbyTests : IDisposable
             game.Frames(2);
             game.Tap("Online-HostCode");
             Assert.True(Until(game, () => late.RefusalsOf(Refusal.Unavailable) > 0), Describe(OnlineGame.Matchmaker));
-            redis = Process.Start(new ProcessStartInfo("redis-server")
-            {
-                ArgumentList = { "--bind", "127.0.0.1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--dir", dir, "--save", "" },
-                RedirectStandardOutput = true,
-            })!;
+            redis = RedisServer.Start(port, dir);
             Assert.True(Until(game, () => OnlineGame.Matchmaker?.Code != null, TimeSpan.FromSeconds(10)), Describe(OnlineGame.Matchmaker));
             Assert.Equal(Captions.WaitingForPlayer.English, Status(game));
         }
         finally
         {
-            if (redis != null)
-            {
-                redis.Kill();
-                redis.WaitForExit(5000);
-                redis.Dispose();
-            }
+            if (redis != null) RedisServer.Stop(redis);
             Directory.Delete(dir, true);
         }
     }
@@ -213,9 +200,7 @@ public sealed class CoordinatorLobbyTests : IDisposable
     {
         public WithRedisServerFactAttribute()
         {
-            bool found = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-                .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "redis-server")));
-            if (!found) Skip = "Needs redis-server on PATH.";
+            if (RedisServer.Program == null) Skip = "Needs redis-server on PATH.";
         }
     }
 

@@ -211,40 +211,10 @@ public sealed class LabMeeting : IDisposable
     {
         RemoveStaleFolders();
         redisFolder = Directory.CreateTempSubdirectory($"{RedisFolderPrefix}{Environment.ProcessId}-").FullName;
-        int port = FreeLoopbackPort();
-        string p = port.ToString(CultureInfo.InvariantCulture);
-        redis = Process.Start(new ProcessStartInfo("redis-server")
-        {
-            ArgumentList =
-            {
-                "--bind", "127.0.0.1", "--port", p, "--dir", redisFolder, "--appendonly", "yes", "--appendfsync", "always",
-                "--save", "", "--daemonize", "no", "--pidfile", Path.Combine(redisFolder, "redis.pid"), "--logfile", Path.Combine(redisFolder, "redis.log"),
-            },
-            UseShellExecute = false,
-        })!;
-        var watch = Stopwatch.StartNew();
-        while (true)
-        {
-            try
-            {
-                using var probe = new System.Net.Sockets.TcpClient();
-                probe.Connect(IPAddress.Loopback, port);
-                return "127.0.0.1:" + p;
-            }
-            catch (System.Net.Sockets.SocketException) when (watch.Elapsed < TimeSpan.FromSeconds(10) && !redis.HasExited)
-            {
-                Thread.Sleep(50);
-            }
-        }
-    }
-
-    static int FreeLoopbackPort()
-    {
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        int port = RedisServer.FreePort();
+        // its pid written down, so that a later run ends it should this process die first
+        redis = RedisServer.Start(port, redisFolder, "--pidfile", Path.Combine(redisFolder, "redis.pid"));
+        return "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Folders of Redis servers whose test process died before it could remove them.</summary>
@@ -275,16 +245,7 @@ public sealed class LabMeeting : IDisposable
             services[i].Dispose();
             if (i < stores.Count) stores[i].Dispose();
         }
-        if (redis != null)
-        {
-            try
-            {
-                redis.Kill();
-                redis.WaitForExit(5000);
-            }
-            catch (InvalidOperationException) { }
-            redis.Dispose();
-        }
+        if (redis != null) RedisServer.Stop(redis);
         foreach (var w in logs) w.Dispose();
         if (redisFolder != null)
         {
