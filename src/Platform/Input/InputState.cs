@@ -47,6 +47,7 @@ public sealed class InputState
     readonly bool[,] padDown = new bool[MaxPads, PadButtonCount];
     readonly bool[,] padUp = new bool[MaxPads, PadButtonCount];
     readonly Vec2[] sticks = new Vec2[MaxPads];
+    readonly bool[] padIdle = new bool[MaxPads];
     readonly List<(PadButton button, KeyCode key)> padKeys = new();
 
     /// <summary>Dead zone of the sticks: a deflection shorter than this reads as none.</summary>
@@ -228,24 +229,31 @@ public sealed class InputState
     {
         for (int p = 0; p < MaxPads; p++)
         {
+            // a pad that is not plugged in and read as all released last frame reads so again: most
+            // frames of most players have no pad at all
+            if (padIdle[p] && !rawPadConnected[p]) continue;
             padConnected[p] = rawPadConnected[p];
             var s = rawSticks[p];
             sticks[p] = s.Length() < StickDeadZone ? Vec2.Zero : s;
-            anyPressed |= sticks[p] != Vec2.Zero;
+            bool any = sticks[p] != Vec2.Zero;
+            anyPressed |= any;
             for (int b = 0; b < PadButtonCount; b++)
             {
                 padDown[p, b] = rawPadPressedSince[p, b];
                 padUp[p, b] = rawPadReleasedSince[p, b];
                 pad[p, b] = rawPad[p, b];
                 anyPressed |= padDown[p, b];
+                any |= padDown[p, b] || padUp[p, b] || pad[p, b];
                 rawPadPressedSince[p, b] = rawPadReleasedSince[p, b] = false;
             }
+            padIdle[p] = !padConnected[p] && !any;
         }
         foreach (var (button, key) in padKeys)
         {
             int k = (int)key, b = (int)button;
             for (int p = 0; p < MaxPads; p++)
             {
+                if (padIdle[p]) continue;
                 keys[k] |= pad[p, b];
                 keysDown[k] |= padDown[p, b];
                 keysUp[k] |= padUp[p, b];
