@@ -21,11 +21,12 @@ public sealed class MatchBench : IBenchmark
     public string Description => "headless 180 s matches (two players; against the computer): speed against real time, bytes per frame";
 
     const float FrameTime = 1f / 60f;
+    const double WarmUpSeconds = 3;
 
     public void Run(string[] args)
     {
         int matches = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 5;
-        Console.WriteLine($"{matches} matches each, 180 s of game clock, frames of {FrameTime * 1000:F2} ms");
+        Console.WriteLine($"{matches} matches each after {WarmUpSeconds:F0} s of warm-up, 180 s of game clock, frames of {FrameTime * 1000:F2} ms");
         Measure("two players", mode: 1, matches);
         Measure("against the computer", mode: 0, matches);
     }
@@ -36,10 +37,12 @@ public sealed class MatchBench : IBenchmark
         double simulated = 0, wall = 0, bytes = 0, quietBytes = 0;
         long frames = 0, quietFrames = 0;
         int shots = 0, goals = 0;
-        for (int i = 0; i < matches + 1; i++)
+        // the JIT's tiers settle over the first second or two: matches before then are not counted
+        var warming = Stopwatch.StartNew();
+        do Play(mode, seed: 11); while (warming.Elapsed.TotalSeconds < WarmUpSeconds);
+        for (int i = 1; i < matches + 1; i++)
         {
             var r = Play(mode, seed: 11 + i);
-            if (i == 0) continue; // the first warms the JIT up
             simulated += r.SimulatedSeconds;
             wall += r.WallSeconds;
             bytes += r.Bytes;

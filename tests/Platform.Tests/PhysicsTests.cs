@@ -188,6 +188,42 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Rays_and_contacts_follow_a_collider_changed_after_the_first_frame()
+    {
+        GameObject? ball = null, wall = null, holder = null;
+        using var game = Run(() =>
+        {
+            SceneKitLite.Camera();
+            ball = Disc("ball", "ball", new Vec3(0, 0, -0.5f));
+            wall = Box("wall", "Untagged", new Vec3(2, 0, -0.5f), new Vec3(0.2f, 4, 1));
+            holder = new GameObject("holder");
+            Box("sign", "Untagged", new Vec3(-6, 3, -2f), new Vec3(1, 1, 0.2f)).transform.SetParent(holder.transform, true);
+        });
+        var cam = Camera.main!;
+        string? HitAt(float x, float y) =>
+            Physics.Raycast(cam.ScreenPointToRay(cam.WorldToScreenPoint(new Vec3(x, y, 0))), out var hit) ? hit.collider.gameObject.name : null;
+        Assert.Equal("sign", HitAt(-6, 3));
+
+        // a parent's move and a new size reach the ray
+        holder!.transform.position = new Vec3(0, -5, 0);
+        Assert.Null(HitAt(-6, 3));
+        Assert.Equal("sign", HitAt(-6, -2));
+        game.Find("sign")!.GetComponent<BoxCollider>()!.size = new Vec3(4, 1, 0.2f);
+        Assert.Equal("sign", HitAt(-4.3f, -2));
+
+        // a wall that grows stops the ball sooner; once on the interface layer it stops nothing
+        wall!.GetComponent<BoxCollider>()!.size = new Vec3(2f, 4, 1);
+        game.Frames(1);
+        ball!.GetComponent<Rigidbody>()!.velocity = new Vec3(6, 0, 0);
+        game.Seconds(0.5f);
+        Assert.InRange(ball.transform.position.X, -1f, 0.55f);
+        wall.layer = Layer.UI;
+        ball.GetComponent<Rigidbody>()!.velocity = new Vec3(6, 0, 0);
+        game.Seconds(1f);
+        Assert.True(ball.transform.position.X > 3f, $"the ball stopped at {ball.transform.position.X}");
+    }
+
+    [Fact]
     public void Pointer_down_drag_and_up_reach_the_pressed_collider()
     {
         Probe.Journal = new();

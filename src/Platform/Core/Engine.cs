@@ -8,9 +8,15 @@ namespace TableFootball.Platform;
 public sealed class Engine : IDisposable
 {
     [ThreadStatic] static Engine? current;
+    // While one engine is all the process runs (the game itself), the facades read it from a plain
+    // field: a thread-static read is a call into the runtime, and they read it on every use.
+    [ProcessWide] static Engine? sole;
+    [ProcessWide] static int running;
+    static readonly System.Threading.Lock RunningGate = new();
+    bool disposed;
 
     /// <summary>The engine the static facades (Time, Input, SceneManager, …) talk to.</summary>
-    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running.");
+    public static Engine Current => sole ?? current ?? throw new InvalidOperationException("No engine is running.");
 
     readonly Dictionary<string, Action> scenes = new();
     readonly List<GameObject> objects = new();
@@ -59,6 +65,11 @@ public sealed class Engine : IDisposable
     public Engine(EngineOptions options, PreferenceData prefs, IAudioDevice? audioDevice = null)
     {
         ArgumentNullException.ThrowIfNull(options);
+        lock (RunningGate)
+        {
+            running++;
+            sole = running == 1 ? this : null;
+        }
         // this thread's class-wide state starts afresh before anything of the engine reads it
         ClassState.ApplyStartValues();
         Options = options;
@@ -73,6 +84,13 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
+        lock (RunningGate)
+        {
+            running--;
+            if (sole == this) sole = null;
+        }
         Routines.Clear();
         foreach (var o in objects) DestroyNow(o, callHooks: false);
         objects.Clear();

@@ -8,8 +8,22 @@ public sealed class GameObject
 
     public string name { get; set; }
     public string tag { get; set; } = "Untagged";
-    public Layer layer { get; set; } = Layer.Default;
+    public Layer layer
+    {
+        get => layerValue;
+        set
+        {
+            if (layerValue == value) return;
+            layerValue = value;
+            ColliderVersion++;
+        }
+    }
+    Layer layerValue = Layer.Default;
     public Transform transform { get; }
+
+    /// <summary>Bumped when a collider is added or changes its settings, or the layer changes: what the physics outline is made of.</summary>
+    internal int ColliderVersion { get; private set; }
+    internal void CollidersChanged() => ColliderVersion++;
 
     internal bool destroyed;
     internal bool persistent;
@@ -62,6 +76,7 @@ public sealed class GameObject
     {
         var c = new T { gameObject = this };
         components.Add(c);
+        if (c is Collider) ColliderVersion++;
         if (registered) Engine.Current.ComponentAdded(c);
         return c;
     }

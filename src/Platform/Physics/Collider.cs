@@ -22,7 +22,15 @@ public abstract class Collider : Component
 
     internal int ShapeVersion { get; private set; }
 
-    protected void ShapeChanged() => ShapeVersion++;
+    // the footprint of the last ray cast, kept while neither the object nor the shape moves
+    Footprint footprint;
+    int footprintTransform = int.MinValue, footprintShape = int.MinValue;
+
+    protected void ShapeChanged()
+    {
+        ShapeVersion++;
+        gameObject.CollidersChanged();
+    }
 
     protected override void Awake() => Engine.Current.Physics.Track(gameObject);
     protected override void OnEnable() => ShapeChanged();
@@ -31,7 +39,7 @@ public abstract class Collider : Component
     /// <summary>The smallest upright rectangle round the collider on the x-y plane, in world units.</summary>
     public virtual (Vec2 min, Vec2 max) WorldBounds()
     {
-        var fp = WorldFootprint(Vec3.Zero);
+        var fp = CurrentFootprint();
         if (fp.Polygon is not { Length: > 0 } poly) return (fp.Center - new Vec2(fp.Radius), fp.Center + new Vec2(fp.Radius));
         Vec2 min = poly[0], max = poly[0];
         foreach (var p in poly)
@@ -44,4 +52,17 @@ public abstract class Collider : Component
 
     /// <summary>The footprint on the x-y plane, in world units, relative to the object's position.</summary>
     internal abstract Footprint WorldFootprint(Vec3 origin);
+
+    /// <summary>The footprint in world units, made again only after the transform, an ancestor's or the shape changed.</summary>
+    internal Footprint CurrentFootprint()
+    {
+        int moved = transform.Version;
+        if (moved != footprintTransform || ShapeVersion != footprintShape)
+        {
+            footprint = WorldFootprint(Vec3.Zero);
+            footprintTransform = moved;
+            footprintShape = ShapeVersion;
+        }
+        return footprint;
+    }
 }

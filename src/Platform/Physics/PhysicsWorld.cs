@@ -123,7 +123,7 @@ public sealed class PhysicsWorld : IDisposable
             {
                 if (comp is not Collider col || !col.enabled) continue;
                 if (col.isTrigger && !QueriesHitTriggers) continue;
-                var fp = col.WorldFootprint(Vec3.Zero);
+                var fp = col.CurrentFootprint();
                 if (fp.IsDegenerate) continue;
                 float front = dir.Z > 0 ? fp.MinZ : fp.MaxZ;
                 float t = (front - ray.origin.Z) / dir.Z;
@@ -182,14 +182,6 @@ public sealed class PhysicsWorld : IDisposable
             if (Rigidbody != null) Rigidbody.Link = null;
         }
 
-        int ColliderStamp()
-        {
-            int stamp = (int)obj.layer;
-            foreach (var c in obj.ComponentList)
-                if (c is Collider col) stamp = stamp * 31 + col.ShapeVersion;
-            return stamp;
-        }
-
         int ComputeShapeKey()
         {
             var hc = new HashCode();
@@ -219,7 +211,7 @@ public sealed class PhysicsWorld : IDisposable
             if (!active) return;
             var t = obj.transform;
             // The outline can only change with the transform or a collider's settings.
-            int stamp = ColliderStamp();
+            int stamp = obj.ColliderVersion;
             if (t.Version != shapeCheckedVersion || stamp != colliderStamp)
             {
                 shapeCheckedVersion = t.Version;
