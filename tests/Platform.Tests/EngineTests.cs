@@ -2,6 +2,7 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Linq;
+using System.Threading;
 using TableFootball.Testing;
 using Xunit;
 using Vec3 = System.Numerics.Vector3;
@@ -55,6 +56,38 @@ public class EngineTests
         });
         Assert.Equal(new[] { "Awake a", "Awake b", "OnEnable a", "OnEnable b", "Start a", "Start b", "Update a", "Update b", "LateUpdate a", "LateUpdate b" },
             Probe.Journal);
+    }
+
+    [Fact]
+    public void An_engine_started_beside_another_is_current_only_on_its_own_thread()
+    {
+        using var secondStarted = new ManualResetEventSlim();
+        using var secondDone = new ManualResetEventSlim();
+        Engine? firstSeen = null, firstAfter = null, secondSeen = null, secondEngine = null;
+        using var first = Run(() => { });
+        var other = new Thread(() =>
+        {
+            using (var second = Run(() => { }))
+            {
+                secondEngine = second.Engine;
+                secondStarted.Set();
+                second.Frames(1);
+                secondSeen = Engine.Current;
+            }
+            secondDone.Set();
+        });
+        other.Start();
+        Assert.True(secondStarted.Wait(TimeSpan.FromSeconds(10)));
+        first.Frames(1);
+        firstSeen = Engine.Current;
+        Assert.True(secondDone.Wait(TimeSpan.FromSeconds(10)));
+        other.Join();
+        first.Frames(1);
+        firstAfter = Engine.Current;
+        Assert.Same(first.Engine, firstSeen);
+        Assert.Same(first.Engine, firstAfter);
+        Assert.Same(secondEngine, secondSeen);
+        Assert.NotSame(first.Engine, secondEngine);
     }
 
     [Fact]
