@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Net;
+using System.Threading;
 using System.Threading.Tasks;
 using StackExchange.Redis;
 using TableFootball.Coordinator.State;
@@ -33,6 +34,51 @@ public sealed class RedisStoreTests : StoreBehaviour
     [RedisFact] public Task Queue() => The_queue_pairs_in_order_skips_who_left_or_expired_and_holds_each_player_once();
     [RedisFact] public Task Relay() => A_pairing_gets_one_relay_however_many_ask();
     [RedisFact] public Task Hand_off() => A_hand_off_reaches_only_the_instance_named();
+
+    [RedisFact]
+    public async Task Rooms_are_counted_as_the_live_instances_say_and_not_those_added_with_none_to_say_so()
+    {
+        string prefix = TestRedis.Prefix();
+        long atA = 2, atB = 3, atC = 4;
+        using var a = TestRedis.Store(prefix);
+        using var b = TestRedis.Store(prefix);
+        var c = TestRedis.Store(prefix);
+        try
+        {
+            b.BeatInterval = TimeSpan.FromMilliseconds(100);
+            // c's heartbeat outlasts the test: only its closed hand-off channel can show it gone
+            c.BeatInterval = TimeSpan.FromSeconds(5);
+            await a.SubscribeAsync("a", _ => { }, () => Interlocked.Read(ref atA));
+            await b.SubscribeAsync("b", _ => { }, () => Interlocked.Read(ref atB));
+            await c.SubscribeAsync("c", _ => { }, () => Interlocked.Read(ref atC));
+            Assert.True(await a.TryAddRoomAsync(RoomOf("K7QX9P", 1), TimeSpan.FromMinutes(1)));
+            Assert.Equal((9L, 9L), (await a.RoomCountAsync(), await b.RoomCountAsync()));
+
+            // an instance's own count is read when asked; another's comes with its next heartbeat
+            Interlocked.Exchange(ref atA, 5);
+            Interlocked.Exchange(ref atB, 0);
+            Assert.Equal(5 + 3 + 4, await a.RoomCountAsync());
+            Assert.True(await Within(TimeSpan.FromSeconds(3), async () => await a.RoomCountAsync() == 5 + 0 + 4));
+
+            // an instance that stopped is not counted, though its last heartbeat still stands
+            c.Dispose();
+            Assert.True(await Within(TimeSpan.FromSeconds(3), async () => await a.RoomCountAsync() == 5));
+            // and b hears a's new count with a's next heartbeat
+            Assert.True(await Within(TimeSpan.FromSeconds(3), async () => await b.RoomCountAsync() == 5));
+        }
+        finally { c.Dispose(); }
+    }
+
+    static async Task<bool> Within(TimeSpan time, Func<Task<bool>> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!await condition())
+        {
+            if (watch.Elapsed > time) return false;
+            await Task.Delay(20);
+        }
+        return true;
+    }
 
     [RedisFact]
     public async Task A_guest_waits_for_a_host_whose_instance_died_and_meets_it_on_the_one_it_moved_to()

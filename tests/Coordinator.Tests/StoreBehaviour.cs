@@ -34,7 +34,7 @@ public abstract class StoreBehaviour : IDisposable
         return id;
     }
 
-    static Room RoomOf(string code, long host) => new(code, Card(host), Session(host), DateTimeOffset.UnixEpoch);
+    internal static Room RoomOf(string code, long host) => new(code, Card(host), Session(host), DateTimeOffset.UnixEpoch);
 
     /// <summary>The players "a" stands for are connected to a live instance.</summary>
     protected Task Start() => Store.SubscribeAsync("a", _ => { });
@@ -46,7 +46,6 @@ public abstract class StoreBehaviour : IDisposable
         Assert.False(await store.TryAddRoomAsync(RoomOf("K7QX9P", 2), Life));
         Assert.True(await store.TryAddRoomAsync(RoomOf("ABCDEF", 3), Life));
         Assert.True(await store.TryAddRoomAsync(RoomOf("GHJKMN", 4), Life));
-        Assert.Equal(3, await store.RoomCountAsync());
 
         var first = await store.TakeRoomAsync("K7QX9P");
         Assert.Equal(1, first.Room!.Host.Client.Connection);
@@ -62,7 +61,6 @@ public abstract class StoreBehaviour : IDisposable
         Assert.Equal(RoomGone.Closed, (await store.TakeRoomAsync("ABCDEF")).Gone);
 
         await Pass(Life);
-        Assert.Equal(0, await store.RoomCountAsync());
         Assert.Equal(RoomGone.Expired, (await store.TakeRoomAsync("GHJKMN")).Gone);
         // a used code is not made again while it is remembered, and is free after
         Assert.False(await store.TryAddRoomAsync(RoomOf("GHJKMN", 5), Life));
