@@ -152,6 +152,38 @@ public sealed class RedisStoreTests : StoreBehaviour
     }
 
     [RedisFact]
+    public async Task A_join_that_gets_no_room_leaves_the_code_as_it_was_with_the_time_it_had()
+    {
+        string prefix = TestRedis.Prefix();
+        using var s = TestRedis.Store(prefix, TimeSpan.FromMinutes(1));
+        s.HostMoveWait = TimeSpan.Zero;
+        await s.SubscribeAsync("a", _ => { });
+        using var raw = await ConnectionMultiplexer.ConnectAsync(TestRedis.EndPoint);
+        var db = raw.GetDatabase();
+        var life = TimeSpan.FromMinutes(1);
+        var brief = TimeSpan.FromMilliseconds(300);
+        Assert.True(await s.TryAddRoomAsync(RoomOf("TAKENX", 1), life));
+        Assert.NotNull((await s.TakeRoomAsync("TAKENX")).Room);
+        Assert.True(await s.TryAddRoomAsync(RoomOf("CLOSED", 2), life));
+        Assert.True(await s.RemoveRoomAsync("CLOSED", new ClientRef("a", 2)));
+        Assert.True(await s.TryAddRoomAsync(RoomOf("PASSED", 3), brief));
+        Assert.True(await s.TryAddRoomAsync(new Room("MOVING", Card(4, instance: "gone"), Session(4), DateTimeOffset.UnixEpoch), life));
+        await Task.Delay(brief + TimeSpan.FromMilliseconds(50));
+
+        foreach (var (code, fate) in new[] { ("TAKENX", RoomGone.Taken), ("CLOSED", RoomGone.Closed), ("PASSED", RoomGone.Expired), ("MOVING", RoomGone.Closed) })
+        {
+            var key = prefix + "code:" + code;
+            var value = await db.StringGetAsync(key);
+            var ttl = (await db.KeyTimeToLiveAsync(key))!.Value;
+            Assert.Equal(fate, (await s.TakeRoomAsync(code)).Gone);
+            Assert.Equal(value, await db.StringGetAsync(key));
+            Assert.InRange((await db.KeyTimeToLiveAsync(key))!.Value, ttl - TimeSpan.FromMilliseconds(500), ttl);
+        }
+        // the room whose host is moving is still there for it
+        Assert.Equal("MOVING", (await s.ReclaimRoomAsync(Session(4), Card(14)))!.Value.Room.Code);
+    }
+
+    [RedisFact]
     public async Task A_room_past_its_time_is_nobodys_while_its_code_is_still_remembered()
     {
         var life = TimeSpan.FromMilliseconds(400);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Threading;
 using StackExchange.Redis;
@@ -13,7 +14,8 @@ namespace TableFootball.Coordinator.State;
 /// packed string, host, record, session id, …, then the code's fate in one letter; it lives
 /// <see cref="CodeMemory"/> longer than the room, so that a code is not made again soon and a late
 /// guest hears what became of it);
-/// <c>roomsession:{id}</c> (the code of a waiting room by its session id, for a host that moves);
+/// <c>roomsession:{id}</c> (the code of a waiting room by its session id, for a host that moves; once
+/// the room is taken it names none and is left to expire with it);
 /// <c>queue</c> (players by ticket), <c>queue:until</c> (players by expiry), <c>queued:{player}</c>
 /// (the entry, with its expiry), <c>queuesession:{id}</c>; <c>relay:{id}</c> (a pairing) and
 /// <c>relay:{id}:grant</c> (its relay grant); <c>introduced:{claim}</c> (the pairing a player is in,
@@ -92,13 +94,34 @@ return {'T'}";
 
     // takes the room of KEYS[1] (its code's key) for a guest, leaving h (the room) for what follows;
     // answers {'A'} when its host's instance is gone, {'G', fate} when there is no room
-    const string TakeRoomSteps = Alive + RoomOf + @"
-local h, fate = room(KEYS[1])
-if not h then return {'G', fate} end
-local instance = string.match(h[1], '^(.*)/')
-if not alive(ARGV[2], instance, ARGV[4]) then return {'A'} end
-redis.call('DEL', ARGV[3] .. h[3])
-redis.call('SET', KEYS[1], 'T', 'PX', ARGV[1])
+    // (as RoomOf reads it, but the code is marked taken as it is read, SET … GET, and a room that
+    // cannot be taken is put back as it was, with the time it had: the usual join costs one command
+    // less.) The session id's pointer is left to its expiry: one naming a room that no longer waits
+    // names none (Register writes over it, FindRoom finds nothing)
+    const string TakeRoomSteps = Alive + @"
+local ttl = redis.call('PTTL', KEYS[1])
+if ttl == -2 then return {'G', 'U'} end
+local v = redis.call('SET', KEYS[1], 'T', 'PX', ARGV[1], 'GET')
+if not v then
+  redis.call('DEL', KEYS[1])
+  return {'G', 'U'}
+end
+local function back()
+  if ttl > 0 then redis.call('SET', KEYS[1], v, 'PX', ttl) else redis.call('SET', KEYS[1], v) end
+end
+if #v == 1 then
+  back()
+  return {'G', v}
+end
+local h = {cmsgpack.unpack(v)}
+if ttl - tonumber(h[6]) <= 0 then
+  back()
+  return {'G', 'E'}
+end
+if not alive(ARGV[2], string.match(h[1], '^(.*)/'), ARGV[4]) then
+  back()
+  return {'A'}
+end
 ";
 
     // {'F', rest, host half} found and taken, or TakeRoomSteps' answers
@@ -238,6 +261,8 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
 
     readonly ConnectionMultiplexer redis;
     readonly IDatabase db;
+    readonly ISubscriber subscriber;
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, Outbox> outboxes = new();
     readonly string prefix;
     readonly Action<string> say;
     readonly List<Timer> beats = new();
@@ -270,6 +295,7 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
         options.ClientName = "table-football-coordinator";
         redis = ConnectionMultiplexer.Connect(options);
         db = redis.GetDatabase();
+        subscriber = redis.GetSubscriber();
         if (!redis.IsConnected) Lost("not connected");
         redis.ConnectionFailed += (_, e) =>
         {
@@ -576,10 +602,10 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
         catch (Exception e) when (e is RedisException or TimeoutException) { return false; }
         queue.OnMessage(m =>
         {
-            HandOff h;
-            try { h = RecordCodec.HandOff(instance, (byte[])m.Message!); }
+            List<HandOff> batch;
+            try { batch = RecordCodec.HandOffs(instance, (byte[])m.Message!); }
             catch (Exception e) when (e is System.IO.IOException or InvalidOperationException) { return; }
-            deliver(h);
+            foreach (var h in batch) deliver(h);
         });
         return true;
     }
@@ -598,8 +624,76 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
         }
     }
 
-    public Task HandOffAsync(HandOff message) =>
-        redis.GetSubscriber().PublishAsync(RedisChannel.Literal(prefix + "handoff:" + message.To.Instance), RecordCodec.HandOff(message));
+    /// <summary>
+    /// Hands the message to its instance. One publish to an instance is in flight at a time; what is
+    /// handed to it meanwhile goes out together in the next one, in order, so that under load many
+    /// hand-offs cost Redis and the instance at the other end one message, while a lone one leaves at once.
+    /// The task ends when the publish that carried the message has.
+    /// </summary>
+    public Task HandOffAsync(HandOff message)
+    {
+        var box = outboxes.GetOrAdd(message.To.Instance, (i, p) => new Outbox(RedisChannel.Literal(p + "handoff:" + i)), prefix);
+        lock (box)
+        {
+            if (box.Sending)
+            {
+                if (box.Next == null)
+                {
+                    box.Next = new ArrayBufferWriter<byte>(256);
+                    RecordCodec.StartHandOffs(box.Next);
+                    box.NextSent = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                }
+                RecordCodec.AddHandOff(box.Next, message);
+                return box.NextSent!.Task;
+            }
+            box.Sending = true;
+        }
+        return Publish(box, RecordCodec.HandOff(message));
+    }
+
+    Task Publish(Outbox box, byte[] batch)
+    {
+        Task sent;
+        try { sent = subscriber.PublishAsync(box.Channel, batch); }
+        catch (Exception e) { sent = Task.FromException(e); }
+        sent.ContinueWith((_, b) => PublishNext((Outbox)b!), box, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return sent;
+    }
+
+    /// <summary>The previous publish to the box's instance is done: what gathered meanwhile goes now.</summary>
+    void PublishNext(Outbox box)
+    {
+        byte[] batch;
+        TaskCompletionSource sent;
+        lock (box)
+        {
+            if (box.Next == null)
+            {
+                box.Sending = false;
+                return;
+            }
+            batch = box.Next.WrittenSpan.ToArray();
+            sent = box.NextSent!;
+            box.Next = null;
+            box.NextSent = null;
+        }
+        Publish(box, batch).ContinueWith((t, s) =>
+        {
+            if (t.Exception is { } e) ((TaskCompletionSource)s!).TrySetException(e.InnerExceptions);
+            else ((TaskCompletionSource)s!).TrySetResult();
+        }, sent, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>The hand-offs on their way to one instance (see <see cref="HandOffAsync"/>).</summary>
+    sealed class Outbox(RedisChannel channel)
+    {
+        public readonly RedisChannel Channel = channel;
+        /// <summary>A publish to the instance is in flight.</summary>
+        public bool Sending;
+        /// <summary>What goes in the next publish, and the task of those waiting for it.</summary>
+        public ArrayBufferWriter<byte>? Next;
+        public TaskCompletionSource? NextSent;
+    }
 
     /// <summary>The server's command counts (INFO commandstats), for the benchmark's operations per join.</summary>
     public async Task<long> CommandsServedAsync()
