@@ -679,8 +679,10 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
         }
         Publish(box, batch).ContinueWith((t, s) =>
         {
-            if (t.Exception is { } e) ((TaskCompletionSource)s!).TrySetException(e.InnerExceptions);
-            else ((TaskCompletionSource)s!).TrySetResult();
+            var waiting = (TaskCompletionSource)s!;
+            if (t.Exception is { } e) waiting.TrySetException(e.InnerExceptions);
+            else if (t.IsCanceled) waiting.TrySetCanceled();
+            else waiting.TrySetResult();
         }, sent, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
