@@ -118,7 +118,7 @@ if ttl - tonumber(h[6]) <= 0 then
   back()
   return {'G', 'E'}
 end
-if not alive(ARGV[2], string.match(h[1], '^(.*)/'), ARGV[4]) then
+if not alive(ARGV[2], string.match(h[1], '^(.*)/'), ARGV[3]) then
   back()
   return {'A'}
 end
@@ -130,9 +130,9 @@ end
     // TakeRoom, and the pairing of the room's host with the guest kept at once (relay:{id} and
     // both players' introduced:{claim})
     const string TakeAndPair = TakeRoomSteps + @"
-redis.call('SET', ARGV[2] .. 'relay:' .. ARGV[5], h[4] .. ARGV[6], 'PX', ARGV[7])
-if h[5] ~= '' then redis.call('SET', ARGV[2] .. 'introduced:' .. h[5], ARGV[5], 'PX', ARGV[7]) end
-if ARGV[8] ~= '' then redis.call('SET', ARGV[2] .. 'introduced:' .. ARGV[8], ARGV[5], 'PX', ARGV[7]) end
+redis.call('SET', ARGV[2] .. 'relay:' .. ARGV[4], h[4] .. ARGV[5], 'PX', ARGV[6])
+if h[5] ~= '' then redis.call('SET', ARGV[2] .. 'introduced:' .. h[5], ARGV[4], 'PX', ARGV[6]) end
+if ARGV[7] ~= '' then redis.call('SET', ARGV[2] .. 'introduced:' .. ARGV[7], ARGV[4], 'PX', ARGV[6]) end
 return {'F', h[2], h[4]}";
 
     const string RemoveRoom = RoomOf + @"
@@ -400,12 +400,12 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
     }
 
     public async Task<RoomLookup> TakeRoomAsync(string code) =>
-        await TakeAsync(TakeRoom, code, [Ms(CodeMemory), prefix, prefix + "roomsession:", self]);
+        await TakeAsync(TakeRoom, code, [Ms(CodeMemory), prefix, self]);
 
     public async Task<(RoomLookup Found, Pairing? Pairing)> TakeRoomAndPairAsync(string code, PlayerCard guest, ulong id, TimeSpan expiry)
     {
         var found = await TakeAsync(TakeAndPair, code,
-            [Ms(CodeMemory), prefix, prefix + "roomsession:", self, PairingName(id), RecordCodec.GuestHalf(guest, id), Ms(expiry), Claim(guest)]);
+            [Ms(CodeMemory), prefix, self, PairingName(id), RecordCodec.GuestHalf(guest, id), Ms(expiry), Claim(guest)]);
         if (found.Room is not { } room) return (found, null);
         var method = room.Host.Reachable ? Rendezvous.PathMethod.Direct : Rendezvous.PathMethod.Punch;
         return (found, new Pairing(id, room.Host, guest, room.SessionId, method, null));
