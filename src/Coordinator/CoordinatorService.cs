@@ -32,6 +32,8 @@ public sealed class CoordinatorService : IDisposable
     readonly Dictionary<IPAddress, int> roomsByAddress = new();
     readonly Dictionary<IPAddress, JoinBucket> joinBuckets = new();
     readonly HashSet<Client> hosts = new();
+    /// <summary>hosts.Count, for other threads (the store's heartbeat).</summary>
+    int waitingRooms;
     /// <summary>Relayed pairings whose relay session is on this instance, kept in the store while it lives.</summary>
     readonly Dictionary<ulong, Pairing> relayedHere = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
@@ -84,6 +86,8 @@ public sealed class CoordinatorService : IDisposable
     /// <summary>Rooms whose host came back through this instance after losing its own.</summary>
     public long RoomsReclaimed => Interlocked.Read(ref roomsReclaimed);
     public long RefusalsOf(Refusal why) => Interlocked.Read(ref refusalsBy[(int)why]);
+    /// <summary>Rooms waiting on this instance for their guest.</summary>
+    public int WaitingRooms => Volatile.Read(ref waitingRooms);
     public ICoordinatorStore Store => store;
 
     double Now => clock.Elapsed.TotalSeconds;
@@ -125,7 +129,7 @@ public sealed class CoordinatorService : IDisposable
     void Run()
     {
         SynchronizationContext.SetSynchronizationContext(context);
-        Task.Run(() => store.SubscribeAsync(settings.Instance, m => context.Post(_ => Deliver(m.To, m.Message), null))).Wait();
+        Task.Run(() => store.SubscribeAsync(settings.Instance, m => context.Post(_ => Deliver(m.To, m.Message), null), () => WaitingRooms)).Wait();
         while (running)
         {
             try
@@ -297,6 +301,7 @@ public sealed class CoordinatorService : IDisposable
         c.RoomCode = code;
         c.WaitingSince = Now - (settings.RoomLifetime - (left ?? settings.RoomLifetime)).TotalSeconds;
         hosts.Add(c);
+        Volatile.Write(ref waitingRooms, hosts.Count);
         RendezvousProtocol.RoomMade(writer, code, (int)(left ?? settings.RoomLifetime).TotalSeconds);
         c.Peer.Send(writer, DeliveryMethod.ReliableOrdered);
         log.Info(left == null ? "room.made" : "room.reclaimed", $"code={code} player={c.Number} reachable={(c.Reachable ? 1 : 0)}");
@@ -314,6 +319,7 @@ public sealed class CoordinatorService : IDisposable
         if (c.RoomCode == null) return;
         c.RoomCode = null;
         hosts.Remove(c);
+        Volatile.Write(ref waitingRooms, hosts.Count);
         ReleaseRoomSlot(c.Source);
     }
 

@@ -114,7 +114,7 @@ public sealed class MetricsServer : IDisposable
             catch (Exception e) when (e is not OutOfMemoryException) { up = false; }
         }
         Metric("coordinator_store_up", "gauge", "1 while the store answers.", up ? 1 : 0);
-        Metric("coordinator_rooms", "gauge", "Rooms waiting for a guest, across all instances (-1: store out of reach).", rooms);
+        Metric("coordinator_rooms", "gauge", "Rooms waiting for a guest, across all live instances (-1: store out of reach).", rooms);
         Metric("coordinator_queue_length", "gauge", "Players in the quick-match queue, across all instances (-1: store out of reach).", queue);
         Metric("coordinator_players", "gauge", "Players connected to this instance.", service.ConnectedPlayers);
         Metric("coordinator_rooms_made_total", "counter", "Rooms made here.", service.RoomsMade);

@@ -40,6 +40,8 @@ public sealed class ClusterTests : IDisposable
         return c;
     }
 
+    static long Rooms(CoordinatorService at) => at.Store.RoomCountAsync().GetAwaiter().GetResult();
+
     [RedisFact]
     public void A_code_made_on_one_instance_is_joined_through_another_and_a_used_code_is_refused_on_the_third()
     {
@@ -48,10 +50,14 @@ public sealed class ClusterTests : IDisposable
         var guest = Player(at[1]);
         host.HostRoom(Harness.Offer(host, 1), Harness.SessionId(1));
         Harness.Until(() => host.State == CoordinatorClientState.Hosting, host);
+        // the room waits on the first instance, which says so in its heartbeat
+        Assert.Equal(1, Rooms(at[0]));
+        Harness.Until(() => Rooms(at[2]) == 1, host);
         string code = host.Code!;
         Assert.True(guest.Join(code, Harness.Offer(guest, 2)));
         // the host's introduction comes from its own instance, handed over through Redis
         Harness.Until(() => host.State == CoordinatorClientState.PathReady && guest.State == CoordinatorClientState.PathReady, host, guest);
+        Harness.Until(() => Rooms(at[0]) == 0 && Rooms(at[2]) == 0, host, guest);
         Assert.Equal(host.Introduction!.Pairing, guest.Introduction!.Pairing);
         Assert.Equal((PathMethod.Direct, PlayerRole.Host, PlayerRole.Guest), (guest.Method!.Value, host.Introduction.Role, guest.Introduction.Role));
         Assert.Equal(new byte[] { 2, 2, 2 }, host.Introduction.PeerKey);
@@ -121,7 +127,7 @@ public sealed class ClusterTests : IDisposable
         public Task<Pairing?> GetPairingAsync(ulong id) => inner.GetPairingAsync(id);
         public Task<Pairing?> GrantRelayOnceAsync(ulong id, RelayGrant grant, TimeSpan expiry) => inner.GrantRelayOnceAsync(id, grant, expiry);
         public Task RemovePairingAsync(ulong id) => inner.RemovePairingAsync(id);
-        public Task SubscribeAsync(string instance, Action<HandOff> deliver) => inner.SubscribeAsync(instance, deliver);
+        public Task SubscribeAsync(string instance, Action<HandOff> deliver, Func<long>? waitingRooms = null) => inner.SubscribeAsync(instance, deliver, waitingRooms);
         public Task HandOffAsync(HandOff message) => inner.HandOffAsync(message);
         public string Describe => inner.Describe;
         public bool Available => inner.Available;

@@ -47,7 +47,7 @@ public sealed class LateStoreRelayTests : IDisposable
         public Task<long> QueueLengthAsync() => inner.QueueLengthAsync();
         public Task PutPairingAsync(Pairing pairing, TimeSpan expiry) => inner.PutPairingAsync(pairing, expiry);
         public Task RemovePairingAsync(ulong id) => inner.RemovePairingAsync(id);
-        public Task SubscribeAsync(string instance, Action<HandOff> deliver) => inner.SubscribeAsync(instance, deliver);
+        public Task SubscribeAsync(string instance, Action<HandOff> deliver, Func<long>? waitingRooms = null) => inner.SubscribeAsync(instance, deliver, waitingRooms);
         public Task HandOffAsync(HandOff message) => inner.HandOffAsync(message);
     }
 

@@ -31,4 +31,22 @@ public sealed class MemoryStoreTests : StoreBehaviour
     [Fact] public Task Queue() => The_queue_pairs_in_order_skips_who_left_or_expired_and_holds_each_player_once();
     [Fact] public Task Relay() => A_pairing_gets_one_relay_however_many_ask();
     [Fact] public Task Hand_off() => A_hand_off_reaches_only_the_instance_named();
+
+    [Fact]
+    public async Task The_count_of_rooms_is_the_rooms_it_holds_whoever_added_them()
+    {
+        Assert.True(await store.TryAddRoomAsync(RoomOf("K7QX9P", 1), Life));
+        Assert.False(await store.TryAddRoomAsync(RoomOf("K7QX9P", 2), Life));
+        Assert.True(await store.TryAddRoomAsync(RoomOf("ABCDEF", 3), Life));
+        Assert.True(await store.TryAddRoomAsync(RoomOf("GHJKMN", 4), Life * 2));
+        Assert.True(await store.TryAddRoomAsync(RoomOf("PQRSTU", 5), Life * 2));
+        Assert.Equal(4, await store.RoomCountAsync());
+        await store.TakeRoomAsync("K7QX9P");
+        Assert.True(await store.RemoveRoomAsync("ABCDEF", new ClientRef("a", 3)));
+        Assert.Equal(2, await store.RoomCountAsync());
+        await Pass(Life);
+        Assert.Equal(2, await store.RoomCountAsync());
+        await Pass(Life);
+        Assert.Equal(0, await store.RoomCountAsync());
+    }
 }

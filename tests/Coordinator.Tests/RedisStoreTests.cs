@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Net;
+using System.Threading;
 using System.Threading.Tasks;
 using StackExchange.Redis;
 using TableFootball.Coordinator.State;
@@ -33,6 +34,51 @@ public sealed class RedisStoreTests : StoreBehaviour
     [RedisFact] public Task Queue() => The_queue_pairs_in_order_skips_who_left_or_expired_and_holds_each_player_once();
     [RedisFact] public Task Relay() => A_pairing_gets_one_relay_however_many_ask();
     [RedisFact] public Task Hand_off() => A_hand_off_reaches_only_the_instance_named();
+
+    [RedisFact]
+    public async Task Rooms_are_counted_as_the_live_instances_say_and_not_those_added_with_none_to_say_so()
+    {
+        string prefix = TestRedis.Prefix();
+        long atA = 2, atB = 3, atC = 4;
+        using var a = TestRedis.Store(prefix);
+        using var b = TestRedis.Store(prefix);
+        var c = TestRedis.Store(prefix);
+        try
+        {
+            b.BeatInterval = TimeSpan.FromMilliseconds(100);
+            // c's heartbeat outlasts the test: only its closed hand-off channel can show it gone
+            c.BeatInterval = TimeSpan.FromSeconds(5);
+            await a.SubscribeAsync("a", _ => { }, () => Interlocked.Read(ref atA));
+            await b.SubscribeAsync("b", _ => { }, () => Interlocked.Read(ref atB));
+            await c.SubscribeAsync("c", _ => { }, () => Interlocked.Read(ref atC));
+            Assert.True(await a.TryAddRoomAsync(RoomOf("K7QX9P", 1), TimeSpan.FromMinutes(1)));
+            Assert.Equal((9L, 9L), (await a.RoomCountAsync(), await b.RoomCountAsync()));
+
+            // an instance's own count is read when asked; another's comes with its next heartbeat
+            Interlocked.Exchange(ref atA, 5);
+            Interlocked.Exchange(ref atB, 0);
+            Assert.Equal(5 + 3 + 4, await a.RoomCountAsync());
+            Assert.True(await Within(TimeSpan.FromSeconds(3), async () => await a.RoomCountAsync() == 5 + 0 + 4));
+
+            // an instance that stopped is not counted, though its last heartbeat still stands
+            c.Dispose();
+            Assert.True(await Within(TimeSpan.FromSeconds(3), async () => await a.RoomCountAsync() == 5));
+            // and b hears a's new count with a's next heartbeat
+            Assert.True(await Within(TimeSpan.FromSeconds(3), async () => await b.RoomCountAsync() == 5));
+        }
+        finally { c.Dispose(); }
+    }
+
+    static async Task<bool> Within(TimeSpan time, Func<Task<bool>> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!await condition())
+        {
+            if (watch.Elapsed > time) return false;
+            await Task.Delay(20);
+        }
+        return true;
+    }
 
     [RedisFact]
     public async Task A_guest_waits_for_a_host_whose_instance_died_and_meets_it_on_the_one_it_moved_to()
@@ -103,6 +149,38 @@ public sealed class RedisStoreTests : StoreBehaviour
         // once the match stands the pairing is forgotten, and nobody is found by its claim
         await store.RemovePairingAsync(5);
         Assert.Null(await store.FindPairingOfAsync(new byte[] { 1, 8 }, new ClientRef("a", 21)));
+    }
+
+    [RedisFact]
+    public async Task A_join_that_gets_no_room_leaves_the_code_as_it_was_with_the_time_it_had()
+    {
+        string prefix = TestRedis.Prefix();
+        using var s = TestRedis.Store(prefix, TimeSpan.FromMinutes(1));
+        s.HostMoveWait = TimeSpan.Zero;
+        await s.SubscribeAsync("a", _ => { });
+        using var raw = await ConnectionMultiplexer.ConnectAsync(TestRedis.EndPoint);
+        var db = raw.GetDatabase();
+        var life = TimeSpan.FromMinutes(1);
+        var brief = TimeSpan.FromMilliseconds(300);
+        Assert.True(await s.TryAddRoomAsync(RoomOf("TAKENX", 1), life));
+        Assert.NotNull((await s.TakeRoomAsync("TAKENX")).Room);
+        Assert.True(await s.TryAddRoomAsync(RoomOf("CLOSED", 2), life));
+        Assert.True(await s.RemoveRoomAsync("CLOSED", new ClientRef("a", 2)));
+        Assert.True(await s.TryAddRoomAsync(RoomOf("PASSED", 3), brief));
+        Assert.True(await s.TryAddRoomAsync(new Room("MOVING", Card(4, instance: "gone"), Session(4), DateTimeOffset.UnixEpoch), life));
+        await Task.Delay(brief + TimeSpan.FromMilliseconds(50));
+
+        foreach (var (code, fate) in new[] { ("TAKENX", RoomGone.Taken), ("CLOSED", RoomGone.Closed), ("PASSED", RoomGone.Expired), ("MOVING", RoomGone.Closed) })
+        {
+            var key = prefix + "code:" + code;
+            var value = await db.StringGetAsync(key);
+            var ttl = (await db.KeyTimeToLiveAsync(key))!.Value;
+            Assert.Equal(fate, (await s.TakeRoomAsync(code)).Gone);
+            Assert.Equal(value, await db.StringGetAsync(key));
+            Assert.InRange((await db.KeyTimeToLiveAsync(key))!.Value, ttl - TimeSpan.FromMilliseconds(500), ttl);
+        }
+        // the room whose host is moving is still there for it
+        Assert.Equal("MOVING", (await s.ReclaimRoomAsync(Session(4), Card(14)))!.Value.Room.Code);
     }
 
     [RedisFact]

@@ -1,4 +1,6 @@
 using System;
+using System.Collections.Generic;
+using System.Linq;
 using System.Diagnostics;
 using System.Net;
 using System.Threading.Tasks;
@@ -34,7 +36,7 @@ public abstract class StoreBehaviour : IDisposable
         return id;
     }
 
-    static Room RoomOf(string code, long host) => new(code, Card(host), Session(host), DateTimeOffset.UnixEpoch);
+    internal static Room RoomOf(string code, long host) => new(code, Card(host), Session(host), DateTimeOffset.UnixEpoch);
 
     /// <summary>The players "a" stands for are connected to a live instance.</summary>
     protected Task Start() => Store.SubscribeAsync("a", _ => { });
@@ -46,7 +48,6 @@ public abstract class StoreBehaviour : IDisposable
         Assert.False(await store.TryAddRoomAsync(RoomOf("K7QX9P", 2), Life));
         Assert.True(await store.TryAddRoomAsync(RoomOf("ABCDEF", 3), Life));
         Assert.True(await store.TryAddRoomAsync(RoomOf("GHJKMN", 4), Life));
-        Assert.Equal(3, await store.RoomCountAsync());
 
         var first = await store.TakeRoomAsync("K7QX9P");
         Assert.Equal(1, first.Room!.Host.Client.Connection);
@@ -62,7 +63,6 @@ public abstract class StoreBehaviour : IDisposable
         Assert.Equal(RoomGone.Closed, (await store.TakeRoomAsync("ABCDEF")).Gone);
 
         await Pass(Life);
-        Assert.Equal(0, await store.RoomCountAsync());
         Assert.Equal(RoomGone.Expired, (await store.TakeRoomAsync("GHJKMN")).Gone);
         // a used code is not made again while it is remembered, and is free after
         Assert.False(await store.TryAddRoomAsync(RoomOf("GHJKMN", 5), Life));
@@ -123,15 +123,36 @@ public abstract class StoreBehaviour : IDisposable
     protected async Task A_hand_off_reaches_only_the_instance_named()
     {
         var store = Store;
-        HandOff? atB = null, atC = null;
-        await store.SubscribeAsync("b", m => atB = m);
-        await store.SubscribeAsync("c", m => atC = m);
+        var atB = new System.Collections.Concurrent.ConcurrentQueue<HandOff>();
+        var atC = new System.Collections.Concurrent.ConcurrentQueue<HandOff>();
+        await store.SubscribeAsync("b", atB.Enqueue);
+        await store.SubscribeAsync("c", atC.Enqueue);
         await store.HandOffAsync(new HandOff(new ClientRef("c", 9), new byte[] { 42 }));
         var watch = Stopwatch.StartNew();
-        while (atC == null && watch.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(5);
-        Assert.Equal(new ClientRef("c", 9), atC!.To);
-        Assert.Equal(new byte[] { 42 }, atC.Message);
+        while (atC.IsEmpty && watch.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(5);
+        Assert.True(atC.TryDequeue(out var first));
+        Assert.Equal(new ClientRef("c", 9), first.To);
+        Assert.Equal(new byte[] { 42 }, first.Message);
         await Task.Delay(50);
-        Assert.Null(atB);
+        Assert.Empty(atB);
+
+        // many at once, to both, without waiting for one before the next (as a busy instance sends
+        // them): each arrives once, at its own instance, in the order it was sent, whole
+        var sent = new List<Task>();
+        for (int i = 0; i < 300; i++)
+        {
+            string to = i % 3 == 0 ? "b" : "c";
+            sent.Add(store.HandOffAsync(new HandOff(new ClientRef(to, i), new byte[i % 7 == 0 ? 700 : 1 + i % 5])));
+        }
+        await Task.WhenAll(sent).WaitAsync(TimeSpan.FromSeconds(10));
+        watch.Restart();
+        while (atB.Count + atC.Count < 300 && watch.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(5);
+        await Task.Delay(50);
+        foreach (var (name, got) in new[] { ("b", atB), ("c", atC) })
+        {
+            var expected = Enumerable.Range(0, 300).Where(i => (i % 3 == 0) == (name == "b")).ToList();
+            Assert.Equal(expected, got.Select(h => (int)h.To.Connection).ToList());
+            Assert.All(got, h => Assert.Equal((name, h.To.Connection % 7 == 0 ? 700 : 1 + (int)(h.To.Connection % 5)), (h.To.Instance, h.Message.Length)));
+        }
     }
 }

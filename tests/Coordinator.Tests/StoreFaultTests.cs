@@ -27,7 +27,7 @@ public class StoreFaultTests
         public Task<Pairing?> GetPairingAsync(ulong id) => Or(() => inner.GetPairingAsync(id));
         public Task<Pairing?> GrantRelayOnceAsync(ulong id, RelayGrant grant, TimeSpan expiry) => Or(() => inner.GrantRelayOnceAsync(id, grant, expiry));
         public Task RemovePairingAsync(ulong id) => Or(() => inner.RemovePairingAsync(id));
-        public Task SubscribeAsync(string instance, Action<HandOff> deliver) => inner.SubscribeAsync(instance, deliver);
+        public Task SubscribeAsync(string instance, Action<HandOff> deliver, Func<long>? waitingRooms = null) => inner.SubscribeAsync(instance, deliver, waitingRooms);
         public Task HandOffAsync(HandOff message) => Or(() => inner.HandOffAsync(message));
     }
 

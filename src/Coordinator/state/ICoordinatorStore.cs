@@ -35,7 +35,10 @@ public interface ICoordinatorStore
         return (found, p);
     }
 
-    /// <summary>Rooms waiting now.</summary>
+    /// <summary>
+    /// Rooms waiting now: all of them in a store of one instance; in a shared store, those waiting
+    /// on live instances, as each instance counts its own (see <see cref="SubscribeAsync"/>).
+    /// </summary>
     Task<long> RoomCountAsync();
 
     // ---------------------------------------------------------------- quick match
@@ -75,8 +78,12 @@ public interface ICoordinatorStore
 
     // ---------------------------------------------------------------- between instances
 
-    /// <summary>Starts taking the messages other instances hand to <paramref name="instance"/>.</summary>
-    Task SubscribeAsync(string instance, Action<HandOff> deliver);
+    /// <summary>
+    /// Starts taking the messages other instances hand to <paramref name="instance"/>.
+    /// <paramref name="waitingRooms"/> says, from any thread, how many rooms wait on the instance
+    /// now: a shared store counts rooms by it, rather than by work on every join.
+    /// </summary>
+    Task SubscribeAsync(string instance, Action<HandOff> deliver, Func<long>? waitingRooms = null);
 
     /// <summary>Hands a message to the instance the player is connected to.</summary>
     Task HandOffAsync(HandOff message);

@@ -175,7 +175,8 @@ public sealed class MemoryStore : ICoordinatorStore
         }
     }
 
-    public Task SubscribeAsync(string instance, Action<HandOff> deliver)
+    /// <summary>This store counts the rooms it holds itself; it has no use for the instance's count.</summary>
+    public Task SubscribeAsync(string instance, Action<HandOff> deliver, Func<long>? waitingRooms = null)
     {
         lock (gate) instances[instance] = deliver;
         return Task.CompletedTask;

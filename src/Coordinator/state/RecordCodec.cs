@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Buffers.Binary;
 using System.IO;
 using System.Net;
 using TableFootball.Rendezvous;
@@ -83,13 +85,53 @@ static class RecordCodec
 
     public static RelayGrant Grant(byte[] data) => Read(data, r => new RelayGrant(r.ReadString(), EndPoint(r), Blob(r), Blob(r)));
 
-    public static byte[] HandOff(HandOff h) => Write(w =>
+    /// <summary>
+    /// Hand-offs to one instance as one message: the version, then each one's connection and
+    /// message. One hand-off alone is the same as a batch of one.
+    /// </summary>
+    public static byte[] HandOff(HandOff h)
     {
-        w.Write(h.To.Connection);
-        Blob(w, h.Message);
-    });
+        var batch = new ArrayBufferWriter<byte>(1 + HandOffSize(h));
+        StartHandOffs(batch);
+        AddHandOff(batch, h);
+        return batch.WrittenSpan.ToArray();
+    }
 
-    public static HandOff HandOff(string instance, byte[] data) => Read(data, r => new HandOff(new ClientRef(instance, r.ReadInt64()), Blob(r)));
+    /// <summary>Starts a batch of hand-offs that <see cref="AddHandOff"/> adds to.</summary>
+    public static void StartHandOffs(ArrayBufferWriter<byte> batch)
+    {
+        batch.GetSpan(1)[0] = Version;
+        batch.Advance(1);
+    }
+
+    public static void AddHandOff(ArrayBufferWriter<byte> batch, HandOff h)
+    {
+        var span = batch.GetSpan(HandOffSize(h));
+        BinaryPrimitives.WriteInt64LittleEndian(span, h.To.Connection);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[8..], checked((ushort)h.Message.Length));
+        h.Message.CopyTo(span[10..]);
+        batch.Advance(HandOffSize(h));
+    }
+
+    static int HandOffSize(HandOff h) => 8 + 2 + h.Message.Length;
+
+    /// <summary>The hand-offs of one message to <paramref name="instance"/>, in the order they were added.</summary>
+    public static List<HandOff> HandOffs(string instance, byte[] data)
+    {
+        if (data.Length == 0 || data[0] != Version) throw new InvalidDataException("a stored record of another version");
+        var found = new List<HandOff>(1);
+        var rest = data.AsSpan(1);
+        while (rest.Length > 0)
+        {
+            if (rest.Length < 10) throw new EndOfStreamException("a hand-off cut short");
+            long connection = BinaryPrimitives.ReadInt64LittleEndian(rest);
+            int length = BinaryPrimitives.ReadUInt16LittleEndian(rest[8..]);
+            if (rest.Length < 10 + length) throw new EndOfStreamException("a hand-off cut short");
+            found.Add(new HandOff(new ClientRef(instance, connection), rest.Slice(10, length).ToArray()));
+            rest = rest[(10 + length)..];
+        }
+        return found;
+    }
 
     static void Card(BinaryWriter w, PlayerCard c)
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Threading;
 using StackExchange.Redis;
@@ -12,12 +13,14 @@ namespace TableFootball.Coordinator.State;
 /// Keys: <c>code:{code}</c> (made with SET NX, so a code names one room only: the waiting room as one
 /// packed string, host, record, session id, …, then the code's fate in one letter; it lives
 /// <see cref="CodeMemory"/> longer than the room, so that a code is not made again soon and a late
-/// guest hears what became of it); <c>rooms</c> (codes by expiry, for the count);
-/// <c>roomsession:{id}</c> (the code of a waiting room by its session id, for a host that moves);
+/// guest hears what became of it);
+/// <c>roomsession:{id}</c> (the code of a waiting room by its session id, for a host that moves; once
+/// the room is taken it names none and is left to expire with it);
 /// <c>queue</c> (players by ticket), <c>queue:until</c> (players by expiry), <c>queued:{player}</c>
 /// (the entry, with its expiry), <c>queuesession:{id}</c>; <c>relay:{id}</c> (a pairing) and
 /// <c>relay:{id}:grant</c> (its relay grant); <c>introduced:{claim}</c> (the pairing a player is in,
-/// by its claim); <c>instance:{name}</c> (a heartbeat each live instance renews). Hand-offs travel on the
+/// by its claim); <c>instance:{name}</c> (a heartbeat each live instance renews, holding the number
+/// of rooms waiting on it) and <c>instances</c> (their names, for the count of rooms). Hand-offs travel on the
 /// channel <c>handoff:{instance}</c>.
 /// </para>
 /// A room whose host's instance has stopped beating is not given to a guest at once: its host is
@@ -60,46 +63,65 @@ end
 local function add(pointer)
   local life = tonumber(ARGV[3])
   if not redis.call('SET', KEYS[1], ARGV[1], 'PX', life + tonumber(ARGV[4]), 'NX') then return 0 end
-  redis.call('ZADD', KEYS[2], now + life, ARGV[2])
-  if pointer then redis.call('SET', KEYS[3], ARGV[2], 'PX', life) end
+  if pointer then redis.call('SET', KEYS[2], ARGV[2], 'PX', life) end
   return 1
 end
 ";
 
     // the code's key is made with NX: it outlives the room, so no two rooms ever share a code
-    const string AddRoom = Now + AddRoomBody + "return add(true)";
+    const string AddRoom = AddRoomBody + "return add(true)";
 
     // {'I', pairing, grant} the host is in a match already; {'R', code, rest, ms left, host half} its room
     // waits (it moves); {'A'} added; {'T'} the code is taken. The session id's key is claimed with
     // the new code at once, unless it names a room already.
-    const string Register = Now + RoomOf + AddRoomBody + @"
+    const string Register = RoomOf + AddRoomBody + @"
 if ARGV[5] ~= '' then
-  local id = redis.call('GET', KEYS[4])
+  local id = redis.call('GET', KEYS[3])
   if id then
     local p = redis.call('GET', ARGV[6] .. id)
     if p then return {'I', p, redis.call('HGET', ARGV[6] .. id .. ':grant', 'g')} end
   end
 end
-local code = redis.call('SET', KEYS[3], ARGV[2], 'PX', ARGV[3], 'NX', 'GET')
+local code = redis.call('SET', KEYS[2], ARGV[2], 'PX', ARGV[3], 'NX', 'GET')
 if code then
   local h, left = room(ARGV[7] .. code)
   if h then return {'R', code, h[2], left, h[4]} end
 end
 -- a pointer the NX made is this room's already; one left by a room that is gone is written over
 if add(code) == 1 then return {'A'} end
-redis.call('DEL', KEYS[3])
+redis.call('DEL', KEYS[2])
 return {'T'}";
 
     // takes the room of KEYS[1] (its code's key) for a guest, leaving h (the room) for what follows;
     // answers {'A'} when its host's instance is gone, {'G', fate} when there is no room
-    const string TakeRoomSteps = Alive + RoomOf + @"
-local h, fate = room(KEYS[1])
-if not h then return {'G', fate} end
-local instance = string.match(h[1], '^(.*)/')
-if not alive(ARGV[3], instance, ARGV[5]) then return {'A'} end
-redis.call('DEL', ARGV[4] .. h[3])
-redis.call('SET', KEYS[1], 'T', 'PX', ARGV[2])
-redis.call('ZREM', KEYS[2], ARGV[1])
+    // (as RoomOf reads it, but the code is marked taken as it is read, SET … GET, and a room that
+    // cannot be taken is put back as it was, with the time it had: the usual join costs one command
+    // less.) The session id's pointer is left to its expiry: one naming a room that no longer waits
+    // names none (Register writes over it, FindRoom finds nothing)
+    const string TakeRoomSteps = Alive + @"
+local ttl = redis.call('PTTL', KEYS[1])
+if ttl == -2 then return {'G', 'U'} end
+local v = redis.call('SET', KEYS[1], 'T', 'PX', ARGV[1], 'GET')
+if not v then
+  redis.call('DEL', KEYS[1])
+  return {'G', 'U'}
+end
+local function back()
+  if ttl > 0 then redis.call('SET', KEYS[1], v, 'PX', ttl) else redis.call('SET', KEYS[1], v) end
+end
+if #v == 1 then
+  back()
+  return {'G', v}
+end
+local h = {cmsgpack.unpack(v)}
+if ttl - tonumber(h[6]) <= 0 then
+  back()
+  return {'G', 'E'}
+end
+if not alive(ARGV[2], string.match(h[1], '^(.*)/'), ARGV[3]) then
+  back()
+  return {'A'}
+end
 ";
 
     // {'F', rest, host half} found and taken, or TakeRoomSteps' answers
@@ -108,22 +130,30 @@ redis.call('ZREM', KEYS[2], ARGV[1])
     // TakeRoom, and the pairing of the room's host with the guest kept at once (relay:{id} and
     // both players' introduced:{claim})
     const string TakeAndPair = TakeRoomSteps + @"
-redis.call('SET', ARGV[3] .. 'relay:' .. ARGV[6], h[4] .. ARGV[7], 'PX', ARGV[8])
-if h[5] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. h[5], ARGV[6], 'PX', ARGV[8]) end
-if ARGV[9] ~= '' then redis.call('SET', ARGV[3] .. 'introduced:' .. ARGV[9], ARGV[6], 'PX', ARGV[8]) end
+redis.call('SET', ARGV[2] .. 'relay:' .. ARGV[4], h[4] .. ARGV[5], 'PX', ARGV[6])
+if h[5] ~= '' then redis.call('SET', ARGV[2] .. 'introduced:' .. h[5], ARGV[4], 'PX', ARGV[6]) end
+if ARGV[7] ~= '' then redis.call('SET', ARGV[2] .. 'introduced:' .. ARGV[7], ARGV[4], 'PX', ARGV[6]) end
 return {'F', h[2], h[4]}";
 
     const string RemoveRoom = RoomOf + @"
 local h = room(KEYS[1])
 if not h or h[1] ~= ARGV[1] then return 0 end
-redis.call('DEL', ARGV[4] .. h[3])
-redis.call('SET', KEYS[1], 'C', 'PX', ARGV[3])
-redis.call('ZREM', KEYS[2], ARGV[2])
+redis.call('DEL', ARGV[3] .. h[3])
+redis.call('SET', KEYS[1], 'C', 'PX', ARGV[2])
 return 1";
 
-    const string CountRooms = Now + @"
-redis.call('ZREMRANGEBYSCORE', KEYS[1], '-inf', now)
-return redis.call('ZCARD', KEYS[1])";
+    // the rooms waiting on the live instances but the asking one (ARGV[2]), as their heartbeats
+    // say; an instance whose heartbeat is gone leaves the set (its next beat, if any, adds it again)
+    const string CountRooms = @"
+local sum = 0
+for _, m in ipairs(redis.call('SMEMBERS', KEYS[1])) do
+  if m ~= ARGV[2] then
+    local n = redis.call('GET', ARGV[1] .. 'instance:' .. m)
+    if not n then redis.call('SREM', KEYS[1], m)
+    elseif redis.call('PUBSUB', 'NUMSUB', ARGV[1] .. 'handoff:' .. m)[2] > 0 then sum = sum + tonumber(n) end
+  end
+end
+return sum";
 
     // {code, rest, ms left, host half} of the waiting room with this session id
     const string FindRoom = RoomOf + @"
@@ -231,6 +261,8 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
 
     readonly ConnectionMultiplexer redis;
     readonly IDatabase db;
+    readonly ISubscriber subscriber;
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, Outbox> outboxes = new();
     readonly string prefix;
     readonly Action<string> say;
     readonly List<Timer> beats = new();
@@ -239,6 +271,8 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
     int unreachable;
     /// <summary>The instance this store serves, once it has subscribed (its own players need no look at its heartbeat).</summary>
     volatile string self = "";
+    /// <summary>The rooms waiting on that instance now, as its service counts them (null: none said).</summary>
+    volatile Func<long>? waiting;
 
     /// <param name="endPoint">HOST:PORT of the Redis server.</param>
     /// <param name="keyPrefix">Put before every key and channel, so that several stores can share one server (tests).</param>
@@ -261,6 +295,7 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
         options.ClientName = "table-football-coordinator";
         redis = ConnectionMultiplexer.Connect(options);
         db = redis.GetDatabase();
+        subscriber = redis.GetSubscriber();
         if (!redis.IsConnected) Lost("not connected");
         redis.ConnectionFailed += (_, e) =>
         {
@@ -305,7 +340,7 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
     }
 
     RedisKey[] RoomKeys(Room room) =>
-        [Key("code:" + room.Code), Key("rooms"), Key("roomsession:" + Hex(room.SessionId)), Key("introduced:" + Claim(room.Host))];
+        [Key("code:" + room.Code), Key("roomsession:" + Hex(room.SessionId)), Key("introduced:" + Claim(room.Host))];
 
     RedisValue[] RoomValues(Room room, TimeSpan expiry) =>
         [RoomValue(room), room.Code, Ms(expiry), Ms(CodeMemory), Claim(room.Host), prefix + "relay:", prefix + "code:"];
@@ -365,12 +400,12 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
     }
 
     public async Task<RoomLookup> TakeRoomAsync(string code) =>
-        await TakeAsync(TakeRoom, code, [code, Ms(CodeMemory), prefix, prefix + "roomsession:", self]);
+        await TakeAsync(TakeRoom, code, [Ms(CodeMemory), prefix, self]);
 
     public async Task<(RoomLookup Found, Pairing? Pairing)> TakeRoomAndPairAsync(string code, PlayerCard guest, ulong id, TimeSpan expiry)
     {
         var found = await TakeAsync(TakeAndPair, code,
-            [code, Ms(CodeMemory), prefix, prefix + "roomsession:", self, PairingName(id), RecordCodec.GuestHalf(guest, id), Ms(expiry), Claim(guest)]);
+            [Ms(CodeMemory), prefix, self, PairingName(id), RecordCodec.GuestHalf(guest, id), Ms(expiry), Claim(guest)]);
         if (found.Room is not { } room) return (found, null);
         var method = room.Host.Reachable ? Rendezvous.PathMethod.Direct : Rendezvous.PathMethod.Punch;
         return (found, new Pairing(id, room.Host, guest, room.SessionId, method, null));
@@ -381,7 +416,7 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
         var deadline = DateTime.UtcNow + HostMoveWait;
         while (true)
         {
-            var r = (RedisResult[])(await Run(script, [Key("code:" + code), Key("rooms")], values))!;
+            var r = (RedisResult[])(await Run(script, [Key("code:" + code)], values))!;
             switch ((string?)r[0])
             {
                 case "F": return RoomLookup.Found(RecordCodec.Room((byte[])r[2]!, (byte[])r[1]!));
@@ -405,12 +440,22 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
 
     public async Task<bool> RemoveRoomAsync(string code, ClientRef host)
     {
-        var r = await Run(RemoveRoom, [Key("code:" + code), Key("rooms")],
-            [RecordCodec.Name(host), code, Ms(CodeMemory), prefix + "roomsession:"]);
+        var r = await Run(RemoveRoom, [Key("code:" + code)],
+            [RecordCodec.Name(host), Ms(CodeMemory), prefix + "roomsession:"]);
         return (long)r == 1;
     }
 
-    public async Task<long> RoomCountAsync() => (long)await Run(CountRooms, [Key("rooms")], []);
+    /// <summary>
+    /// The rooms waiting on live instances, as each says in its heartbeat (this one's own counted
+    /// now): a room of an instance that died is not counted, even while its host is on its way to
+    /// another; a room added with no instance to say so is not counted either.
+    /// </summary>
+    public async Task<long> RoomCountAsync()
+    {
+        var waiting = this.waiting;
+        long others = (long)await Run(CountRooms, [Key("instances")], [prefix, self]);
+        return others + (waiting == null ? 0 : waiting());
+    }
 
     public async Task<(Room Room, TimeSpan Left)?> ReclaimRoomAsync(byte[] sessionId, PlayerCard host)
     {
@@ -530,14 +575,14 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
     /// With Redis out of reach it keeps trying in the background (the library renews a subscription
     /// it once made by itself after a reconnection).
     /// </summary>
-    public async Task SubscribeAsync(string instance, Action<HandOff> deliver)
+    public async Task SubscribeAsync(string instance, Action<HandOff> deliver, Func<long>? waitingRooms = null)
     {
         self = instance;
-        var beat = Key("instance:" + instance);
+        waiting = waitingRooms;
         var life = BeatInterval * 3;
-        lock (beats) beats.Add(new Timer(_ => _ = Beat(beat, life), null, BeatInterval, BeatInterval));
+        lock (beats) beats.Add(new Timer(_ => _ = Beat(instance, waitingRooms, life), null, BeatInterval, BeatInterval));
         if (!await TryListen(instance, deliver)) _ = ListenLater(instance, deliver);
-        await Beat(beat, life);
+        await Beat(instance, waitingRooms, life);
     }
 
     async Task ListenLater(string instance, Action<HandOff> deliver)
@@ -557,25 +602,100 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
         catch (Exception e) when (e is RedisException or TimeoutException) { return false; }
         queue.OnMessage(m =>
         {
-            HandOff h;
-            try { h = RecordCodec.HandOff(instance, (byte[])m.Message!); }
+            List<HandOff> batch;
+            try { batch = RecordCodec.HandOffs(instance, (byte[])m.Message!); }
             catch (Exception e) when (e is System.IO.IOException or InvalidOperationException) { return; }
-            deliver(h);
+            foreach (var h in batch) deliver(h);
         });
         return true;
     }
 
-    async Task Beat(RedisKey key, TimeSpan life)
+    /// <summary>The heartbeat, with the rooms waiting on the instance; its name is (again) among the instances.</summary>
+    async Task Beat(string instance, Func<long>? waitingRooms, TimeSpan life)
     {
-        try { await db.StringSetAsync(key, 1, life); }
+        try
+        {
+            await db.StringSetAsync(Key("instance:" + instance), waitingRooms == null ? 0 : waitingRooms(), life);
+            await db.SetAddAsync(Key("instances"), instance);
+        }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             // out of reach: the log has said so; the next beat tries again
         }
     }
 
-    public Task HandOffAsync(HandOff message) =>
-        redis.GetSubscriber().PublishAsync(RedisChannel.Literal(prefix + "handoff:" + message.To.Instance), RecordCodec.HandOff(message));
+    /// <summary>
+    /// Hands the message to its instance. One publish to an instance is in flight at a time; what is
+    /// handed to it meanwhile goes out together in the next one, in order, so that under load many
+    /// hand-offs cost Redis and the instance at the other end one message, while a lone one leaves at once.
+    /// The task ends when the publish that carried the message has.
+    /// </summary>
+    public Task HandOffAsync(HandOff message)
+    {
+        var box = outboxes.GetOrAdd(message.To.Instance, (i, p) => new Outbox(RedisChannel.Literal(p + "handoff:" + i)), prefix);
+        lock (box)
+        {
+            if (box.Sending)
+            {
+                if (box.Next == null)
+                {
+                    box.Next = new ArrayBufferWriter<byte>(256);
+                    RecordCodec.StartHandOffs(box.Next);
+                    box.NextSent = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                }
+                RecordCodec.AddHandOff(box.Next, message);
+                return box.NextSent!.Task;
+            }
+            box.Sending = true;
+        }
+        return Publish(box, RecordCodec.HandOff(message));
+    }
+
+    Task Publish(Outbox box, byte[] batch)
+    {
+        Task sent;
+        try { sent = subscriber.PublishAsync(box.Channel, batch); }
+        catch (Exception e) { sent = Task.FromException(e); }
+        sent.ContinueWith((_, b) => PublishNext((Outbox)b!), box, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return sent;
+    }
+
+    /// <summary>The previous publish to the box's instance is done: what gathered meanwhile goes now.</summary>
+    void PublishNext(Outbox box)
+    {
+        byte[] batch;
+        TaskCompletionSource sent;
+        lock (box)
+        {
+            if (box.Next == null)
+            {
+                box.Sending = false;
+                return;
+            }
+            batch = box.Next.WrittenSpan.ToArray();
+            sent = box.NextSent!;
+            box.Next = null;
+            box.NextSent = null;
+        }
+        Publish(box, batch).ContinueWith((t, s) =>
+        {
+            var waiting = (TaskCompletionSource)s!;
+            if (t.Exception is { } e) waiting.TrySetException(e.InnerExceptions);
+            else if (t.IsCanceled) waiting.TrySetCanceled();
+            else waiting.TrySetResult();
+        }, sent, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>The hand-offs on their way to one instance (see <see cref="HandOffAsync"/>).</summary>
+    sealed class Outbox(RedisChannel channel)
+    {
+        public readonly RedisChannel Channel = channel;
+        /// <summary>A publish to the instance is in flight.</summary>
+        public bool Sending;
+        /// <summary>What goes in the next publish, and the task of those waiting for it.</summary>
+        public ArrayBufferWriter<byte>? Next;
+        public TaskCompletionSource? NextSent;
+    }
 
     /// <summary>The server's command counts (INFO commandstats), for the benchmark's operations per join.</summary>
     public async Task<long> CommandsServedAsync()
