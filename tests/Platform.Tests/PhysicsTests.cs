@@ -210,6 +210,12 @@ public class PhysicsTests
         Assert.Equal("sign", HitAt(-6, -2));
         game.Find("sign")!.GetComponent<BoxCollider>()!.size = new Vec3(4, 1, 0.2f);
         Assert.Equal("sign", HitAt(-4.3f, -2));
+        // a copy of an object that was cast at has an outline of its own
+        var sign = game.Find("sign")!;
+        var copy = GameObject.Instantiate(sign, sign.transform.position + new Vec3(0, 4, 0), sign.transform.rotation);
+        copy.name = "copy";
+        Assert.Equal("copy", HitAt(-6, 2));
+        Assert.Equal("sign", HitAt(-6, -2));
 
         // a wall that grows stops the ball sooner; once on the interface layer it stops nothing
         wall!.GetComponent<BoxCollider>()!.size = new Vec3(2f, 4, 1);

@@ -33,6 +33,13 @@ public abstract class Collider : Component
     }
 
     protected override void Awake() => Engine.Current.Physics.Track(gameObject);
+
+    protected internal override Component CloneFor(GameObject owner)
+    {
+        var copy = (Collider)base.CloneFor(owner);
+        copy.footprintShape = int.MinValue; // a copy's transform counts its versions from the start
+        return copy;
+    }
     protected override void OnEnable() => ShapeChanged();
     protected override void OnDisable() => ShapeChanged();
 
