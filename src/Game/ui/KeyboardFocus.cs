@@ -30,6 +30,7 @@ public sealed class KeyboardFocus : Component
     readonly List<IKeyHolder> holders = new();
     readonly List<ITypingTarget> typists = new();
     bool typing, movedWhileTyping;
+    bool heldBefore, awaitingKey;
     GameObject? focused;
     Vec2 focusedAt;
     Vec2 ringSize;
@@ -105,6 +106,10 @@ public sealed class KeyboardFocus : Component
         ShowPress(hovered);
         bool held = false;
         foreach (var h in holders) held |= h.HoldsKeys;
+        // the aim let go (its flick went, or a key gave the keys back): no button takes the focus
+        // until a key goes down, and that key only shows where it is, so a second Space clicks nothing
+        if (heldBefore && !held) awaitingKey = true;
+        heldBefore = held;
         bool wasTyping = typing;
         typing = false;
         foreach (var t in typists) typing |= t.Typing;
@@ -134,6 +139,13 @@ public sealed class KeyboardFocus : Component
         else if (Input.GetKeyDown(KeyCode.RightArrow) || AnyPad(PadButton.Right)) dir = Vec2.UnitX;
         bool activate = !(typing && !movedWhileTyping)
             && ((Input.GetKeyDown(KeyCode.Return) && !typing) || Input.GetKeyDown(KeyCode.Space) || AnyPad(PadButton.A));
+
+        if (awaitingKey)
+        {
+            focused = null;
+            if (!Input.anyKeyDown) return;
+            awaitingKey = false;
+        }
 
         // whether the focused control is still uncovered takes a ray cast: on a key, when a veil comes or goes, and every few frames
         bool fullCheck = step != 0 || dir != Vec2.Zero || activate || shieldsChanged || ++checkAge >= CheckFrames;

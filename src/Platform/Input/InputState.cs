@@ -59,7 +59,7 @@ public sealed class InputState
     bool clickQueued;
 
     // whether keys or pads were used after the pointer last was
-    bool keysLastUsed;
+    bool keysLastUsed, anyKeyDown;
     Vec2 lastRawPointer;
 
     /// <summary>Characters typed, as text; what a frame reports is bounded.</summary>
@@ -210,6 +210,7 @@ public sealed class InputState
         bool pointerUsed = (buttonDown && !clicked) || touches.Count > 0 || rawTouches.Count > 0
             || Vec2.DistanceSquared(rawPointer, lastRawPointer) > 4f;
         lastRawPointer = rawPointer;
+        anyKeyDown = keyPressed;
         if (pointerUsed) keysLastUsed = false;
         else if (keyPressed) keysLastUsed = true;
         typed = rawTyped.Length == 0 ? "" : rawTyped.ToString();
@@ -273,6 +274,7 @@ public sealed class InputState
     /// false until the first key or pad press.
     /// </summary>
     public bool KeysLastUsed => keysLastUsed;
+    public bool AnyKeyDown => anyKeyDown;
 
     public Vec3 MousePosition => new(pointer.X, pointer.Y, 0f);
     public bool MouseButton(int b) => b == 0 && button;

@@ -81,6 +81,12 @@ public sealed class KeyboardAimTests
         Assert.NotNull(Aim(game).Chosen);
         game.Key(KeyCode.Return);
         Assert.Equal(1, MatchKit.Count(game, "shoot power: "));
+        // the flick let go of the keys: no button has the focus, and a second press only shows it
+        var focus = game.Get<KeyboardFocus>()!;
+        Assert.Null(focus.Focused);
+        game.Key(KeyCode.Space);
+        Assert.NotNull(focus.Focused);
+        Assert.False(game.Get<FormationPanelControls>()!.panel!.activeSelf);
         // the computer's turn follows: no unit of this computer to aim
         Assert.True(game.RunUntil(() => GlobalGameManager.opponentsTurn, 5f));
         game.Key(KeyCode.Tab);
