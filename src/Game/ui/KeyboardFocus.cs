@@ -143,7 +143,7 @@ public sealed class KeyboardFocus : Component
         if (awaitingKey)
         {
             focused = null;
-            if (!Input.anyKeyDown) return;
+            if (!Input.AnyKeyDown) return;
             awaitingKey = false;
         }
 

@@ -34,5 +34,5 @@ public static class Input
     /// <summary>Whether keys or gamepads were used more recently than the pointer.</summary>
     public static bool KeysLastUsed => S.KeysLastUsed;
     /// <summary>Whether a key or gamepad button went down this frame.</summary>
-    public static bool anyKeyDown => S.AnyKeyDown;
+    public static bool AnyKeyDown => S.AnyKeyDown;
 }
