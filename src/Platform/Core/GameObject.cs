@@ -15,7 +15,7 @@ public sealed class GameObject
         {
             if (layerValue == value) return;
             layerValue = value;
-            ColliderVersion++;
+            CollidersChanged();
         }
     }
     Layer layerValue = Layer.Default;
@@ -76,7 +76,7 @@ public sealed class GameObject
     {
         var c = new T { gameObject = this };
         components.Add(c);
-        if (c is Collider) ColliderVersion++;
+        if (c is Collider) CollidersChanged();
         if (registered) Engine.Current.ComponentAdded(c);
         return c;
     }

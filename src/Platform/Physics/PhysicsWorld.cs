@@ -153,7 +153,7 @@ public sealed class PhysicsWorld : IDisposable
         int shapeKey = int.MinValue;
         int syncedVersion = int.MinValue;
         int shapeCheckedVersion = int.MinValue;
-        int colliderStamp = int.MinValue;
+        int collidersCheckedVersion = int.MinValue;
         bool bodyEnabled = true;
 
         public Body? Body { get; private set; }
@@ -211,11 +211,10 @@ public sealed class PhysicsWorld : IDisposable
             if (!active) return;
             var t = obj.transform;
             // The outline can only change with the transform or a collider's settings.
-            int stamp = obj.ColliderVersion;
-            if (t.Version != shapeCheckedVersion || stamp != colliderStamp)
+            if (t.Version != shapeCheckedVersion || obj.ColliderVersion != collidersCheckedVersion)
             {
                 shapeCheckedVersion = t.Version;
-                colliderStamp = stamp;
+                collidersCheckedVersion = obj.ColliderVersion;
                 int key = ComputeShapeKey();
                 if (key != shapeKey) RebuildFixtures(key);
             }

@@ -56,13 +56,20 @@ public sealed class CoordinatorLobbyTests : IDisposable
 
     static string Status(TestGame game) => game.Find("Status")!.GetComponent<TextLabel>()!.text;
 
-    [Fact]
-    public void A_friend_joins_the_shown_code_and_both_ends_say_how_they_connected_with_the_pinned_keys()
+    /// <summary>The lobby with Host tapped and its room's code come back.</summary>
+    TestGame HostingARoom()
     {
-        using var game = TestGame.Start(SceneNames.Online, arrange: () => OnlineGame.Settings = Settings());
+        var game = TestGame.Start(SceneNames.Online, arrange: () => OnlineGame.Settings = Settings());
         game.Frames(2);
         game.Tap("Online-HostCode");
         Assert.True(Until(game, () => OnlineGame.Matchmaker?.Code != null));
+        return game;
+    }
+
+    [Fact]
+    public void A_friend_joins_the_shown_code_and_both_ends_say_how_they_connected_with_the_pinned_keys()
+    {
+        using var game = HostingARoom();
         string code = InviteCode.Display(OnlineGame.Matchmaker!.Code!);
         Assert.Matches("^[2-9A-HJKMNP-Z]{3}-[2-9A-HJKMNP-Z]{3}$", code);
         Assert.Equal(code, game.Find("Invite-code")!.GetComponent<TextLabel>()!.text);
@@ -91,10 +98,7 @@ public sealed class CoordinatorLobbyTests : IDisposable
     [Fact]
     public void A_guest_back_in_a_new_game_is_taken_when_its_connection_comes_in_the_poll_that_brings_its_introduction()
     {
-        using var game = TestGame.Start(SceneNames.Online, arrange: () => OnlineGame.Settings = Settings());
-        game.Frames(2);
-        game.Tap("Online-HostCode");
-        Assert.True(Until(game, () => OnlineGame.Matchmaker?.Code != null));
+        using var game = HostingARoom();
         using var friend = Matchmaker.Start(Settings(), MatchmakerKind.Join, new GuestInfo(3, 1, "Friend"), default, OnlineGame.Matchmaker!.Code!);
         Assert.True(Until(game, () => friend.Session?.RejoinCode != null, friend), Describe(friend));
 
