@@ -23,7 +23,8 @@ namespace TableFootball.Bench;
 /// at saturation, time to paired (p50/p99) at a fixed rate, rooms held and memory per room, Redis
 /// operations per join, and the same at a fixed rate while one instance is killed (SIGKILL) and
 /// started again. Each instance is held to one core of its own (taskset), so that three instances
-/// are measured against one on equal terms. Every run is bounded in players and seconds.
+/// are measured against one on equal terms, and the saturated one and three run side by side, each
+/// with a Redis of its own. Every run is bounded in players and seconds.
 /// <para>`cluster [seconds per run, default 8] [rate for the fixed-rate runs, default 1000] [rooms held, default 4000] [kill|saturate] [pairs per instance, default 400] [cross]`
 /// (with "kill", only the run with the kill; with "saturate", only the saturated runs over Redis)</para>
 /// </summary>
@@ -50,18 +51,16 @@ public sealed partial class ClusterBench : IBenchmark
         Console.WriteLine($"Redis {redis.EndPoint} (private, appendonly); {Environment.ProcessorCount} cores, players{(redis.Private ? " and Redis" : "")} on {PlayerCores() ?? "any"}; {seconds} s a run");
         if (args.Length > 3 && args[3] == "saturate")
         {
-            // one and three in turn, three times over: a machine whose load moves between two runs
-            // moves one ratio, not the median
+            using var second = PrivateRedis.Start();
             var ratios = new List<double>();
-            for (int round = 0; round < 3; round++)
+            for (int round = 0; round < Rounds; round++)
             {
-                var single = Saturate(redis, redis, 1, seconds);
-                var triple = Saturate(redis, redis, 3, seconds);
+                var (single, triple) = SideBySide(second, redis, seconds);
                 ratios.Add(triple.PerSecond / single.PerSecond);
                 Console.WriteLine($"  three over Redis / one over Redis: {ratios[^1]:0.00} x");
             }
-            double median = ratios.Order().ElementAt(1);
-            Console.WriteLine($"  median of three rounds: {median:0.00} x (target 3 x within 20 %: {(median >= 2.4 ? "met" : "missed")})");
+            double median = ratios.Order().ElementAt(Rounds / 2);
+            Console.WriteLine($"  median of {Rounds} rounds: {median:0.00} x (target 3 x within 20 %: {(median >= 2.4 ? "met" : "missed")})");
             return;
         }
         if (args.Length > 3 && args[3] == "kill")
@@ -72,8 +71,8 @@ public sealed partial class ClusterBench : IBenchmark
 
         // saturation: as many joins as the instances take, with enough players waiting on each
         var one = Saturate(redis, null, 1, seconds);
-        var oneRedis = Saturate(redis, redis, 1, seconds);
-        var three = Saturate(redis, redis, 3, seconds);
+        Result oneRedis, three;
+        using (var second = PrivateRedis.Start()) (oneRedis, three) = SideBySide(second, redis, seconds);
         Console.WriteLine($"  three over Redis / one over Redis: {three.PerSecond / oneRedis.PerSecond:0.00} x (target 3 x within 20 %: {(three.PerSecond >= 2.4 * oneRedis.PerSecond ? "met" : "missed")})");
         Console.WriteLine($"  three over Redis / one in memory:  {three.PerSecond / one.PerSecond:0.00} x");
 
@@ -86,12 +85,21 @@ public sealed partial class ClusterBench : IBenchmark
         Hold(redis, redis, 3, held);
     }
 
-    /// <summary>The most instances a run starts: each has a core of its own, the last ones.</summary>
-    const int MostInstances = 3;
+    /// <summary>Rounds of the saturated runs side by side; their median is the figure.</summary>
+    const int Rounds = 5;
 
-    /// <summary>The cores left to the players and a private Redis (taskset's list), or null when there are too few to share.</summary>
+    /// <summary>
+    /// The cores kept for instances, the last ones: three for the cluster of three and, before
+    /// them, one for the single instance, so that both can run at once.
+    /// </summary>
+    const int ServerCores = 4;
+
+    /// <summary>The core of a cluster's first instance (the others count down from it).</summary>
+    static int TopCore(int instances) => Environment.ProcessorCount - 1 - (instances == 1 ? 3 : 0);
+
+    /// <summary>The cores left to the players and private Redis servers (taskset's list), or null when there are too few to share.</summary>
     static string? PlayerCores() =>
-        Environment.ProcessorCount > MostInstances + 1 && OperatingSystem.IsLinux() ? $"0-{Environment.ProcessorCount - MostInstances - 1}" : null;
+        Environment.ProcessorCount > ServerCores + 1 && OperatingSystem.IsLinux() ? $"0-{Environment.ProcessorCount - ServerCores - 1}" : null;
 
     /// <summary>
     /// The players' threads (every thread of this process, and those it starts later) keep off the
@@ -117,15 +125,48 @@ public sealed partial class ClusterBench : IBenchmark
     {
         using var cluster = new Cluster(redis, store, instances);
         using var load = new Load(cluster, pairs: perInstance * instances, queuers: 20 * instances);
-        long ops0 = redis.Commands(), scripts0 = redis.Commands("evalsha");
-        var cpu = new Cpu(cluster, redis);
+        var measured = new Saturated(cluster, load, redis, store != null);
         var r = load.Run(seconds, perSecond: 0);
-        long ops = redis.Commands() - ops0, scripts = redis.Commands("evalsha") - scripts0;
-        string name = instances == 1 ? (store == null ? "one instance, memory" : "one instance, Redis") : $"{instances} instances, Redis";
-        Console.WriteLine($"{name,-22} saturated: {r.PerSecond,7:0} joins/s  p50 {r.P50,6:0.0} ms  p99 {r.P99,6:0.0} ms  lost {r.Lost}  refused {r.Refused}" +
-            (store != null ? $"  Redis commands/join {(double)ops / Math.Max(1, load.Completed):0.0} (scripts {(double)scripts / Math.Max(1, load.Completed):0.0})" : ""));
-        Console.WriteLine($"{"",22} {cpu.Report(load.Completed)}");
+        Console.Write(measured.Report(r, players: "players"));
         return r;
+    }
+
+    /// <summary>
+    /// One instance and three, each with a Redis of its own, saturated at the same time on cores of
+    /// their own. This machine's speed drifts by a fifth within a minute, and runs one after
+    /// the other took that drift into their ratio; side by side, it moves both alike.
+    /// </summary>
+    static (Result One, Result Three) SideBySide(PrivateRedis forOne, PrivateRedis forThree, double seconds)
+    {
+        using var one = new Cluster(forOne, forOne, 1);
+        using var three = new Cluster(forThree, forThree, 3);
+        using var oneLoad = new Load(one, pairs: perInstance, queuers: 20);
+        using var threeLoad = new Load(three, pairs: perInstance * 3, queuers: 60);
+        var measured = new[] { new Saturated(one, oneLoad, forOne, true), new Saturated(three, threeLoad, forThree, true) };
+        var results = new Result[2];
+        var runs = new[] { new Thread(() => results[0] = oneLoad.Run(seconds, 0)), new Thread(() => results[1] = threeLoad.Run(seconds, 0)) };
+        foreach (var t in runs) t.Start();
+        foreach (var t in runs) t.Join();
+        Console.Write(measured[0].Report(results[0], players: "players (both runs)"));
+        Console.Write(measured[1].Report(results[1], players: "players (both runs)"));
+        return (results[0], results[1]);
+    }
+
+    /// <summary>A saturated run's figures: what it costs the instances and its Redis, from its start.</summary>
+    sealed class Saturated(Cluster cluster, Load load, PrivateRedis redis, bool stored)
+    {
+        readonly long ops0 = redis.Commands(), scripts0 = redis.Commands("evalsha");
+        readonly Cpu cpu = new(cluster, redis);
+
+        public string Report(Result r, string players)
+        {
+            long ops = redis.Commands() - ops0, scripts = redis.Commands("evalsha") - scripts0;
+            int instances = cluster.EndPoints.Count;
+            string name = instances == 1 ? (stored ? "one instance, Redis" : "one instance, memory") : $"{instances} instances, Redis";
+            return $"{name,-22} saturated: {r.PerSecond,7:0} joins/s  p50 {r.P50,6:0.0} ms  p99 {r.P99,6:0.0} ms  lost {r.Lost}  refused {r.Refused}" +
+                (stored ? $"  Redis commands/join {(double)ops / Math.Max(1, load.Completed):0.0} (scripts {(double)scripts / Math.Max(1, load.Completed):0.0})" : "") +
+                $"{Environment.NewLine}{"",22} {cpu.Report(load.Completed, players)}{Environment.NewLine}";
+        }
     }
 
     static Result Fixed(PrivateRedis redis, int instances, int rate, double seconds, bool kill)
@@ -190,11 +231,11 @@ public sealed partial class ClusterBench : IBenchmark
         }
 
         /// <summary>The cores each part used, and what one join cost the instances and Redis in processor time (which a busy machine does not change much).</summary>
-        public string Report(long joins)
+        public string Report(long joins, string players = "players")
         {
             double t = wall.Elapsed.TotalSeconds, inst = cluster.ProcessorSeconds() - instances0, red = redis.ProcessorSeconds() - redis0;
             double PerJoin(double seconds) => seconds * 1e6 / Math.Max(1, joins);
-            return $"cores: players {(Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - self0) / t:0.0}, instances {inst / t:0.0}, " +
+            return $"cores: {players} {(Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds - self0) / t:0.0}, instances {inst / t:0.0}, " +
                 $"Redis {red / t:0.00}, idle on the machine {(Idle() - idle0) / t:0.0} of {Environment.ProcessorCount}; " +
                 $"per join: instances {PerJoin(inst):0} us, Redis {PerJoin(red):0} us";
         }
@@ -225,10 +266,10 @@ public sealed partial class ClusterBench : IBenchmark
         Process Start(int i)
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "TableFootball.Coordinator.dll");
-            // each instance on a core of its own (the last ones, away from the players' threads)
+            // each instance on a core of its own (among the last ones, away from the players' threads)
             var start = new ProcessStartInfo("taskset")
             {
-                ArgumentList = { "-c", (Environment.ProcessorCount - 1 - i).ToString(C), "dotnet", dll, "--bind", "127.0.0.1", "--port", EndPoints[i].Port.ToString(C), "--relay-port", "0", "--metrics-port", "off",
+                ArgumentList = { "-c", (TopCore(processes.Length) - i).ToString(C), "dotnet", dll, "--bind", "127.0.0.1", "--port", EndPoints[i].Port.ToString(C), "--relay-port", "0", "--metrics-port", "off",
                     "--instance", $"b{i}", "--probe-ms", "300", "--joins-per-minute", "1000000", "--rooms-per-address", "1000000", "--max-clients", "100000" },
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -397,7 +438,9 @@ public sealed partial class ClusterBench : IBenchmark
                     s.Poll();
                     Step(s, now);
                 }
-                Thread.Sleep(part.Count > 0 ? 1 : 10);
+                // a pass every few milliseconds, as a game polls once a frame: polling each socket
+                // faster only takes cores from the machine the instances are measured on
+                Thread.Sleep(part.Count > 0 ? 4 : 10);
             }
         }
 
