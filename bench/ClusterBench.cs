@@ -94,8 +94,12 @@ public sealed partial class ClusterBench : IBenchmark
     /// </summary>
     const int ServerCores = 4;
 
-    /// <summary>The core of a cluster's first instance (the others count down from it).</summary>
-    static int TopCore(int instances) => Environment.ProcessorCount - 1 - (instances == 1 ? 3 : 0);
+    /// <summary>The core of a cluster's instance: the three count down from the last core, the single one has the core below them (on a small machine they wrap round and share).</summary>
+    static int InstanceCore(int instances, int i)
+    {
+        int n = Environment.ProcessorCount, core = n - 1 - (instances == 1 ? ServerCores - 1 : 0) - i;
+        return (core % n + n) % n;
+    }
 
     /// <summary>The cores left to the players and private Redis servers (taskset's list), or null when there are too few to share.</summary>
     static string? PlayerCores() =>
@@ -133,8 +137,8 @@ public sealed partial class ClusterBench : IBenchmark
 
     /// <summary>
     /// One instance and three, each with a Redis of its own, saturated at the same time on cores of
-    /// their own. This machine's speed drifts by a fifth within a minute, and runs one after
-    /// the other took that drift into their ratio; side by side, it moves both alike.
+    /// their own. A shared virtual machine's speed can drift by a fifth within a minute, and runs
+    /// one after the other take that drift into their ratio; side by side, it moves both alike.
     /// </summary>
     static (Result One, Result Three) SideBySide(PrivateRedis forOne, PrivateRedis forThree, double seconds)
     {
@@ -269,7 +273,7 @@ public sealed partial class ClusterBench : IBenchmark
             // each instance on a core of its own (among the last ones, away from the players' threads)
             var start = new ProcessStartInfo("taskset")
             {
-                ArgumentList = { "-c", (TopCore(processes.Length) - i).ToString(C), "dotnet", dll, "--bind", "127.0.0.1", "--port", EndPoints[i].Port.ToString(C), "--relay-port", "0", "--metrics-port", "off",
+                ArgumentList = { "-c", InstanceCore(processes.Length, i).ToString(C), "dotnet", dll, "--bind", "127.0.0.1", "--port", EndPoints[i].Port.ToString(C), "--relay-port", "0", "--metrics-port", "off",
                     "--instance", $"b{i}", "--probe-ms", "300", "--joins-per-minute", "1000000", "--rooms-per-address", "1000000", "--max-clients", "100000" },
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
