@@ -1,7 +1,8 @@
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
-using System.Linq;
 using System.Diagnostics;
+using System.Linq;
 using System.Net;
 using System.Threading.Tasks;
 using TableFootball.Coordinator.State;
@@ -123,8 +124,8 @@ public abstract class StoreBehaviour : IDisposable
     protected async Task A_hand_off_reaches_only_the_instance_named()
     {
         var store = Store;
-        var atB = new System.Collections.Concurrent.ConcurrentQueue<HandOff>();
-        var atC = new System.Collections.Concurrent.ConcurrentQueue<HandOff>();
+        var atB = new ConcurrentQueue<HandOff>();
+        var atC = new ConcurrentQueue<HandOff>();
         await store.SubscribeAsync("b", atB.Enqueue);
         await store.SubscribeAsync("c", atC.Enqueue);
         await store.HandOffAsync(new HandOff(new ClientRef("c", 9), new byte[] { 42 }));

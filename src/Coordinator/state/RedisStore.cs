@@ -679,10 +679,10 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
         }
         Publish(box, batch).ContinueWith((t, s) =>
         {
-            var waiting = (TaskCompletionSource)s!;
-            if (t.Exception is { } e) waiting.TrySetException(e.InnerExceptions);
-            else if (t.IsCanceled) waiting.TrySetCanceled();
-            else waiting.TrySetResult();
+            var carried = (TaskCompletionSource)s!;
+            if (t.Exception is { } e) carried.TrySetException(e.InnerExceptions);
+            else if (t.IsCanceled) carried.TrySetCanceled();
+            else carried.TrySetResult();
         }, sent, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
