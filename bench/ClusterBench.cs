@@ -25,7 +25,7 @@ namespace TableFootball.Bench;
 /// started again. Each instance is held to one core of its own (taskset), so that three instances
 /// are measured against one on equal terms, and the saturated one and three run side by side, each
 /// with a Redis of its own. Every run is bounded in players and seconds.
-/// <para>`cluster [seconds per run, default 8] [rate for the fixed-rate runs, default 1000] [rooms held, default 4000] [kill|saturate] [pairs per instance, default 400] [cross]`
+/// <para>`cluster [seconds per run, default 8] [rate for the fixed-rate runs, default 1000] [rooms held, default 4000] [kill|saturate] [pairs per instance, default 800] [cross]`
 /// (with "kill", only the run with the kill; with "saturate", only the saturated runs over Redis)</para>
 /// </summary>
 public sealed partial class ClusterBench : IBenchmark
@@ -34,8 +34,14 @@ public sealed partial class ClusterBench : IBenchmark
     public string Description => "coordinator load: one instance against three over Redis, with one killed mid-run";
 
     static readonly CultureInfo C = CultureInfo.InvariantCulture;
-    /// <summary>Host-and-guest pairs kept busy per instance in the saturated runs.</summary>
-    static int perInstance = 400;
+    /// <summary>
+    /// Host-and-guest pairs kept busy per instance in the saturated runs. Each pair has one join in
+    /// flight at a time, so the pairs must outnumber what an instance turns round while one join
+    /// waits on the network: at three instances most joins take the longer way through Redis to the
+    /// host's instance, and with 400 a pair the three ran out of joins before they ran out of core
+    /// (twice the pairs gave the three 9 % more and the one nothing); 1,200 gained nothing more.
+    /// </summary>
+    static int perInstance = 800;
     /// <summary>Every guest on another instance than its host (the worst case), rather than where its game chose.</summary>
     static bool cross;
 
@@ -44,7 +50,7 @@ public sealed partial class ClusterBench : IBenchmark
         double seconds = args.Length > 0 ? double.Parse(args[0], C) : 8;
         int rate = args.Length > 1 ? int.Parse(args[1], C) : 1000;
         int held = args.Length > 2 ? int.Parse(args[2], C) : 4000;
-        perInstance = args.Length > 4 ? int.Parse(args[4], C) : 400;
+        perInstance = args.Length > 4 ? int.Parse(args[4], C) : 800;
         cross = args.Length > 5 && args[5] == "cross";
         using var redis = PrivateRedis.Start();
         KeepPlayersOffServerCores();
