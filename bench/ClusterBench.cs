@@ -38,7 +38,7 @@ public sealed partial class ClusterBench : IBenchmark
     /// Host-and-guest pairs kept busy per instance in the saturated runs. Each pair has one join in
     /// flight at a time, so the pairs must outnumber what an instance turns round while one join
     /// waits on the network: at three instances most joins take the longer way through Redis to the
-    /// host's instance (a third longer to paired), and with 400 a pair the three ran short of joins
+    /// host's instance (a third longer to paired), and with 400 pairs each the three ran short of joins
     /// before they ran short of core; 1,200 gained nothing over 800.
     /// </summary>
     static int perInstance = 800;
