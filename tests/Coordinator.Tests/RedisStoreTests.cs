@@ -15,11 +15,12 @@ namespace TableFootball.Coordinator.Tests;
 public sealed class RedisStoreTests : StoreBehaviour
 {
     readonly RedisStore? store;
+    readonly string prefix = TestRedis.Prefix();
 
     public RedisStoreTests()
     {
         if (TestRedis.Missing() != null) return;
-        store = TestRedis.Store(TestRedis.Prefix(), Memory);
+        store = TestRedis.Store(prefix, Memory);
         Start().Wait();
     }
 
@@ -34,6 +35,32 @@ public sealed class RedisStoreTests : StoreBehaviour
     [RedisFact] public Task Queue() => The_queue_pairs_in_order_skips_who_left_or_expired_and_holds_each_player_once();
     [RedisFact] public Task Relay() => A_pairing_gets_one_relay_however_many_ask();
     [RedisFact] public Task Hand_off() => A_hand_off_reaches_only_the_instance_named();
+
+    [RedisFact]
+    public async Task A_hand_off_that_cannot_be_read_is_dropped_and_the_next_still_arrives()
+    {
+        var got = new System.Collections.Concurrent.ConcurrentQueue<HandOff>();
+        await store!.SubscribeAsync("c", got.Enqueue);
+        using var raw = await ConnectionMultiplexer.ConnectAsync(TestRedis.EndPoint);
+        var channel = RedisChannel.Literal(prefix + "handoff:c");
+        // another version's record; a batch whose second hand-off is cut short (the first, whole,
+        // is not delivered either: nothing of a damaged batch is trusted); an empty message
+        byte[][] unreadable =
+        [
+            [1, 9, 0, 0, 0, 0, 0, 0, 0, 1, 0, 42],
+            [2, 9, 0, 0, 0, 0, 0, 0, 0, 1, 0, 42, 8, 0, 0, 0, 0, 0, 0, 0, 5, 0, 42],
+            [],
+        ];
+        foreach (var bad in unreadable)
+            await raw.GetSubscriber().PublishAsync(channel, bad);
+        await store.HandOffAsync(new HandOff(new ClientRef("c", 7), new byte[] { 42 }));
+        var watch = Stopwatch.StartNew();
+        while (got.IsEmpty && watch.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(5);
+        await Task.Delay(50);
+        var h = Assert.Single(got);
+        Assert.Equal(new ClientRef("c", 7), h.To);
+        Assert.Equal(new byte[] { 42 }, h.Message);
+    }
 
     [RedisFact]
     public async Task Rooms_are_counted_as_the_live_instances_say_and_not_those_added_with_none_to_say_so()

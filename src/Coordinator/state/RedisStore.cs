@@ -598,13 +598,14 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
     async Task<bool> TryListen(string instance, Action<HandOff> deliver)
     {
         ChannelMessageQueue queue;
-        try { queue = await redis.GetSubscriber().SubscribeAsync(RedisChannel.Literal(prefix + "handoff:" + instance)); }
+        try { queue = await subscriber.SubscribeAsync(RedisChannel.Literal(prefix + "handoff:" + instance)); }
         catch (Exception e) when (e is RedisException or TimeoutException) { return false; }
         queue.OnMessage(m =>
         {
             List<HandOff> batch;
             try { batch = RecordCodec.HandOffs(instance, (byte[])m.Message!); }
-            catch (Exception e) when (e is System.IO.IOException or InvalidOperationException) { return; }
+            // a message this instance cannot read (cut short, or from an instance of another version) is dropped
+            catch (Exception e) when (e is System.IO.IOException or System.IO.InvalidDataException) { return; }
             foreach (var h in batch) deliver(h);
         });
         return true;
