@@ -605,7 +605,7 @@ return {p, redis.call('HGET', KEYS[2], 'g')}";
             List<HandOff> batch;
             try { batch = RecordCodec.HandOffs(instance, (byte[])m.Message!); }
             // a message this instance cannot read (cut short, or from an instance of another version) is dropped
-            catch (Exception e) when (e is System.IO.IOException or System.IO.InvalidDataException) { return; }
+            catch (Exception e) when (e is System.IO.IOException or System.IO.InvalidDataException or InvalidOperationException) { return; }
             foreach (var h in batch) deliver(h);
         });
         return true;
